@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvo.Engine;
 
 namespace Korvo.Packages;
 
@@ -14,28 +15,27 @@ public sealed class PackageSettings
     public string? PublicKeyPem { get; init; }
 
     /// <summary>Folder for downloaded bundles, accepted manifests and trust state.</summary>
-    public string CacheRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "package-cache");
+    public string CacheRoot { get => field ??= Path.Combine(EnginePaths.CacheFolder, "packages"); init; }
 
     /// <summary>The application's built-in folder; packages lie in its sub-folder <see cref="PackageSystem.BuiltInFolderName"/>.</summary>
-    public string BuiltInRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "built-in");
+    public string BuiltInRoot { get => field ??= EnginePaths.BuiltInFolder; init; }
 
     /// <summary>Where simulated builds find package content: "{ContentRoot}/{package}".</summary>
-    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "packages");
+    public string ContentRoot { get => field ??= Path.Combine(BuildResources.Root, "packages"); init; }
 
     /// <summary>Reads the settings file; relative folders in it are relative to <paramref name="baseFolder"/>.</summary>
     public static PackageSettings Load(string file, string baseFolder)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
         var root = doc.RootElement;
-        var defaults = new PackageSettings();
-        string Folder(string key, string fallback) =>
-            root.TryGetProperty(key, out var v) && v.GetString() is { Length: > 0 } s ? Path.GetFullPath(s, baseFolder) : fallback;
+        string? Folder(string key) =>
+            root.TryGetProperty(key, out var v) && v.GetString() is { Length: > 0 } s ? Path.GetFullPath(s, baseFolder) : null;
         return new PackageSettings
         {
             PublicKeyPem = root.TryGetProperty("publicKey", out var key) ? key.GetString() : null,
-            CacheRoot = Folder("cacheRoot", defaults.CacheRoot),
-            BuiltInRoot = Folder("builtInRoot", defaults.BuiltInRoot),
-            ContentRoot = Folder("contentRoot", defaults.ContentRoot),
+            CacheRoot = Folder("cacheRoot")!,
+            BuiltInRoot = Folder("builtInRoot")!,
+            ContentRoot = Folder("contentRoot")!,
         };
     }
 }

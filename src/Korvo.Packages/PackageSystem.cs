@@ -15,7 +15,7 @@ public static class PackageSystem
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
     private static PackageSettings? _settings;
-    private static IPackageLogger _logger = new ConsolePackageLogger();
+    private static IPackageLogger _logger = new EnginePackageLogger();
 
     public static bool IsInitialized { get; private set; }
 
@@ -25,19 +25,20 @@ public static class PackageSystem
 
     public static PackageSettings Settings => _settings ?? throw new InvalidOperationException("the package system is not initialised");
 
-    /// <summary>Loads scene content on the main thread; the engine layer installs it.</summary>
-    public static Func<SceneLoad, Task>? SceneLoader { get; set; }
+    /// <summary>Builds a loaded scene's objects; by default the engine's scene loader on the main thread.</summary>
+    public static Func<SceneLoad, Task> SceneLoader { get; set; } = EngineSceneLoader.LoadAsync;
 
     /// <summary>
     /// Starts the package manager. Without <paramref name="settings"/> it reads
-    /// "{built-in folder}/korvo-packages/settings.json" below the application folder, if present.
+    /// "korvo-packages/settings.json" of the build's built-in folder, if present. Without a
+    /// logger, lines go to the engine log.
     /// </summary>
     public static void Initialize(IPackageLogger? logger = null, PackageSettings? settings = null)
     {
         lock (Gate)
         {
             if (IsInitialized) return;
-            _logger = logger ?? new ConsolePackageLogger();
+            _logger = logger ?? new EnginePackageLogger();
             _settings = settings ?? LoadDefaultSettings();
             IsInitialized = true;
         }
@@ -127,6 +128,6 @@ public static class PackageSystem
     {
         var defaults = new PackageSettings();
         string file = Path.Combine(defaults.BuiltInRoot, BuiltInFolderName, PackageSettings.FileName);
-        return File.Exists(file) ? PackageSettings.Load(file, AppContext.BaseDirectory) : defaults;
+        return File.Exists(file) ? PackageSettings.Load(file, Path.GetDirectoryName(file)!) : defaults;
     }
 }

@@ -81,6 +81,7 @@ public static class HttpFetcher
         }
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        bool discard = false; // set when the part cannot be resumed from
         try
         {
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -94,7 +95,7 @@ public static class HttpFetcher
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
-                file.SetLength(0);
+                discard = true;
                 throw new FetchException($"{uri}: the server refused to resume at byte {have}; starting over");
             }
             RequireSuccess(response, uri);
@@ -107,7 +108,7 @@ public static class HttpFetcher
             long? length = response.Content.Headers.ContentLength;
             if (length != null && have + length != expectedSize)
             {
-                file.SetLength(0);
+                discard = true;
                 throw new FetchException($"{uri} is {have + length} bytes long, the manifest says {expectedSize}");
             }
             file.SetLength(have);
@@ -122,7 +123,7 @@ public static class HttpFetcher
                 if (n == 0) break;
                 if (have + n > expectedSize)
                 {
-                    file.SetLength(0);
+                    discard = true;
                     throw new FetchException($"{uri} sends more than the {expectedSize} bytes of the manifest");
                 }
                 await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
@@ -144,6 +145,7 @@ public static class HttpFetcher
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            if (discard) File.Delete(partPath);
         }
     }
 

@@ -17,14 +17,13 @@ public sealed class SceneRequest : LoadRequest
     public int Priority { get; }
 
     private protected override string? Accept(StoredAsset stored) =>
-        stored.Entry.Type != AssetTypes.Scene ? $"'{Location}' is a {stored.Entry.Type} asset, not a scene" :
-        PackageSystem.SceneLoader == null ? $"'{Location}': no scene loader is installed" : null;
+        stored.Entry.Type != AssetTypes.Scene ? $"'{Location}' is a {stored.Entry.Type} asset, not a scene" : null;
 
     private protected override async Task<string?> AcceptAsync(StoredAsset stored)
     {
         string? error = Accept(stored);
         if (error != null) return error;
-        await PackageSystem.SceneLoader!(new SceneLoad(Location, stored.Bytes, Additive, Activate, Priority)).ConfigureAwait(true);
+        await PackageSystem.SceneLoader(new SceneLoad(Location, stored.Bytes, Additive, Activate, Priority)).ConfigureAwait(true);
         return null;
     }
 
