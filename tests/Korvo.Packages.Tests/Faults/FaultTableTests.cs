@@ -30,7 +30,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
         var pkg = servers.NewPackage(id)
             .WithFile("Assets/Text/hello.txt", "hello")
             .WithRandomFiles(3, 300_000);
-        pkg.Build(grouping: Pack.Building.BundleGrouping.File);
+        pkg.Build(grouping: Korvo.Pack.Building.BundleGrouping.File);
         string cache = servers.CacheFor(id);
         string url = server.Url(pkg.UrlPath);
         var big = pkg.LargestBundle;
