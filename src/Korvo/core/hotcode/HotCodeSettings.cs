@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvo.Engine;
 
 namespace Korvo.Core;
 
@@ -51,10 +52,6 @@ public sealed class HotCodeSettings
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
-    private static HotCodeSettings? ReadResource()
-    {
-        // Until the engine's build resources land, the record sits beside the program.
-        var path = Path.Combine(AppContext.BaseDirectory, "Resources", ResourcePath + ".json");
-        return File.Exists(path) ? Parse(File.ReadAllText(path)) : null;
-    }
+    private static HotCodeSettings? ReadResource() =>
+        BuildResources.Exists(ResourcePath) ? Parse(BuildResources.Load<string>(ResourcePath)!) : null;
 }

@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Korvo.Engine;
 
 namespace Korvo.Core;
 
@@ -36,7 +36,7 @@ public sealed unsafe class KorvoStream : Stream
         ArgumentNullException.ThrowIfNull(key);
         _key = Encoding.UTF8.GetBytes(ChooseKey(key));
         Xor();
-        _buffer = (byte*)NativeMemory.Alloc((nuint)Math.Max(buffer.Length, 1));
+        _buffer = (byte*)NativeHeap.Allocate((nuint)Math.Max(buffer.Length, 1), 1);
         buffer.CopyTo(new Span<byte>(_buffer, buffer.Length));
         _origin = 0;
         _position = 0;
@@ -177,7 +177,8 @@ public sealed unsafe class KorvoStream : Stream
                 lock (_gate)
                 {
                     _isOpen = false;
-                    NativeMemory.Free(_buffer);
+                    if (_buffer != null)
+                        NativeHeap.Free(_buffer);
                     _buffer = null;
                 }
             }
