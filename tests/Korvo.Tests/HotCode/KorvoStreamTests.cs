@@ -236,7 +236,7 @@ public class KorvoStreamTests
         Assert.Equal(48, stream.Length);
         Assert.Equal(48, stream.Capacity);
         Assert.Equal(0, stream.Position);
-        Assert.Equal(3, log.Errors.Count(e => e == "stream is closed"));
+        Assert.Equal(3, log.Errors.Count(e => e.EndsWith("]</color> stream is closed", StringComparison.Ordinal)));
     }
 
     [Fact]

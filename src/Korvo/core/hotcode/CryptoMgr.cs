@@ -62,7 +62,7 @@ public static class CryptoMgr
         catch (Exception e)
         {
             aes.Dispose();
-            HotCodeLog.PrintError(e);
+            Log.PrintError(e);
             return null;
         }
     }
@@ -90,7 +90,7 @@ public static class CryptoMgr
         catch (Exception e)
         {
             // The cipher's messages name sizes and modes, never key bytes.
-            HotCodeLog.PrintError(e);
+            Log.PrintError(e);
             return ConstMgr.NullBytes;
         }
     }

@@ -142,7 +142,7 @@ public sealed unsafe class KorvoStream : Stream
                 }
                 catch (Exception e)
                 {
-                    HotCodeLog.PrintError(e);
+                    Log.PrintError(e);
                     throw;
                 }
                 finally
@@ -245,7 +245,7 @@ public sealed unsafe class KorvoStream : Stream
     private void LogIfClosed()
     {
         if (!_isOpen)
-            HotCodeLog.PrintError("stream is closed");
+            Log.PrintError("stream is closed");
     }
 
     private static string ChooseKey(string key)
