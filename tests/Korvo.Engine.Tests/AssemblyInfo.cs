@@ -1,5 +1,1 @@
-using Xunit.Sdk;
-using Xunit.v3;
-
-// The engine's world, log and recorded metadata are process-wide.
-[assembly: Parallelization(Mode = ParallelMode.None)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

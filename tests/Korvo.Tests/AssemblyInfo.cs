@@ -1,5 +1,1 @@
-using Xunit.Sdk;
-using Xunit.v3;
-
-// The engine log, the settings in force and the native heap are process-wide.
-[assembly: Parallelization(Mode = ParallelMode.None)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

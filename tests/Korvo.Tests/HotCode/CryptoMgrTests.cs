@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Korvo.Core;
+using Korvo.Engine;
+using Korvo.Testing;
 using Xunit;
 
 namespace Korvo.Tests.HotCode;
@@ -71,7 +73,7 @@ public class CryptoMgrTests
         var result = call();
 
         Assert.Same(ConstMgr.NullBytes, result);
-        var error = Assert.Single(log.Errors);
+        var error = Assert.Single(log.OfType(LogType.Error));
         Assert.Contains("Exception", error);
         Assert.DoesNotContain(Key16, error);
     }
@@ -108,7 +110,7 @@ public class CryptoMgrTests
         var encrypted = CryptoMgr.EncryptStr("hello", Key16);
 
         Assert.Equal("", CryptoMgr.DecryptStr(encrypted, "short"));
-        Assert.Single(log.Errors);
+        Assert.Single(log.OfType(LogType.Error));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Korvo.Core;
 using Korvo.Engine;
+using Korvo.Testing;
 using Xunit;
 
 namespace Korvo.Tests.HotCode;
@@ -161,6 +162,7 @@ public class KorvoStreamTests
     [Fact]
     public void The_shipped_settings_hold_the_default_key_and_the_environment_overrides_it()
     {
+        BuildResources.Root = Path.Combine(AppContext.BaseDirectory, "content");
         Assert.Equal(DefaultKey, HotCodeSettings.Load().streamDefaultKey);
 
         Environment.SetEnvironmentVariable(HotCodeSettings.StreamDefaultKeyVariable, "from-the-environment");
@@ -183,8 +185,8 @@ public class KorvoStreamTests
 
         Assert.Throws<CryptographicException>(() => stream.Read(new byte[8], 0, 8));
 
-        Assert.NotEmpty(log.Errors);
-        Assert.DoesNotContain(twentyChars, log.All);
+        Assert.NotEmpty(log.OfType(LogType.Error));
+        Assert.DoesNotContain(twentyChars, string.Join("\n", log.Texts));
         Assert.Equal(0, stream.Position);
     }
 
@@ -197,7 +199,7 @@ public class KorvoStreamTests
         var buffer = new byte[16];
 
         Assert.Throws<CryptographicException>(() => stream.Read(buffer, 0, 5));
-        Assert.Contains(log.Errors, e => e.Contains("not a whole number of blocks"));
+        Assert.Contains(log.OfType(LogType.Error), e => e.Contains("not a whole number of blocks"));
 
         stream.Position = 0;
         for (var i = 0; i < 2; i++)
@@ -236,7 +238,7 @@ public class KorvoStreamTests
         Assert.Equal(48, stream.Length);
         Assert.Equal(48, stream.Capacity);
         Assert.Equal(0, stream.Position);
-        Assert.Equal(3, log.Errors.Count(e => e.EndsWith("]</color> stream is closed", StringComparison.Ordinal)));
+        Assert.Equal(3, log.OfType(LogType.Error).Count(e => e.EndsWith("]</color> stream is closed", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Korvo.Core;
 using Korvo.Engine;
+using Korvo.Testing;
 using Xunit;
 
 namespace Korvo.Tests.HotCode;
@@ -25,12 +26,12 @@ public class SampleModuleTests
         FpsMonitor.Initialize();
         module.GetType("Main")!.GetMethod("Run")!.Invoke(null, ConstMgr.NullObjects);
 
-        Assert.Contains("]HotUpdate 1.0.0 运行中", log.Lines[0].Text);
-        Assert.True(StepUntil(host, () => log.All.Contains("HotUpdate 后台计算完成：500000500000")), log.All);
+        Assert.Contains("]HotUpdate 1.0.0 运行中", log.Texts.First());
+        Assert.True(StepUntil(host, () => string.Join("\n", log.Texts).Contains("HotUpdate 后台计算完成：500000500000")), string.Join("\n", log.Texts));
         host.RunFrames(70);
-        Assert.True(log.All.Contains("HotUpdate 第一帧"), log.All);
-        Assert.Contains("HotUpdate 计时 1 秒", log.All);
-        Assert.True(log.All.IndexOf("HotUpdate Awake", StringComparison.Ordinal) < log.All.IndexOf("HotUpdate Start", StringComparison.Ordinal));
+        Assert.True(string.Join("\n", log.Texts).Contains("HotUpdate 第一帧"), string.Join("\n", log.Texts));
+        Assert.Contains("HotUpdate 计时 1 秒", string.Join("\n", log.Texts));
+        Assert.True(string.Join("\n", log.Texts).IndexOf("HotUpdate Awake", StringComparison.Ordinal) < string.Join("\n", log.Texts).IndexOf("HotUpdate Start", StringComparison.Ordinal));
     }
 
     // Frames with a little real time between them, for work that runs on a worker thread.
