@@ -177,6 +177,7 @@ public sealed unsafe class KorvoStream : Stream
                 lock (_gate)
                 {
                     _isOpen = false;
+                    CryptographicOperations.ZeroMemory(_key);
                     if (_buffer != null)
                         NativeHeap.Free(_buffer);
                     _buffer = null;
