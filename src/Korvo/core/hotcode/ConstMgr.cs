@@ -15,6 +15,9 @@ public static class ConstMgr
     public const string BytesExtension = ".bytes";
     public const float Bytes2Mb = 9.5367431640625e-07f;
 
+    /// <summary>A shared wait of 0.001 seconds of real time (not one second), in effect "until a later frame".</summary>
+    public static readonly RealtimeWait WaitFor1Sec = new(0.001f);
+
     /// <summary>The one shared empty byte array; failures of <see cref="CryptoMgr"/> return it.</summary>
     public static readonly byte[] NullBytes = [];
 
