@@ -77,7 +77,7 @@ public class ThreadMgrTests : RuntimeTest
         WaitMain();
         WaitWorker();
         WaitGenericOther();
-        Assert.True(Host.RunUntil(() => resumed.Count == 3));
+        Assert.True(Host.RunUntilWithin(() => resumed.Count == 3, 10000));
         Assert.Equal(_mainThread, resumed["main"]);
         Assert.Equal(_mainThread, resumed["generic"]);
         Assert.NotEqual(_mainThread, resumed["worker"]);
@@ -180,7 +180,7 @@ public class ThreadMgrTests : RuntimeTest
         })).ToList();
         producers.ForEach(p => p.Start());
 
-        var done = Host.RunUntil(() => Volatile.Read(ref resumed) == runs.Length, 200000, 0.001f);
+        var done = Host.RunUntilWithin(() => Volatile.Read(ref resumed) == runs.Length, 60000, 0.001f);
         producers.ForEach(p => p.Join());
         Assert.True(done, $"resumed {resumed} of {runs.Length}");
         Assert.All(runs, r => Assert.Equal(1, r));
