@@ -36,6 +36,11 @@ public sealed class AssetPackage
     /// <summary>Version of the active manifest; null while there is none.</summary>
     public string? ActiveVersion => Volatile.Read(ref _manifest)?.Version;
 
+    /// <summary>The host URLs of a hosted package, as they were given.</summary>
+    public string? DefaultHost { get; private set; }
+
+    public string? FallbackHost { get; private set; }
+
     /// <summary>Number of bundles open right now (for diagnostics and tests).</summary>
     public int LoadedBundleCount
     {
@@ -71,6 +76,8 @@ public sealed class AssetPackage
                     break;
                 case HostedParameters hosted:
                     _hosts = new HostSet(hosted.DefaultHost, hosted.FallbackHost);
+                    DefaultHost = hosted.DefaultHost;
+                    FallbackHost = hosted.FallbackHost;
                     _cache = new BundleCache(Path.Combine(settings.CacheRoot, Name));
                     _builtIn = new BuiltInFiles(settings.BuiltInRoot, Name, hosted.BuiltInQuery);
                     _trust = CreateTrust(settings, _cache.TrustStatePath);
