@@ -37,6 +37,9 @@ public abstract class LoadRequest : PackageOperation, IDisposable
 
     private protected virtual Task<string?> AcceptAsync(StoredAsset stored) => Task.FromResult(Accept(stored));
 
+    /// <summary>False for requests whose content is used up at once, so their bundle can unload right away.</summary>
+    private protected virtual bool HoldsBundle => true;
+
     /// <summary>Drops the content the handle holds.</summary>
     private protected abstract void Forget();
 
@@ -87,7 +90,8 @@ public abstract class LoadRequest : PackageOperation, IDisposable
             FailAndLog(error);
             return;
         }
-        _bundle = stored.Bundle;
+        if (HoldsBundle) _bundle = stored.Bundle;
+        else if (stored.Bundle != null) Package.ReleaseBundle(stored.Bundle);
         Succeed();
     }
 

@@ -27,5 +27,8 @@ public sealed class SceneRequest : LoadRequest
         return null;
     }
 
+    // The scene's objects are built; nothing reads the bundle again.
+    private protected override bool HoldsBundle => false;
+
     private protected override void Forget() { }
 }
