@@ -13,7 +13,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        string[] faults = ["server down", "404", "500", "slow past timeout", "cut mid-file", "wrong length", "wrong hash",
+        string[] faults = ["server down", "404", "500", "slow version", "slow past timeout", "cut mid-file", "wrong length", "wrong hash",
             "bad signature", "older sequence", "fallback host", "path escape"];
         foreach (string server in new[] { "nginx", "pack-serve" })
             foreach (string fault in faults)
@@ -48,6 +48,15 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
             case "500":
                 Expect(Update(server.Url("/fault500" + pkg.UrlPath)), "version", "HTTP 500");
                 break;
+            case "slow version":
+            {
+                // nginx behind a relay that never answers; the tool's own server told to wait.
+                using ITestServer slow = serverName == "nginx"
+                    ? new FaultProxy(server, _ => new FaultProxy.Fault(0, Cut: false))
+                    : new PackServer(servers.Site, "--delay-ms", "3000");
+                Expect(Update(slow.Url(pkg.UrlPath)), "version", "did not answer within 1 s");
+                break;
+            }
             case "slow past timeout":
             {
                 using var proxy = new FaultProxy(server, head => head.Contains(".kvb") ? new FaultProxy.Fault(0, Cut: false) : null);
@@ -63,6 +72,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                     head.Contains(big.Name) && Interlocked.Increment(ref cuts) == 1 ? new FaultProxy.Fault(100_000, Cut: true) : null);
                 var run = Expect(Update(proxy.Url(pkg.UrlPath)), null, null);
                 Assert.Single(run.FileErrors);
+                Assert.Contains(proxy.Requests, r => r.StartsWith($"GET {pkg.UrlPath}/package.version?t=", StringComparison.Ordinal));
                 string resumed = Assert.Single(proxy.Requests, r => r.Contains(big.Name) && r.Contains("Range:", StringComparison.OrdinalIgnoreCase));
                 long from = long.Parse(resumed.Split("bytes=")[1].Split('-')[0]);
                 Assert.InRange(from, 1, 100_000);
