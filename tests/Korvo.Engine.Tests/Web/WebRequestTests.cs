@@ -138,7 +138,7 @@ public sealed class WebRequestTests(WebServer server)
     [Fact]
     public async Task A_routine_can_poll_it_until_done()
     {
-        using var request = new WebRequest(server.Url("/bytes/5000"));
+        using var request = new WebRequest(server.Url("/bytes/5000?delayMs=50"));
         request.Send();
         var polls = 0;
         while (request.KeepWaiting)

@@ -58,8 +58,9 @@ public sealed class WebServer : IAsyncLifetime
 
     private void Map(WebApplication app)
     {
-        app.MapGet("/bytes/{n:int}", async (HttpContext c, int n, bool chunked = false) =>
+        app.MapGet("/bytes/{n:int}", async (HttpContext c, int n, bool chunked = false, int delayMs = 0) =>
         {
+            await Task.Delay(delayMs, c.RequestAborted);
             var body = new byte[n];
             for (var i = 0; i < n; i++)
                 body[i] = Pattern(i);
