@@ -1,0 +1,11 @@
+namespace Korvo.Engine;
+
+/// <summary>The engine's log types; filters compare them numerically.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}

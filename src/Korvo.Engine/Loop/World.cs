@@ -1,0 +1,257 @@
+namespace Korvo.Engine;
+
+/// <summary>
+/// Everything that lives in one running engine: the objects, the frame loop and its queues.
+/// A host creates one and steps it; <see cref="Current"/> is the one being stepped.
+/// </summary>
+public sealed class World : IDisposable
+{
+    public const float FixedDelta = 0.02f;
+    private const float MaxFrameDelta = 0.25f;
+
+    private static World? _current;
+
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<Behaviour> _toStart = [];
+    private readonly List<object> _toDestroy = [];
+    private float _fixedAccumulator;
+
+    public World()
+    {
+        Context = new MainThreadContext(this);
+        Routines = new RoutineRunner();
+        Timers = new EngineTimers();
+        Input = new PointerInput();
+        _current = this;
+    }
+
+    /// <summary>The world the hosts step. Created on first use so plain tests need no host.</summary>
+    public static World Current => _current ??= new World();
+
+    public static bool HasCurrent => _current is not null;
+
+    public MainThreadContext Context { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public EngineTimers Timers { get; }
+
+    public PointerInput Input { get; }
+
+    public DisplayList Display { get; } = new();
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Raised after the after-frame hooks: tweens advance and the display list is built here.</summary>
+    public event Action? BuildingDisplay;
+
+    /// <summary>Raised once per frame right after input, for layers that poll (UI input, audio).</summary>
+    public event Action? FrameBegun;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Runs one frame; <paramref name="unscaledDelta"/> is the real time since the previous frame, in seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        _current = this;
+        if (SynchronizationContext.Current != Context)
+            SynchronizationContext.SetSynchronizationContext(Context);
+        Context.BindToCurrentThread();
+
+        var delta = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
+        EngineTime.Advance(delta);
+
+        Input.Dispatch(Display);
+        Guard(() => FrameBegun?.Invoke());
+
+        _fixedAccumulator += delta * EngineTime.TimeScale;
+        while (_fixedAccumulator >= FixedDelta)
+        {
+            _fixedAccumulator -= FixedDelta;
+            EngineTime.InFixedStep = true;
+            RunHook(static b => b.FixedStep());
+            EngineTime.InFixedStep = false;
+        }
+
+        RunStarts();
+        RunHook(static b => b.Frame());
+        Timers.CompleteDue(EngineTime.RealTime);
+        Context.Drain();
+        Routines.Step();
+        NativeMessages.Deliver(this);
+        RunHook(static b => b.AfterFrame());
+        ProcessDestroyed();
+
+        Display.Clear();
+        Guard(() => BuildingDisplay?.Invoke());
+    }
+
+    /// <summary>Tells every component that the screen size changed.</summary>
+    public void NotifyLayoutResized() => RunHook(static b => b.LayoutResized());
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindIn(root, name);
+            if (found is not null)
+                return found;
+        }
+
+        return null;
+    }
+
+    /// <summary>All live components of a type, in creation order.</summary>
+    public IEnumerable<T> FindAll<T>()
+        where T : class
+    {
+        foreach (var b in _behaviours)
+        {
+            if (b is T match && !b.IsDestroyed)
+                yield return match;
+        }
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy)
+            return null;
+        if (obj.Name == name)
+            return obj;
+        foreach (var child in obj.Children)
+        {
+            var found = FindIn(child, name);
+            if (found is not null)
+                return found;
+        }
+
+        return null;
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal void Track(Behaviour b)
+    {
+        _behaviours.Add(b);
+        _toStart.Add(b);
+    }
+
+    internal void RunCreated(Behaviour b)
+    {
+        if (b.HasCreated || b.IsDestroyed)
+            return;
+        b.HasCreated = true;
+        Guard(b.Created);
+    }
+
+    internal void QueueDestroy(object target) => _toDestroy.Add(target);
+
+    internal void RunDestroyed(Behaviour b)
+    {
+        b.MarkDestroyed();
+        Routines.StopAll(b, null);
+        _behaviours.Remove(b);
+        _toStart.Remove(b);
+        b.Owner.Detach(b);
+        if (b.HasCreated)
+            Guard(b.Destroyed);
+    }
+
+    /// <summary>Destroys every root that is not kept (scene change).</summary>
+    internal void DestroyUnkept()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.IsKept)
+                root.Teardown();
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_toStart.Count == 0)
+            return;
+        var count = _toStart.Count;
+        for (var i = 0; i < count && i < _toStart.Count; i++)
+        {
+            var b = _toStart[i];
+            if (b.HasStarted || !b.IsLive || !b.HasCreated)
+                continue;
+            b.HasStarted = true;
+            Guard(b.Started);
+        }
+
+        _toStart.RemoveAll(static b => b.HasStarted || b.IsDestroyed);
+    }
+
+    private void RunHook(Action<Behaviour> hook)
+    {
+        // Components added during the walk get their first hooks next frame.
+        var count = _behaviours.Count;
+        for (var i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.HasStarted || !b.IsLive)
+                continue;
+            try
+            {
+                hook(b);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, b.Owner);
+            }
+        }
+    }
+
+    private void ProcessDestroyed()
+    {
+        while (_toDestroy.Count > 0)
+        {
+            var batch = _toDestroy.ToArray();
+            _toDestroy.Clear();
+            foreach (var target in batch)
+            {
+                if (target is SceneObject obj)
+                    obj.Teardown();
+                else if (target is Behaviour b && b.Owner.Components.Contains(b))
+                    RunDestroyed(b);
+            }
+        }
+    }
+
+    private static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    /// <summary>Destroys every object, running their destruction hooks, and releases the world.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        _current = this;
+        foreach (var root in _roots.ToArray())
+            root.Teardown();
+        ProcessDestroyed();
+        IsDisposed = true;
+        NativeMessages.Clear();
+        if (_current == this)
+            _current = null;
+        if (SynchronizationContext.Current == Context)
+            SynchronizationContext.SetSynchronizationContext(null);
+        EngineTime.Reset();
+        EngineLog.Flush();
+    }
+}

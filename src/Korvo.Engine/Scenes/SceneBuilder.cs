@@ -1,0 +1,89 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Korvo.Engine;
+
+/// <summary>Turns object descriptions into live objects: all components first, then every creation hook.</summary>
+internal static class SceneBuilder
+{
+    public static List<SceneObject> Build(World world, IReadOnlyList<ObjectDescription> roots, SceneObject? parent, string source)
+    {
+        var created = new List<(Behaviour Component, ComponentDescription Description, SceneObject Root)>();
+        var result = new List<SceneObject>();
+        foreach (var description in roots)
+        {
+            var obj = Create(world, description, parent, source, created, rootOf: null);
+            if (description.Kept && parent is null)
+                obj.KeepAcrossLoads();
+            result.Add(obj);
+        }
+
+        foreach (var (component, description, root) in created)
+            ApplyFields(component, description, root, source);
+        foreach (var (component, _, _) in created)
+            world.RunCreated(component);
+        return result;
+    }
+
+    private static SceneObject Create(
+        World world,
+        ObjectDescription description,
+        SceneObject? parent,
+        string source,
+        List<(Behaviour, ComponentDescription, SceneObject)> created,
+        SceneObject? rootOf)
+    {
+        var obj = new SceneObject(description.Name, world);
+        obj.SetParent(parent);
+        obj.SetActive(description.Active);
+        var root = rootOf ?? obj;
+        foreach (var c in description.Components)
+        {
+            var component = ComponentRegistry.Create(c.Type, source);
+            obj.Attach(component);
+            created.Add((component, c, root));
+        }
+
+        foreach (var child in description.Children)
+            Create(world, child, obj, source, created, root);
+        return obj;
+    }
+
+    private static void ApplyFields(Behaviour component, ComponentDescription description, SceneObject root, string source)
+    {
+        var type = component.GetType();
+        foreach (var (name, value) in description.Fields)
+        {
+            var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
+            var property = field is null ? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) : null;
+            var target = field?.FieldType ?? (property is { CanWrite: true } ? property.PropertyType : null)
+                ?? throw new SceneFormatException(source, $"{description.Type} has no settable field '{name}'");
+            object? converted;
+            try
+            {
+                converted = target == typeof(SceneObject) ? ResolveReference(root, value, source) : value.Deserialize(target, SceneJson.FieldValues);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+            {
+                throw new SceneFormatException(source, $"{description.Type}.{name}: {e.Message}", e);
+            }
+
+            if (field is not null)
+                field.SetValue(component, converted);
+            else
+                property!.SetValue(component, converted);
+        }
+    }
+
+    /// <summary>An object reference is a path of names from the root of the same file, e.g. "Root/Panel".</summary>
+    private static SceneObject? ResolveReference(SceneObject root, JsonElement value, string source)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+            return null;
+        var path = value.GetString() ?? string.Empty;
+        var parts = path.Split('/', 2);
+        if (parts[0] != root.Name)
+            throw new SceneFormatException(source, $"object reference '{path}' does not start at the root '{root.Name}'");
+        return parts.Length == 1 ? root : root.FindChild(parts[1]) ?? throw new SceneFormatException(source, $"object reference '{path}' names no object");
+    }
+}
