@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>Decodes an audio body on the worker thread into a <see cref="SoundClip"/>.</summary>
 public sealed class AudioDownload : BufferDownload

@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>Audio formats a request can decode, by their fixed codes.</summary>
 public enum AudioFormat

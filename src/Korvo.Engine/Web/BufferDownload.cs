@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>Keeps the body in memory; the default download of a request. Also keeps the body of an HTTP error.</summary>
 public class BufferDownload : WebDownload

@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>Hands the body to the package manager's bundle reader and keeps only the opened bundle.</summary>
 public sealed class BundleDownload<TBundle> : BufferDownload where TBundle : class

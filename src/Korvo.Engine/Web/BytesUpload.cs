@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>A raw body sent as it is.</summary>
 public sealed class BytesUpload : WebUpload

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>
 /// Writes the body to a file. The bytes go to a temporary file beside the target, which replaces the

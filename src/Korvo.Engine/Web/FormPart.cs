@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>One section of a multipart form: a named field, or a named file with its own file name and type.</summary>
 public sealed class FormPart

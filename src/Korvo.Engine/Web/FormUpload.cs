@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>A multipart form body ("multipart/form-data").</summary>
 public sealed class FormUpload : WebUpload

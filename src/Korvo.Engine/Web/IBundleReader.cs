@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>
 /// Opens a downloaded resource bundle. The package manager provides it; the engine only carries the bytes.

@@ -1,8 +1,8 @@
 using StbImageSharp;
 
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
-/// <summary>Decodes PNG and JPEG bytes to RGBA. Anything else, and oversized images, are refused before decoding.</summary>
+/// <summary>Decodes PNG and JPEG bytes to RGBA pixels. Anything else, and oversized images, are refused before decoding.</summary>
 public static class ImageDecoder
 {
     /// <summary>Largest accepted side, in pixels.</summary>
@@ -15,8 +15,9 @@ public static class ImageDecoder
 
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
+    /// <summary>Decodes to a texture that keeps its pixels readable.</summary>
     /// <exception cref="InvalidDataException">Not a PNG or JPEG, too large, or corrupt.</exception>
-    public static PixelImage Decode(byte[] data)
+    public static Texture Decode(string name, byte[] data)
     {
         if (!data.AsSpan().StartsWith(PngSignature) && !data.AsSpan().StartsWith(JpegSignature))
             throw new InvalidDataException($"not a PNG or JPEG image ({data.Length} bytes)");
@@ -28,7 +29,7 @@ public static class ImageDecoder
                 || (long)info.Width * info.Height > MaxPixels)
                 throw new InvalidDataException($"image of {info.Width}x{info.Height} pixels is too large (at most {MaxSide} a side, {MaxPixels} pixels)");
             var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            return new PixelImage(image.Width, image.Height, image.Data);
+            return Texture.FromPixels(name, image.Width, image.Height, image.Data);
         }
         catch (InvalidDataException)
         {

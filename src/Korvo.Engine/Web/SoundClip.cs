@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>Decoded audio: interleaved samples in [-1, 1], frame after frame.</summary>
 public sealed class SoundClip

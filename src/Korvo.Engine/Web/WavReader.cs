@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>Reads RIFF WAVE data: integer PCM of 8, 16, 24 or 32 bits and IEEE float of 32 or 64 bits, plain or extensible.</summary>
 public static class WavReader

@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>
 /// Takes in the body of one response. The request drives it on a worker thread: <see cref="Begin"/> once,

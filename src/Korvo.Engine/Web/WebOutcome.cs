@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>How a <see cref="WebRequest"/> ended.</summary>
 public enum WebOutcome

@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Runtime.CompilerServices;
 
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>
 /// One HTTP exchange on the shared client. Build it and call <see cref="Send"/> on the main thread; the
@@ -10,7 +10,7 @@ namespace Korvo.Engine.Web;
 /// <see cref="KeepWaiting"/> is true) or by awaiting the request, which resumes on the caller's context.
 /// Results are published before <see cref="IsDone"/> turns true and do not change afterwards.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IRoutineWait, IDisposable
 {
     private static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -165,7 +165,7 @@ public sealed class WebRequest : IDisposable
                 ExpectedBytes = response.Content.Headers.ContentLength;
                 var httpError = StatusCode >= 400;
                 if (!httpError || download.TakesErrorBody)
-                    await ReceiveAsync(response.Content, download, token);
+                    await ReceiveAsync(response, download, token);
                 if (httpError)
                     Finish(WebOutcome.HttpError, $"HTTP {StatusCode} {response.ReasonPhrase}".TrimEnd());
                 else
@@ -204,12 +204,12 @@ public sealed class WebRequest : IDisposable
     }
 
     // _inDownload marks the download's own steps, so their failures read as body errors, not network errors.
-    private async Task ReceiveAsync(HttpContent content, WebDownload download, CancellationToken token)
+    private async Task ReceiveAsync(HttpResponseMessage response, WebDownload download, CancellationToken token)
     {
-        await using var body = await content.ReadAsStreamAsync(token);
-        var type = content.Headers.ContentType;
+        await using var body = await response.Content.ReadAsStreamAsync(token);
+        var type = response.Content.Headers.ContentType;
         _inDownload = true;
-        download.Begin(new BodyInfo(ExpectedBytes, type?.MediaType, type?.CharSet));
+        download.Begin(new BodyInfo(response.RequestMessage?.RequestUri ?? _uri, ExpectedBytes, type?.MediaType, type?.CharSet));
         while (ExpectedBytes is not long length || _receivedBytes < length)
         {
             var buffer = download.NextBuffer();

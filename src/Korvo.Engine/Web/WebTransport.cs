@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>The one HTTP client every request shares, so connections are pooled across requests.</summary>
 internal static class WebTransport

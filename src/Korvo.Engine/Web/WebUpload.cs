@@ -1,4 +1,4 @@
-namespace Korvo.Engine.Web;
+namespace Korvo.Engine;
 
 /// <summary>The body a request sends. Its content is made on the worker thread when the request goes out.</summary>
 public abstract class WebUpload

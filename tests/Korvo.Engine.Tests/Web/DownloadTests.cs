@@ -1,4 +1,3 @@
-using Korvo.Engine.Web;
 using Xunit;
 
 namespace Korvo.Engine.Tests.Web;
@@ -64,6 +63,7 @@ public sealed class DownloadTests(WebServer server) : IDisposable
         var image = texture.Image!;
         Assert.Equal((300, 200), (image.Width, image.Height));
         Assert.Equal(TestMedia.GradientRgba(300, 200), image.Rgba);
+        Assert.Equal(url, image.Name);
         Assert.Null(request.Body); // only the image is kept
     }
 
@@ -78,7 +78,7 @@ public sealed class DownloadTests(WebServer server) : IDisposable
 
         var image = texture.Image!;
         Assert.Equal((64, 48), (image.Width, image.Height));
-        var pixel = image.PixelAt(32, 24);
+        var pixel = TestMedia.PixelAt(image, 32, 24);
         Assert.InRange(pixel >> 24, 230u, 250u);
         Assert.InRange(pixel >> 16 & 0xFF, 110u, 130u);
         Assert.InRange(pixel >> 8 & 0xFF, 0u, 20u);

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Korvo.Engine.Web;
 using Xunit;
 
 namespace Korvo.Engine.Tests.Web;
@@ -21,16 +20,17 @@ public sealed class ImageDecoderTests
     [MemberData(nameof(Refused))]
     public void Bad_images_are_refused_with_a_clear_error(string what, byte[] data, string error)
     {
-        var e = Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(data));
+        var e = Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(what, data));
         Assert.True(e.Message.Contains(error), $"{what}: {e.Message}");
     }
 
     [Fact]
     public void Png_pixels_come_out_top_row_first()
     {
-        var image = ImageDecoder.Decode(TestMedia.Png(3, 2));
-        Assert.Equal(0x000000FFu, image.PixelAt(0, 0));
-        Assert.Equal(0x020103FFu, image.PixelAt(2, 1));
+        var image = ImageDecoder.Decode("tiny", TestMedia.Png(3, 2));
+        Assert.Equal(("tiny", 3, 2), (image.Name, image.Width, image.Height));
+        Assert.Equal(0x000000FFu, TestMedia.PixelAt(image, 0, 0));
+        Assert.Equal(0x020103FFu, TestMedia.PixelAt(image, 2, 1));
     }
 
     /// <summary>A PNG signature, an IHDR chunk for an 8-bit image of the given size and colour type, and an empty IDAT.</summary>

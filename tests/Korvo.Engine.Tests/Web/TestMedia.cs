@@ -22,6 +22,14 @@ public static class TestMedia
         return rgba;
     }
 
+    /// <summary>The pixel at column x, row y (row 0 at the top) as 0xRRGGBBAA.</summary>
+    public static uint PixelAt(Texture image, int x, int y)
+    {
+        var i = 4 * (y * image.Width + x);
+        var p = image.Rgba!;
+        return (uint)(p[i] << 24 | p[i + 1] << 16 | p[i + 2] << 8 | p[i + 3]);
+    }
+
     public static byte[] Png(int width, int height) => Encode(width, height, (w, s) =>
         w.WritePng(GradientRgba(width, height), width, height, ColorComponents.RedGreenBlueAlpha, s));
 

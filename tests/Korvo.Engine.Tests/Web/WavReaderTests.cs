@@ -1,4 +1,3 @@
-using Korvo.Engine.Web;
 using Xunit;
 
 namespace Korvo.Engine.Tests.Web;

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Korvo.Engine.Web;
 using Xunit;
 
 namespace Korvo.Engine.Tests.Web;
