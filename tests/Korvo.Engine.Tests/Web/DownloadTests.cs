@@ -1,3 +1,4 @@
+using Korvo.Tests.Web;
 using Xunit;
 
 namespace Korvo.Engine.Tests.Web;

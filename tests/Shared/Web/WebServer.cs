@@ -10,9 +10,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Xunit;
 
-[assembly: AssemblyFixture(typeof(Korvo.Engine.Tests.Web.WebServer))]
+[assembly: AssemblyFixture(typeof(Korvo.Tests.Web.WebServer))]
 
-namespace Korvo.Engine.Tests.Web;
+namespace Korvo.Tests.Web;
 
 /// <summary>A Kestrel server on a free loopback port with the routes the web tests need.</summary>
 public sealed class WebServer : IAsyncLifetime
@@ -23,6 +23,9 @@ public sealed class WebServer : IAsyncLifetime
     public string BaseUrl { get; private set; } = "";
 
     public string Url(string path) => BaseUrl + path;
+
+    /// <summary>What the last request to /echo carried.</summary>
+    public EchoReply? LastEcho { get; private set; }
 
     /// <summary>Serves <paramref name="body"/> at /files/<paramref name="name"/>.</summary>
     public string Serve(string name, byte[] body, string contentType)
@@ -104,9 +107,10 @@ public sealed class WebServer : IAsyncLifetime
         {
             using var body = new MemoryStream();
             await c.Request.Body.CopyToAsync(body);
-            return Results.Json(new EchoReply(c.Request.Method, c.Request.Headers.ContentType.ToString(),
+            LastEcho = new EchoReply(c.Request.Method, c.Request.Headers.ContentType.ToString(),
                 c.Request.Headers.ContainsKey("Content-Type"), Convert.ToBase64String(body.ToArray()),
-                c.Request.Headers["X-Korvo-Asked"].ToString()));
+                c.Request.Headers["X-Korvo-Asked"].ToString());
+            return Results.Json(LastEcho);
         });
 
         app.MapPost("/form", async (HttpContext c) =>

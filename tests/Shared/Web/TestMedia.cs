@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Korvo.Engine;
 using StbImageWriteSharp;
 
-namespace Korvo.Engine.Tests.Web;
+namespace Korvo.Tests.Web;
 
 /// <summary>Small images and WAV files made on the spot.</summary>
 public static class TestMedia
