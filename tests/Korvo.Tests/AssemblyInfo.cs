@@ -1,5 +1,1 @@
-using Xunit.Sdk;
-using Xunit.v3;
-
-// The engine world, the log handler and the Android stand-ins are process-wide.
-[assembly: Parallelization(Mode = ParallelMode.None)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

@@ -1,6 +1,5 @@
 using System.Text;
 using Korvo.Tests.Web;
-using Xunit;
 
 namespace Korvo.Engine.Tests.Web;
 

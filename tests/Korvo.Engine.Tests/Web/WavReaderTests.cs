@@ -1,5 +1,4 @@
 using Korvo.Tests.Web;
-using Xunit;
 
 namespace Korvo.Engine.Tests.Web;
 

@@ -2,22 +2,17 @@ using System.Collections;
 using System.Text;
 using Korvo.Engine;
 using Korvo.Platform;
-using Korvo.Tests.Support;
+using Korvo.Testing;
 using Korvo.Tests.Web;
-using Xunit;
 
 namespace Korvo.Tests.Runtime;
 
-public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
+public sealed class TovinWebRequestMgrTests(WebServer server) : EngineTest
 {
-    private readonly HeadlessHost _host = new();
-    private readonly LogCapture _log = new();
-
-    public void Dispose()
+    public override void Dispose()
     {
-        _log.Dispose();
-        _host.Dispose();
         WebBundles.Reader = null;
+        base.Dispose();
     }
 
     private static TovinWebRequestMgr Mgr => TovinWebRequestMgr.Instance;
@@ -26,10 +21,14 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
     private void Run(IEnumerator routine)
     {
         var handle = Mgr.StartRoutine(routine);
-        _host.StepUntil(() => handle.IsDone);
+        StepUntil(() => handle.IsDone);
     }
 
-    private IReadOnlyList<string> Errors => _log.Of(LogType.Error);
+    private void StepUntil(Func<bool> condition) => Assert.True(Host.RunUntilWithin(condition, 10_000), "timed out");
+
+    private string[] Errors => [.. Log.OfType(LogType.Error)];
+
+    private string[] Exceptions => [.. Log.OfType(LogType.Exception)];
 
     [Fact]
     public void Instance_lives_on_a_kept_object_and_is_made_again_after_destruction()
@@ -40,7 +39,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
         Assert.True(first.Owner.IsKept);
 
         first.Owner.Destroy();
-        _host.Step();
+        Host.Step();
         var second = TovinWebRequestMgr.Instance;
         Assert.NotSame(first, second);
         Assert.False(second.IsDestroyed);
@@ -57,7 +56,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
 
         Assert.Equal((outcome, status, path == "/status/404" ? 10 : 1000), inside);
         Assert.Null(seen!.Body); // released once the callback returned
-        Assert.Empty(_log.Lines);
+        Assert.Empty(Log.Lines);
     }
 
     [Theory]
@@ -76,7 +75,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
     {
         string? error = null;
         Mgr.Get(server.Url("/slow-head"), r => error = r.ErrorText, 1);
-        _host.StepUntil(() => error is not null);
+        StepUntil(() => error is not null);
         Assert.Equal("timed out after 1 s", error);
     }
 
@@ -134,7 +133,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
         var url = server.Serve("mgr.wav", TestMedia.Wav(1, 1, 8000, 16, [0x00, 0x40]), "audio/wav");
         SoundClip? seen = null;
         Mgr.GetAudioClip(url, c => seen = c);
-        _host.StepUntil(() => seen is not null);
+        StepUntil(() => seen is not null);
 
         Assert.Equal([0.5f], seen!.Samples);
         Assert.Equal(8000, seen.SampleRate);
@@ -175,7 +174,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
         Run(Mgr.GetAssetBundleAsyn(server.Url("/bytes/1"), _ => called = true));
 
         Assert.False(called);
-        Assert.Contains(_log.Of(LogType.Exception), e => e.Contains("no bundle reader"));
+        Assert.Contains(Exceptions, e => e.Contains("no bundle reader"));
     }
 
     [Fact]
@@ -183,7 +182,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
     {
         EchoReply? echo = null;
         Mgr.Post(server.Url("/echo"), "{\"金额\":6}", r => echo = EchoReply.Of(r.Text));
-        _host.StepUntil(() => echo is not null);
+        StepUntil(() => echo is not null);
 
         Assert.Equal(("POST", "application/json"), (echo!.Method, echo.ContentType));
         Assert.Equal("{\"金额\":6}", Encoding.UTF8.GetString(echo.Bytes));
@@ -200,7 +199,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
 
         var echo = EchoReply.Of(request.Text); // still the caller's: not released
         Assert.Equal(("POST", "application/json", "{\"a\":1}"), (echo.Method, echo.ContentType, Encoding.UTF8.GetString(echo.Bytes)));
-        Assert.Equal(["###readTest finish  ret is " + request.Text], _log.Texts);
+        Assert.Equal(["###readTest finish  ret is " + request.Text], Log.Texts);
     }
 
     [Fact]
@@ -238,7 +237,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
         else
         {
             Mgr.UploadByPut(server.Url("/echo"), [9], r => ok = r);
-            _host.StepUntil(() => ok is not null);
+            StepUntil(() => ok is not null);
         }
 
         var seen = server.LastEcho!;
@@ -255,7 +254,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
         {
             WebOutcome? outcome = null;
             Mgr.DownloadFile(server.Url("/bytes/3000"), path, r => outcome = r.Outcome);
-            _host.StepUntil(() => outcome is not null);
+            StepUntil(() => outcome is not null);
 
             Assert.Equal(WebOutcome.Ok, outcome);
             Assert.Equal(3000, new FileInfo(path).Length);
@@ -277,7 +276,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
         }));
 
         Assert.Null(seen!.Body);
-        Assert.Equal(["callback broke"], _log.Of(LogType.Exception));
+        Assert.Contains("callback broke", Assert.Single(Exceptions));
     }
 
     [Fact]
@@ -285,10 +284,10 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : IDisposable
     {
         var called = false;
         Mgr.Get("no address at all", _ => called = true);
-        _host.Step();
+        Host.Step();
 
         Assert.False(called);
-        Assert.Single(_log.Of(LogType.Exception), e => e.Contains("not an http or https address"));
+        Assert.Single(Exceptions, e => e.Contains("not an http or https address"));
     }
 
     private sealed class LengthReader : IBundleReader<object>
