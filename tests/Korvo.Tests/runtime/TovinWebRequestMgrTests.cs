@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Korvo.Engine;
+using Korvo.Packages.Layout;
 using Korvo.Platform;
 using Korvo.Testing;
 using Korvo.Tests.Web;
@@ -9,12 +10,6 @@ namespace Korvo.Tests.Runtime;
 
 public sealed class TovinWebRequestMgrTests(WebServer server) : EngineTest
 {
-    public override void Dispose()
-    {
-        WebBundles.Reader = null;
-        base.Dispose();
-    }
-
     private static TovinWebRequestMgr Mgr => TovinWebRequestMgr.Instance;
 
     /// <summary>Runs a routine on the manager until it ends.</summary>
@@ -152,29 +147,36 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : EngineTest
     }
 
     [Fact]
-    public void Get_asset_bundle_goes_through_the_registered_reader()
+    public void Get_asset_bundle_opens_the_body_with_the_package_bundle_reader()
     {
-        WebBundles.Reader = new LengthReader();
-        var url = server.Url("/bytes/77");
-        object? seen = null;
-        Run(Mgr.GetAssetBundleAsyn(url, b => seen = b));
-        Assert.Equal("bundle 77 from " + url + " checksum 4294967295", seen);
+        using var bundleBytes = new MemoryStream();
+        BundleFormat.Write(bundleBytes, [new("ui/hello.txt", "你好"u8.ToArray()), new("ui/logo.bin", [1, 2, 3])]);
+        var url = server.Serve("web.bundle", bundleBytes.ToArray(), "application/octet-stream");
 
-        var called = false;
-        Run(Mgr.GetAssetBundleAsyn(server.Url("/status/404"), b => (called, seen) = (true, b)));
-        Assert.True(called);
-        Assert.Null(seen);
-        Assert.Equal(["TovinWebRequestMgrGetAssetBundleAsyn()/ Get AssetBundle is error! url:" + server.Url("/status/404")], Errors);
+        BundleReader? bundle = null;
+        Run(Mgr.GetAssetBundleAsyn(url, b => bundle = b));
+        using (bundle)
+        {
+            Assert.Equal(["ui/hello.txt", "ui/logo.bin"], bundle!.Locations.Order(StringComparer.Ordinal));
+            Assert.Equal("你好"u8.ToArray(), bundle.Read("ui/hello.txt"));
+        }
+
+        Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void Get_asset_bundle_without_a_reader_ends_with_an_error_and_no_callback()
+    [Theory]
+    [InlineData("/status/404")]
+    [InlineData("/bytes/77")]
+    public void Get_asset_bundle_without_a_bundle_logs_and_calls_back_with_none(string path)
     {
         var called = false;
-        Run(Mgr.GetAssetBundleAsyn(server.Url("/bytes/1"), _ => called = true));
+        BundleReader? bundle = null;
+        Run(Mgr.GetAssetBundleAsyn(server.Url(path), b => (called, bundle) = (true, b)));
 
-        Assert.False(called);
-        Assert.Contains(Exceptions, e => e.Contains("no bundle reader"));
+        Assert.True(called);
+        Assert.Null(bundle);
+        Assert.Equal(["TovinWebRequestMgrGetAssetBundleAsyn()/ Get AssetBundle is error! url:" + server.Url(path)], Errors);
+        Assert.False(Directory.Exists(PackageBundleReader.Folder) && Directory.EnumerateFiles(PackageBundleReader.Folder).Any());
     }
 
     [Fact]
@@ -288,10 +290,5 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : EngineTest
 
         Assert.False(called);
         Assert.Single(Exceptions, e => e.Contains("not an http or https address"));
-    }
-
-    private sealed class LengthReader : IBundleReader<object>
-    {
-        public object Read(byte[] data, string url, uint checksum) => $"bundle {data.Length} from {url} checksum {checksum}";
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Korvo.Engine;
+using Korvo.Packages.Layout;
 using Korvo.Platform;
 
 /// <summary>
@@ -65,12 +66,10 @@ public sealed class TovinWebRequestMgr : Behaviour
         actionResult?.Invoke(text);
     }
 
-    /// <summary>Hands the body to the package manager's bundle reader (<see cref="WebBundles.Reader"/>).</summary>
-    public IEnumerator GetAssetBundleAsyn(string url, Action<object?>? actionResult)
+    /// <summary>Opens the body with the package manager's bundle reader; the callback owns the bundle and disposes it.</summary>
+    public IEnumerator GetAssetBundleAsyn(string url, Action<BundleReader?>? actionResult)
     {
-        var reader = WebBundles.Reader
-            ?? throw new InvalidOperationException("TovinWebRequestMgr: no bundle reader is registered (WebBundles.Reader)");
-        var bundle = new BundleDownload<object>(reader, url, uint.MaxValue);
+        var bundle = new BundleDownload<BundleReader>(PackageBundleReader.Instance, url, uint.MaxValue);
         using var request = new WebRequest(url) { Download = bundle };
         yield return Sent(request);
         var result = request.IsNetworkError || request.IsHttpError ? null : bundle.Bundle;
@@ -141,7 +140,7 @@ public sealed class TovinWebRequestMgr : Behaviour
 
     public void GetText(string url, Action<string?>? actionResult) => StartRoutine(GetTextAsyn(url, actionResult));
 
-    public void GetAssetBundle(string url, Action<object?>? actionResult) => StartRoutine(GetAssetBundleAsyn(url, actionResult));
+    public void GetAssetBundle(string url, Action<BundleReader?>? actionResult) => StartRoutine(GetAssetBundleAsyn(url, actionResult));
 
     public void GetAudioClip(string url, Action<SoundClip>? actionResult, int audioType = (int)AudioFormat.Wav) =>
         StartRoutine(GetAudioClipAsyn(url, actionResult, audioType));
