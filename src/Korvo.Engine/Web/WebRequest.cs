@@ -207,9 +207,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     private async Task ReceiveAsync(HttpResponseMessage response, WebDownload download, CancellationToken token)
     {
         await using var body = await response.Content.ReadAsStreamAsync(token);
-        var type = response.Content.Headers.ContentType;
         _inDownload = true;
-        download.Begin(new BodyInfo(response.RequestMessage?.RequestUri ?? _uri, ExpectedBytes, type?.MediaType, type?.CharSet));
+        download.Begin(new BodyInfo(response.RequestMessage?.RequestUri ?? _uri, ExpectedBytes, response.Content.Headers.ContentType?.CharSet));
         while (ExpectedBytes is not long length || _receivedBytes < length)
         {
             var buffer = download.NextBuffer();
