@@ -1,6 +1,7 @@
 """Builds the content font from a Latin and a CJK TrueType font, keeping only the characters in use.
 
 Usage: font_subset.py ROOT LATIN.ttf CJK.ttf OUT.ttf
+       font_subset.py --list ROOT    (prints the used non-ASCII characters as hex codes)
 
 Characters kept: printable ASCII; every non-ASCII character of the text files under ROOT/content
 and of the string literals in ROOT/src/**/*.cs and ROOT/samples/**/*.cs; and, because notices and
@@ -11,12 +12,6 @@ CJK punctuation and full-width forms.
 import os
 import re
 import sys
-import tempfile
-
-from fontTools import subset
-from fontTools.merge import Merger
-from fontTools.ttLib import TTFont
-from fontTools.ttLib.scaleUpem import scale_upem
 
 FAMILY = "Korvo Font1"
 
@@ -85,6 +80,9 @@ def common_chinese():
 
 
 def cut(path, codes):
+    from fontTools import subset
+    from fontTools.ttLib import TTFont
+
     options = subset.Options()
     options.layout_features = []
     options.hinting = False
@@ -98,6 +96,12 @@ def cut(path, codes):
 
 
 def main(root, latin_path, cjk_path, out_path):
+    import tempfile
+
+    from fontTools.merge import Merger
+    from fontTools.ttLib import TTFont
+    from fontTools.ttLib.scaleUpem import scale_upem
+
     used = used_chars(root)
     wanted = set(range(0x20, 0x7F)) | used | common_chinese()
     latin_cmap = TTFont(latin_path).getBestCmap()
@@ -133,4 +137,7 @@ def main(root, latin_path, cjk_path, out_path):
 
 
 if __name__ == "__main__":
-    main(*sys.argv[1:5])
+    if sys.argv[1:2] == ["--list"]:
+        print("\n".join(f"{c:04X}" for c in sorted(used_chars(sys.argv[2]))))
+    else:
+        main(*sys.argv[1:5])

@@ -13,6 +13,8 @@ public sealed class DesktopHost : IDisposable
 {
     public const int TargetFps = 60;
 
+    private const string NoWindow = "Cannot open a window: no display, or no OpenGL 3.3 on it. Run with --headless, or under xvfb-run.";
+
     private static readonly Color Bars = new(8, 9, 12, 255);
 
     private readonly TextureCache _textures = new();
@@ -27,6 +29,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
     public DesktopHost(DeviceProfile device, string title = "Korvo")
     {
+        if (!DisplayProbe.CanOpenWindow())
+            throw new InvalidOperationException(NoWindow);
         if (World.HasCurrent && !World.Current.IsDisposed)
             World.Current.Dispose();
         DeviceProfile.Current = device;
@@ -38,7 +42,7 @@ public sealed class DesktopHost : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
         InitWindow(device.ScreenWidth / 4, device.ScreenHeight / 4, title);
         if (!IsWindowReady())
-            throw new InvalidOperationException("Cannot open a window: no display, or no OpenGL 3.3 on it. Run with --headless, or under xvfb-run.");
+            throw new InvalidOperationException(NoWindow);
 
         var monitor = GetCurrentMonitor();
         var (width, height) = Letterbox.WindowFor(device.ScreenWidth, device.ScreenHeight, GetMonitorWidth(monitor), GetMonitorHeight(monitor));

@@ -35,6 +35,9 @@ internal sealed class FontFile
     /// <summary>How far a character moves the pen, in ems; a character the font lacks moves it as its empty box does.</summary>
     public float Advance(int codepoint) => _advances.GetValueOrDefault(codepoint, _missingAdvance);
 
+    /// <summary>Whether the font has a glyph for the character.</summary>
+    public bool Has(int codepoint) => _advances.ContainsKey(codepoint);
+
     /// <summary>Width of one line of text at the given em.</summary>
     public float Width(ReadOnlySpan<char> line, float em)
     {
@@ -47,8 +50,11 @@ internal sealed class FontFile
     public static FontFile Read(string path)
     {
         var data = File.ReadAllBytes(path);
-        if (data.AsSpan().StartsWith("ttcf"u8))
+        var tag = data.AsSpan(0, Math.Min(4, data.Length));
+        if (tag.SequenceEqual("ttcf"u8))
             throw new InvalidDataException($"Font '{path}' is a collection; the window needs a single-face TrueType file.");
+        if (!tag.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) && !tag.SequenceEqual("true"u8) && !tag.SequenceEqual("OTTO"u8))
+            throw new InvalidDataException($"Font '{path}' is not a TrueType file.");
         try
         {
             return Parse(path, data);

@@ -1,3 +1,2 @@
-// The demo and launcher tests share the engine's current world, device profile and font registry.
-using Xunit;
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The launcher, demo and font tests share the engine's current world, device profile and font registry.
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
