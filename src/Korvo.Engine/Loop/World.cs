@@ -66,7 +66,7 @@ public sealed class World : IDisposable
         EngineTime.Advance(delta);
 
         Input.Dispatch(Display);
-        Guard(() => FrameBegun?.Invoke());
+        Raise(FrameBegun);
 
         _fixedAccumulator += delta * EngineTime.TimeScale;
         while (_fixedAccumulator >= FixedDelta - FixedTolerance)
@@ -87,7 +87,7 @@ public sealed class World : IDisposable
         ProcessDestroyed();
 
         Display.Clear();
-        Guard(() => BuildingDisplay?.Invoke());
+        Raise(BuildingDisplay);
     }
 
     /// <summary>Tells every component that the screen size changed.</summary>
@@ -224,6 +224,12 @@ public sealed class World : IDisposable
                     RunDestroyed(b);
             }
         }
+    }
+
+    private static void Raise(Action? handlers)
+    {
+        if (handlers is not null)
+            Guard(handlers);
     }
 
     private static void Guard(Action action)

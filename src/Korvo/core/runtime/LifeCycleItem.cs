@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Korvo.Engine;
 
@@ -31,9 +32,10 @@ public unsafe struct LifeCycleItem
         }
     }
 
-    public readonly Action? Action => (Action?)UnsafeMgr.Read(_actionPtr);
+    // Only Create writes these cells, always with these types, so the unchecked casts are sound.
+    public readonly Action? Action => Unsafe.As<Action?>(UnsafeMgr.Read(_actionPtr));
 
-    public readonly Func<bool>? ExecuteCondition => (Func<bool>?)UnsafeMgr.Read(_condPtr);
+    public readonly Func<bool>? ExecuteCondition => Unsafe.As<Func<bool>?>(UnsafeMgr.Read(_condPtr));
 
     /// <summary>Claims the lowest free slot of the pool and fills it; the caller holds the claim lock.</summary>
     public static LifeCycleItem* Create(ref nint instancePtr, ref ulong gcAddr, Action action, Func<bool> cond)

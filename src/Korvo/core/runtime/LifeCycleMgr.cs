@@ -159,7 +159,11 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
         }
     }
 
-    private IgnoreCondFunc? ChooseIgnore() => _instances.Count > 0 ? _ignoreWithoutInInstancesFunc : _ignoreWithInInstancesFunc;
+    // With nothing pending and no instance just handled, every ignore test answers false: skip it.
+    private IgnoreCondFunc? ChooseIgnore() =>
+        _instances.Count > 0 ? _ignoreWithoutInInstancesFunc
+        : _awakeObjs.Count > 0 || _startObjs.Count > 0 ? _ignoreWithInInstancesFunc
+        : null;
 
     private static void AllocatePool()
     {
