@@ -14,6 +14,7 @@ internal sealed record LauncherOptions
           --device NAME      pose as a phone: {0}
           --screenshot FILE  write the last frame to a PNG file (needs the window)
           --scene NAME       scene to open: demo
+          --sdk-scenario FILE  answers of the stand-in native SDK (default: the build's sdk/scenario.json)
           --help             show this text
         exit codes: 0 done, 1 failed, 2 bad command line
         """;
@@ -29,6 +30,8 @@ internal sealed record LauncherOptions
     public string? Screenshot { get; private init; }
 
     public string Scene { get; private init; } = "demo";
+
+    public string? SdkScenario { get; private init; }
 
     public bool Help { get; private init; }
 
@@ -54,6 +57,7 @@ internal sealed record LauncherOptions
                     "--device" => options with { Device = DeviceNamed(Value()) },
                     "--screenshot" => options with { Screenshot = PngPath(Value()) },
                     "--scene" => options with { Scene = SceneNamed(Value()) },
+                    "--sdk-scenario" => options with { SdkScenario = Value() },
                     "--help" or "-h" => options with { Help = true },
                     _ => throw new FormatException($"unknown option '{name}'"),
                 };

@@ -3,6 +3,7 @@ using Korvo.Engine;
 using Korvo.Engine.Desktop;
 using Korvo.Launcher;
 using Korvo.Launcher.Demo;
+using Korvo.Platform;
 
 var (options, error) = LauncherOptions.Parse(args);
 if (options is null)
@@ -31,6 +32,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 2;
 }
 
+if (!InstallSdkStandIn(options.SdkScenario))
+    return 2;
+
 Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
 try
@@ -40,6 +44,27 @@ try
 finally
 {
     EngineLog.Flush();
+}
+
+// The desktop has no native SDK: a stand-in answers its calls. A scenario named on the command line must load;
+// without one, a build that lacks its own scenario runs on without the stand-in.
+static bool InstallSdkStandIn(string? scenario)
+{
+    try
+    {
+        VellStandIn.Install(scenario);
+        return true;
+    }
+    catch (InvalidDataException e) when (scenario is null)
+    {
+        EngineLog.Warning($"{e.Message}; the native SDK stand-in is not installed.");
+        return true;
+    }
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine($"Korvo.Launcher: {e.Message}");
+        return false;
+    }
 }
 
 static int RunHeadless(LauncherOptions options, StopSignals signals)
