@@ -8,6 +8,7 @@ namespace Korvo.Bench.Web;
 /// TovinWebRequestMgr.GetAsyn routine driven by headless frames. Goal: the routine at most 1.1x the baseline.
 /// The awaits do not capture a context: the headless host leaves the frame loop's context on this thread,
 /// and nothing drains it while the harness blocks on a task.
+/// Run: dotnet run -c Release --project bench/Korvo.Bench -- --filter '*WebGetBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
 public class WebGetBenchmarks

@@ -22,6 +22,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private CancellationTokenSource? _cancel;
+    private WebUpload? _upload;
+    private WebDownload _download = new BufferDownload();
     private int _sent;
     private volatile bool _done;
     private volatile bool _aborted;
@@ -48,11 +50,27 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     /// <summary>Time limit of the whole exchange, body included, in seconds; 0 or less means none.</summary>
     public int TimeoutSeconds { get; set; }
 
-    /// <summary>The body to send, if any.</summary>
-    public WebUpload? Upload { get; set; }
+    /// <summary>The body to send, if any; fixed once sent.</summary>
+    public WebUpload? Upload
+    {
+        get => _upload;
+        set
+        {
+            ThrowIfSent();
+            _upload = value;
+        }
+    }
 
-    /// <summary>Where the response body goes; by default into memory.</summary>
-    public WebDownload Download { get; set; } = new BufferDownload();
+    /// <summary>Where the response body goes, by default into memory; fixed once sent.</summary>
+    public WebDownload Download
+    {
+        get => _download;
+        set
+        {
+            ThrowIfSent();
+            _download = value ?? throw new ArgumentNullException(nameof(value));
+        }
+    }
 
     public bool IsSent => Volatile.Read(ref _sent) != 0;
 

@@ -188,6 +188,7 @@ public sealed class WebRequestTests(WebServer server)
         request.Send();
         Assert.Throws<InvalidOperationException>(() => { request.Send(); });
         Assert.Throws<InvalidOperationException>(() => { request.SetHeader("X-Late", "1"); });
+        Assert.Throws<InvalidOperationException>(() => { request.Download = new BufferDownload(); });
         await request;
     }
 
