@@ -1,1 +1,118 @@
-return 0;
+using System.Diagnostics;
+using Korvo.Engine;
+using Korvo.Engine.Desktop;
+using Korvo.Launcher;
+using Korvo.Launcher.Demo;
+using Korvo.Platform;
+
+var (options, error) = LauncherOptions.Parse(args);
+if (options is null)
+{
+    Console.Error.WriteLine($"Korvo.Launcher: {error}");
+    Console.Error.WriteLine(LauncherOptions.UsageText);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(LauncherOptions.UsageText);
+    return 0;
+}
+
+using var signals = new StopSignals();
+try
+{
+    if (options.DataDir is not null)
+        EnginePaths.DataFolder = options.DataDir;
+    EngineLog.OpenFile(EnginePaths.LogFolder);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+{
+    Console.Error.WriteLine($"Korvo.Launcher: the data folder '{options.DataDir ?? EnginePaths.DataFolder}' cannot be used: {e.Message}");
+    return 2;
+}
+
+if (!InstallSdkStandIn(options.SdkScenario))
+    return 2;
+
+Fonts.Register(DemoBoard.Font, "fonts/font1");
+DemoBoard.Register();
+try
+{
+    return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
+}
+finally
+{
+    EngineLog.Flush();
+}
+
+// The desktop has no native SDK: a stand-in answers its calls. A scenario named on the command line must load;
+// without one, a build that lacks its own scenario runs on without the stand-in.
+static bool InstallSdkStandIn(string? scenario)
+{
+    try
+    {
+        VellStandIn.Install(scenario);
+        return true;
+    }
+    catch (InvalidDataException e) when (scenario is null)
+    {
+        EngineLog.Warning($"{e.Message}; the native SDK stand-in is not installed.");
+        return true;
+    }
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine($"Korvo.Launcher: {e.Message}");
+        return false;
+    }
+}
+
+static int RunHeadless(LauncherOptions options, StopSignals signals)
+{
+    using var host = new HeadlessHost(options.Device);
+    Scenes.Load(DemoBoard.ScenePath);
+    if (options.Frames is { } frames)
+    {
+        for (var i = 0; i < frames && !signals.Requested; i++)
+            host.Step();
+        return 0;
+    }
+
+    // No frame count: real time, until a stop signal.
+    var clock = Stopwatch.StartNew();
+    var last = clock.Elapsed;
+    while (!signals.Requested)
+    {
+        var now = clock.Elapsed;
+        host.Step((float)(now - last).TotalSeconds);
+        last = now;
+        Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta));
+    }
+
+    return 0;
+}
+
+static int RunWindow(LauncherOptions options, StopSignals signals)
+{
+    DesktopHost host;
+    try
+    {
+        host = new DesktopHost(options.Device, "Korvo");
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"Korvo.Launcher: {e.Message}");
+        return 1;
+    }
+
+    using (host)
+    {
+        signals.OnStop(host.RequestClose);
+        Scenes.Load(DemoBoard.ScenePath);
+        host.Run(options.Frames, options.Screenshot);
+        EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
+    }
+
+    var shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
+    return shot is null || host.LastScreenshot == shot ? 0 : 1;
+}

@@ -26,6 +26,22 @@ public sealed class RoutineHandle : IRoutineWait
 
     public void Stop() => IsDone = true;
 
+    /// <summary>Disposes the iterators of a routine that was stopped midway, so their cleanup (finally blocks) runs.</summary>
+    internal void Release()
+    {
+        while (_stack.TryPop(out var body))
+        {
+            try
+            {
+                (body as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
     /// <summary>Advances the routine if what it waits on is done.</summary>
     internal void Tick()
     {

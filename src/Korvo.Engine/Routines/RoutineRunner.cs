@@ -39,6 +39,11 @@ public sealed class RoutineRunner
             r.Tick();
         }
 
-        _running.RemoveAll(static r => r.IsDone);
+        _running.RemoveAll(static r =>
+        {
+            if (r.IsDone)
+                r.Release();
+            return r.IsDone;
+        });
     }
 }

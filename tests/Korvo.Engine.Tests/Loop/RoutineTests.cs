@@ -88,6 +88,29 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_stopped_routine_runs_its_cleanup_at_the_next_frame()
+    {
+        IEnumerator Body()
+        {
+            try
+            {
+                while (true)
+                    yield return null;
+            }
+            finally
+            {
+                _steps.Add("cleanup");
+            }
+        }
+
+        var handle = _host.StartRoutine(Body());
+        handle.Stop();
+        Assert.Empty(_steps);
+        Host.Step();
+        Assert.Equal(["cleanup"], _steps);
+    }
+
+    [Fact]
     public void A_routine_that_throws_ends_and_is_logged()
     {
         IEnumerator Body()

@@ -1,0 +1,30 @@
+namespace Korvo.Engine;
+
+/// <summary>Decodes an audio body on the worker thread into a <see cref="SoundClip"/>.</summary>
+public sealed class AudioDownload : BufferDownload
+{
+    public AudioDownload(AudioFormat format = AudioFormat.Wav)
+    {
+        if (format != AudioFormat.Wav)
+            throw new NotSupportedException($"audio format {(int)format} cannot be decoded; only WAV ({(int)AudioFormat.Wav}) can");
+        Format = format;
+    }
+
+    public AudioFormat Format { get; }
+
+    public override bool TakesErrorBody => false;
+
+    public SoundClip? Clip { get; private set; }
+
+    protected internal override async ValueTask EndAsync(CancellationToken token)
+    {
+        await base.EndAsync(token);
+        Clip = WavReader.Read(TakeData());
+    }
+
+    protected internal override void Release()
+    {
+        base.Release();
+        Clip = null;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Buffers;
+
+namespace Korvo.Engine;
+
+/// <summary>
+/// Writes the body to a file. The bytes go to a temporary file beside the target, which replaces the
+/// target only once the whole body is in; a failed or aborted request leaves the target as it was.
+/// The body of an HTTP error is not written.
+/// </summary>
+public sealed class FileDownload : WebDownload
+{
+    private const int ChunkSize = 64 * 1024;
+
+    private string? _tempPath;
+    private FileStream? _file;
+    private byte[]? _chunk;
+
+    public FileDownload(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        Path = System.IO.Path.GetFullPath(path);
+    }
+
+    public string Path { get; }
+
+    protected internal override void Begin(BodyInfo info)
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path)!;
+        Directory.CreateDirectory(folder);
+        _tempPath = $"{Path}.{Guid.NewGuid():N}.part";
+        _file = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        _chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+    }
+
+    protected internal override Memory<byte> NextBuffer() => _chunk;
+
+    protected internal override ValueTask CommitAsync(int count, CancellationToken token) =>
+        _file!.WriteAsync(_chunk.AsMemory(0, count), token);
+
+    protected internal override async ValueTask EndAsync(CancellationToken token)
+    {
+        await _file!.FlushAsync(token);
+        await _file.DisposeAsync();
+        _file = null;
+        File.Move(_tempPath!, Path, overwrite: true);
+        _tempPath = null;
+        ReturnChunk();
+    }
+
+    protected internal override void Discard()
+    {
+        _file?.Dispose();
+        _file = null;
+        if (_tempPath is not null)
+        {
+            try
+            {
+                File.Delete(_tempPath);
+            }
+            catch (IOException)
+            {
+                // Leave a stray temporary file rather than hide the request's own error.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+            _tempPath = null;
+        }
+        ReturnChunk();
+    }
+
+    private void ReturnChunk()
+    {
+        if (_chunk is null)
+            return;
+        ArrayPool<byte>.Shared.Return(_chunk);
+        _chunk = null;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Korvo.Engine;
+
+/// <summary>
+/// Opens a downloaded resource bundle. The package manager provides it; the engine only carries the bytes.
+/// Called on a worker thread once the whole body is in; an exception ends the request with a body error.
+/// </summary>
+public interface IBundleReader<out TBundle>
+{
+    /// <param name="data">The whole body.</param>
+    /// <param name="url">The address the bundle came from.</param>
+    /// <param name="checksum">The checksum argument of the caller, passed through unchanged.</param>
+    TBundle Read(byte[] data, string url, uint checksum);
+}

@@ -1,0 +1,6 @@
+namespace VellSDK.Model;
+
+public class ProductResultModel : BaseModel
+{
+    public List<ProductModel>? productList;
+}
