@@ -78,6 +78,8 @@ public sealed class BootstrapTests : UpdateTest
             var entry = BootstrapProbe.Entries[0];
             Assert.True(entry is { LifeCycle: true, Coroutines: true, LoggerInFront: true }, entry.ToString());
             Assert.Equal(Metadata.Length - (omit is null ? 0 : 1) - (damage is null ? 0 : 1), entry.MetadataLines);
+            var perName = Log.Texts.Where(t => t.StartsWith("[InitKorvo] ", StringComparison.Ordinal) && Metadata.Any(t.Contains)).ToList();
+            Assert.Equal(Metadata, perName.Select(t => Metadata.Last(t.Contains))); // one line per name, in array order
             Assert.Contains("load hotupdate assembly in editor: BootModule, Version=1.2.3.0", lines);
         }
         foreach (var key in new[] { imageKey, sceneKey }.Where(k => k is { Length: >= 16 }))

@@ -46,9 +46,9 @@ public partial class InitKorvo
     }
 
     /// <summary>
-    /// Loads and checks the plain supplementary-metadata images of <see cref="aotAssemblies"/> one
-    /// after the other. A missing or refused image is logged and the others still load; the task
-    /// always completes normally.
+    /// Loads and checks the plain supplementary-metadata images of <see cref="aotAssemblies"/>. The
+    /// images are requested together (each request costs frames, not work) and handled in array order.
+    /// A missing or refused image is logged and the others still load; the task always completes normally.
     /// </summary>
     public async Task LoadAOTAssemblies(bool isEditorMode)
     {
@@ -61,8 +61,9 @@ public partial class InitKorvo
             }
 
             EngineLog.Log($"[InitKorvo] Loading {aotAssemblies.Length} AOT assemblies");
-            foreach (var name in aotAssemblies)
-                await LoadAOTAssembly(name, isEditorMode);
+            var requests = aotAssemblies.Select(name => (name, DllMgr.GetDllBytes(name + ConstMgr.DLLExtension, isEditorMode))).ToList();
+            foreach (var (name, request) in requests)
+                await LoadAOTAssembly(name, request);
         }
         catch (Exception e)
         {
@@ -70,11 +71,11 @@ public partial class InitKorvo
         }
     }
 
-    private static async Task LoadAOTAssembly(string name, bool isEditorMode)
+    private static async Task LoadAOTAssembly(string name, Task<byte[]?> request)
     {
         try
         {
-            var bytes = await DllMgr.GetDllBytes(name + ConstMgr.DLLExtension, isEditorMode);
+            var bytes = await request;
             if (bytes is not { Length: > 0 })
             {
                 EngineLog.Warning("[InitKorvo] Failed to load AOT assembly: " + name);
