@@ -62,6 +62,36 @@ public sealed class HotUpdateEndToEndTests : EngineTest, IClassFixture<Published
     }
 
     [Fact]
+    public void TheSampleGameIsPlayedFromThePackagesAssetAndRawFile()
+    {
+        UpdatePackage();
+        Host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+        Host.Await(InitKorvo.Instance!.LoadHotUpdateCallback());
+        Assert.True(Host.RunUntilWithin(() => Host.Display.FindTarget("target") is not null, 10_000));
+        Assert.Contains("点中目标", Texts()); // from the asset Game/game.json
+        Assert.Contains("得分：0", Texts());
+        var first = Host.Display.FindTarget("target")!.Value;
+
+        var seen = new HashSet<RectF> { first };
+        for (var tap = 1; tap <= 8; tap++)
+        {
+            Host.Click("target");
+            Host.Step();
+            Assert.Contains($"得分：{tap}", Texts());
+            seen.Add(Host.Display.FindTarget("target")!.Value);
+        }
+
+        // The raw file Game/spots.bytes has eight spots: the ninth stand is the first again.
+        Assert.Equal(8, seen.Count);
+        Assert.Equal(first, Host.Display.FindTarget("target"));
+        Assert.Contains(Log.Texts, t => t.EndsWith("]HotUpdate 得分：8", StringComparison.Ordinal));
+        Host.RunFrames(100); // left alone, the target moves on after 1.5 s
+        Assert.NotEqual(first, Host.Display.FindTarget("target"));
+        Assert.Contains("得分：8", Texts());
+        Assert.Empty(Log.OfType(LogType.Error));
+    }
+
+    [Fact]
     public void ATamperedImageInTheCacheIsRefusedBeforeItIsDecryptedAndANewUpdateMendsIt()
     {
         UpdatePackage();
@@ -145,6 +175,17 @@ public sealed class HotUpdateEndToEndTests : EngineTest, IClassFixture<Published
         downloader.BeginDownload();
         Host.Await(downloader.Task);
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+    }
+
+    private List<string> Texts()
+    {
+        var texts = new List<string>();
+        foreach (ref readonly var c in Host.Display.Items)
+        {
+            if (c.Kind == DrawKind.Text)
+                texts.Add(c.Text!);
+        }
+        return texts;
     }
 
     private string BundleOf(string location)
