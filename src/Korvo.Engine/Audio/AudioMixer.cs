@@ -12,6 +12,8 @@ public sealed class AudioMixer
     private readonly List<AudioMixerGroup> _groups = [];
     private readonly Dictionary<string, (AudioMixerGroup Group, float Default)> _exposed = new(StringComparer.Ordinal);
 
+    private static readonly Dictionary<string, AudioMixer> Loaded = new(StringComparer.Ordinal);
+
     private AudioMixer(string name) => Name = name;
 
     public string Name { get; }
@@ -49,6 +51,24 @@ public sealed class AudioMixer
             return false;
         p.Group.VolumeDb = p.Default;
         return true;
+    }
+
+    /// <summary>
+    /// The mixer of a resource path, read once: like any asset it is one object, so a parameter set
+    /// through one load is heard by sources routed through another.
+    /// </summary>
+    internal static AudioMixer LoadShared(string path, string file)
+    {
+        lock (Loaded)
+        {
+            if (!Loaded.TryGetValue(file, out var mixer))
+            {
+                mixer = Parse(File.ReadAllText(file, System.Text.Encoding.UTF8), path);
+                Loaded.Add(file, mixer);
+            }
+
+            return mixer;
+        }
     }
 
     public static AudioMixer Parse(string json, string source)
