@@ -42,6 +42,21 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>Steps until the condition holds, giving real threads (workers, servers) time between frames.</summary>
+    public bool RunUntilWithin(Func<bool> condition, int timeoutMs, float delta = DefaultDelta)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+                return false;
+            World.Step(delta);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Steps until the task completes, letting real threads (servers, workers) progress between frames.</summary>
     public T Await<T>(Task<T> task, int timeoutMs = 30000)
     {

@@ -15,7 +15,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Behaviour> _toStart = [];
     private readonly List<object> _toDestroy = [];
-    private float _fixedAccumulator;
+    // Double plus a small tolerance, so 0.05 + 0.01 really makes three steps of 0.02.
+    private const double FixedTolerance = 1e-6;
+    private double _fixedAccumulator;
 
     public World()
     {
@@ -64,32 +66,32 @@ public sealed class World : IDisposable
         EngineTime.Advance(delta);
 
         Input.Dispatch(Display);
-        Guard(() => FrameBegun?.Invoke());
+        Raise(FrameBegun);
 
         _fixedAccumulator += delta * EngineTime.TimeScale;
-        while (_fixedAccumulator >= FixedDelta)
+        while (_fixedAccumulator >= FixedDelta - FixedTolerance)
         {
             _fixedAccumulator -= FixedDelta;
             EngineTime.InFixedStep = true;
-            RunHook(static b => b.FixedStep());
+            RunHook(static b => b.CallFixedStep());
             EngineTime.InFixedStep = false;
         }
 
         RunStarts();
-        RunHook(static b => b.Frame());
+        RunHook(static b => b.CallFrame());
         Timers.CompleteDue(EngineTime.RealTime);
         Context.Drain();
         Routines.Step();
         NativeMessages.Deliver(this);
-        RunHook(static b => b.AfterFrame());
+        RunHook(static b => b.CallAfterFrame());
         ProcessDestroyed();
 
         Display.Clear();
-        Guard(() => BuildingDisplay?.Invoke());
+        Raise(BuildingDisplay);
     }
 
     /// <summary>Tells every component that the screen size changed.</summary>
-    public void NotifyLayoutResized() => RunHook(static b => b.LayoutResized());
+    public void NotifyLayoutResized() => RunHook(static b => b.CallLayoutResized());
 
     public SceneObject? Find(string name)
     {
@@ -145,7 +147,7 @@ public sealed class World : IDisposable
         if (b.HasCreated || b.IsDestroyed)
             return;
         b.HasCreated = true;
-        Guard(b.Created);
+        Guard(b.CallCreated);
     }
 
     internal void QueueDestroy(object target) => _toDestroy.Add(target);
@@ -158,7 +160,7 @@ public sealed class World : IDisposable
         _toStart.Remove(b);
         b.Owner.Detach(b);
         if (b.HasCreated)
-            Guard(b.Destroyed);
+            Guard(b.CallDestroyed);
     }
 
     /// <summary>Destroys every root that is not kept (scene change).</summary>
@@ -182,7 +184,7 @@ public sealed class World : IDisposable
             if (b.HasStarted || !b.IsLive || !b.HasCreated)
                 continue;
             b.HasStarted = true;
-            Guard(b.Started);
+            Guard(b.CallStarted);
         }
 
         _toStart.RemoveAll(static b => b.HasStarted || b.IsDestroyed);
@@ -222,6 +224,12 @@ public sealed class World : IDisposable
                     RunDestroyed(b);
             }
         }
+    }
+
+    private static void Raise(Action? handlers)
+    {
+        if (handlers is not null)
+            Guard(handlers);
     }
 
     private static void Guard(Action action)

@@ -26,32 +26,32 @@ public abstract class Behaviour
     /// <summary>True when the hooks of this component run in this frame.</summary>
     public bool IsLive => !IsDestroyed && Enabled && _owner is { ActiveInHierarchy: true };
 
-    protected internal virtual void Created()
+    protected virtual void Created()
     {
     }
 
-    protected internal virtual void Started()
+    protected virtual void Started()
     {
     }
 
-    protected internal virtual void FixedStep()
+    protected virtual void FixedStep()
     {
     }
 
-    protected internal virtual void Frame()
+    protected virtual void Frame()
     {
     }
 
-    protected internal virtual void AfterFrame()
+    protected virtual void AfterFrame()
     {
     }
 
-    protected internal virtual void Destroyed()
+    protected virtual void Destroyed()
     {
     }
 
     /// <summary>The screen size changed.</summary>
-    protected internal virtual void LayoutResized()
+    protected virtual void LayoutResized()
     {
     }
 
@@ -73,6 +73,21 @@ public abstract class Behaviour
         MarkDestroyed();
         _owner.World.QueueDestroy(this);
     }
+
+    // The world reaches the protected hooks through these.
+    internal void CallCreated() => Created();
+
+    internal void CallStarted() => Started();
+
+    internal void CallFixedStep() => FixedStep();
+
+    internal void CallFrame() => Frame();
+
+    internal void CallAfterFrame() => AfterFrame();
+
+    internal void CallDestroyed() => Destroyed();
+
+    internal void CallLayoutResized() => LayoutResized();
 
     internal void Bind(SceneObject owner)
     {

@@ -1,20 +1,9 @@
 namespace Korvo.Engine;
 
-/// <summary>Yield from a routine to wait the given game seconds (scaled time).</summary>
-public sealed class WaitSeconds : IRoutineWait
+/// <summary>Yield a new one from a routine to wait the given game seconds (scaled time) from the yield.</summary>
+public sealed class WaitSeconds(float seconds) : IRoutineWait
 {
-    private readonly float _seconds;
-    private float _until = float.NaN;
+    private readonly float _until = EngineTime.Time + seconds;
 
-    public WaitSeconds(float seconds) => _seconds = seconds;
-
-    public bool KeepWaiting
-    {
-        get
-        {
-            if (float.IsNaN(_until))
-                _until = EngineTime.Time + _seconds;
-            return EngineTime.Time < _until;
-        }
-    }
+    public bool KeepWaiting => EngineTime.Time < _until;
 }

@@ -1,0 +1,9 @@
+namespace Korvo.Core;
+
+/// <summary>Queued work: due at game time <see cref="Time"/>, on the main thread or a worker.</summary>
+public struct DelayedQueueItem
+{
+    public float Time;
+    public Action Action;
+    public bool MainThread;
+}

@@ -1,0 +1,15 @@
+/// <summary>The build's environment, read from the resource "config".</summary>
+public class GameEnv
+{
+    public string? gateUrl;
+    public string[]? areaUrls;
+    public string? areaUrl;
+    public string? hotResUrl;
+    public int platform;
+    public int version;
+    public int buildNo;
+    public int areaId;
+    public int hotDebug;
+    public int[]? logs;
+    public string[]? dataLoggers;
+}

@@ -1,0 +1,13 @@
+using Korvo.Core;
+using Korvo.Engine;
+
+/// <summary>The system's component types that scene files may name.</summary>
+public static class SystemComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<Setting>();
+        ComponentRegistry.Register<OrderSetting>();
+        ComponentRegistry.Register<MeshRenderer>();
+    }
+}
