@@ -50,5 +50,5 @@ public sealed class AudioSource : Behaviour
             AudioPlayback.Start(new AudioVoice(clip, false, volumeScale, null, this, EngineTime.RealTime));
     }
 
-    protected internal override void Destroyed() => Stop();
+    protected override void Destroyed() => Stop();
 }

@@ -28,13 +28,13 @@ public sealed class ScreenCanvas : Behaviour, IPointerTarget
 
     string IPointerTarget.PointerName => Name;
 
-    protected internal override void Created()
+    protected override void Created()
     {
         _draw = Draw;
         Owner.World.BuildingDisplay += _draw;
     }
 
-    protected internal override void Destroyed()
+    protected override void Destroyed()
     {
         if (_draw is not null)
             Owner.World.BuildingDisplay -= _draw;
