@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Korvo.Engine;
 
 /// <summary>An object template: one object with its children, made into live objects on demand.</summary>
@@ -17,17 +15,7 @@ public sealed class ObjectTemplate
 
     public static ObjectTemplate Parse(string json, string source)
     {
-        ObjectDescription? root;
-        try
-        {
-            root = JsonSerializer.Deserialize<ObjectDescription>(json, SceneJson.Options);
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFormatException(source, $"not a valid template ({e.Message})", e);
-        }
-
-        return new ObjectTemplate(source, root ?? throw new SceneFormatException(source, "empty template file"));
+        return new ObjectTemplate(source, SceneJson.Read<ObjectDescription>(json, source, "template"));
     }
 
     /// <summary>Creates the objects under <paramref name="parent"/> (or at the root) and runs their creation hooks.</summary>

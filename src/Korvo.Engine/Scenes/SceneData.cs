@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Korvo.Engine;
@@ -14,18 +13,7 @@ public sealed class SceneData
 
     public static SceneData Parse(string json, string source)
     {
-        SceneData? scene;
-        try
-        {
-            scene = JsonSerializer.Deserialize<SceneData>(json, SceneJson.Options);
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFormatException(source, $"not a valid scene ({e.Message})", e);
-        }
-
-        if (scene is null)
-            throw new SceneFormatException(source, "empty scene file");
+        var scene = SceneJson.Read<SceneData>(json, source, "scene");
         if (string.IsNullOrEmpty(scene.Name))
             scene.Name = source;
         return scene;
