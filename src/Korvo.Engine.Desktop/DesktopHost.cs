@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Korvo.Engine.Desktop;
+
+/// <summary>
+/// The desktop window: a resizable portrait window in the shape of the device profile, fitted to
+/// the monitor. Each frame it feeds the mouse to the world as pointer events, steps the world with
+/// the measured delta, and draws the display list scaled into the window with bars around it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int TargetFps = 60;
+
+    private const string NoWindow = "Cannot open a window: no display, or no OpenGL 3.3 on it. Run with --headless, or under xvfb-run.";
+
+    private static readonly Color Bars = new(8, 9, 12, 255);
+
+    private readonly TextureCache _textures = new();
+    private readonly FontCache _fonts = new();
+    private readonly DisplayPainter _painter;
+    private readonly ITextMeasurer _previousMeasurer;
+    private readonly FrameTimes _times = new();
+    private string? _screenshotPath;
+    private bool _pointerDown;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
+    public DesktopHost(DeviceProfile device, string title = "Korvo")
+    {
+        if (!DisplayProbe.CanOpenWindow())
+            throw new InvalidOperationException(NoWindow);
+        if (World.HasCurrent && !World.Current.IsDisposed)
+            World.Current.Dispose();
+        DeviceProfile.Current = device;
+
+        // Raylib's own lines are noise on a good run; its warnings and errors still show.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Hidden until sized: the monitor is only known once the window system is up.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(device.ScreenWidth / 4, device.ScreenHeight / 4, title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException(NoWindow);
+
+        var monitor = GetCurrentMonitor();
+        var (width, height) = Letterbox.WindowFor(device.ScreenWidth, device.ScreenHeight, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        SetWindowSize(width, height);
+        SetWindowMinSize(Math.Max(1, width / 4), Math.Max(1, height / 4));
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + ((GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + ((GetMonitorHeight(monitor) - height) / 2));
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        SetTargetFPS(TargetFps);
+
+        World = new World();
+        SynchronizationContext.SetSynchronizationContext(World.Context);
+        _painter = new DisplayPainter(_textures, _fonts);
+        _previousMeasurer = TextMetrics.Measurer;
+        Letterbox = FitNow();
+        TextMetrics.Measurer = new WindowTextMeasurer(_fonts);
+    }
+
+    public World World { get; }
+
+    /// <summary>Where the device screen sits in the window this frame.</summary>
+    public Letterbox Letterbox { get; private set; }
+
+    /// <summary>How often a font was rasterised so far (new sizes and new characters; never once per frame).</summary>
+    public int FontRasterisations => _fonts.Rasterisations;
+
+    /// <summary>Frame times so far: the measured delta and the part spent stepping and drawing.</summary>
+    public FrameTimes Times => _times;
+
+    /// <summary>The full path of the last screenshot written, or null.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Writes what the next frame shows to a PNG file; the path may be absolute or relative to the working folder.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>
+    /// Runs frames until the window is closed or, when <paramref name="frames"/> is given, that many
+    /// have run. <paramref name="lastFrameScreenshot"/> is taken of the last frame drawn.
+    /// </summary>
+    public void Run(int? frames = null, string? lastFrameScreenshot = null)
+    {
+        for (var frame = 0; frames is not { } n || frame < n; frame++)
+        {
+            if (WindowShouldClose())
+                break;
+            if (lastFrameScreenshot is not null && frame + 1 == frames)
+            {
+                RequestScreenshot(lastFrameScreenshot);
+                lastFrameScreenshot = null;
+            }
+
+            RunFrame();
+        }
+
+        if (lastFrameScreenshot is not null)
+        {
+            // Closed before the count: the screen still shows the last frame, so draw it once more.
+            RequestScreenshot(lastFrameScreenshot);
+            RunFrame();
+        }
+    }
+
+    /// <summary>One frame: input, the world's step, drawing, and a screenshot when one was asked for.</summary>
+    public void RunFrame()
+    {
+        var started = Stopwatch.GetTimestamp();
+        var delta = GetFrameTime();
+        var device = DeviceProfile.Current;
+        Letterbox = FitNow();
+
+        FeedPointer(device);
+        World.Step(delta);
+
+        BeginDrawing();
+        ClearBackground(Bars);
+        if (Letterbox.Scale > 0)
+            _painter.Paint(World.Display, Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            SaveScreen(path);
+        }
+
+        _times.Add(delta, Stopwatch.GetElapsedTime(started));
+        EndDrawing();
+        _textures.EndFrame();
+        _fonts.EndFrame();
+    }
+
+    private Letterbox FitNow()
+    {
+        var device = DeviceProfile.Current;
+        return Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), device.ScreenWidth, device.ScreenHeight);
+    }
+
+    private void FeedPointer(DeviceProfile device)
+    {
+        var mouse = GetMousePosition();
+        var (x, y) = Letterbox.ToDevice(mouse.X, mouse.Y);
+        var onScreen = x >= 0 && y >= 0 && x < device.ScreenWidth && y < device.ScreenHeight;
+        var input = World.Input;
+
+        // A press starts only on the device screen; its release counts wherever it happens.
+        if (IsMouseButtonPressed(MouseButton.Left) && onScreen)
+        {
+            _pointerDown = true;
+            input.Queue(new PointerEvent(PointerPhase.Down, x, y));
+        }
+        else if ((onScreen || _pointerDown) && GetMouseDelta() is { X: not 0 } or { Y: not 0 })
+        {
+            input.Queue(new PointerEvent(PointerPhase.Move, x, y));
+        }
+
+        if (IsMouseButtonReleased(MouseButton.Left) && _pointerDown)
+        {
+            _pointerDown = false;
+            input.Queue(new PointerEvent(PointerPhase.Up, x, y));
+        }
+    }
+
+    private void SaveScreen(string path)
+    {
+        // Raylib batches draws; what is batched must reach the frame buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}.{Environment.ProcessId}.tmp.png");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!ExportImage(image, temp))
+            {
+                EngineLog.Error($"Screenshot could not be written to '{path}'.");
+                return;
+            }
+
+            File.Move(temp, path, overwrite: true);
+            LastScreenshot = path;
+            EngineLog.Log($"Screenshot written to '{path}' ({image.Width}x{image.Height}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Screenshot could not be written to '{path}': {e.Message}");
+        }
+        finally
+        {
+            UnloadImage(image);
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+
+    /// <summary>Destroys the world's objects, releases fonts and textures and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        World.Dispose();
+        TextMetrics.Measurer = _previousMeasurer;
+        _textures.Clear();
+        _fonts.Clear();
+        CloseWindow();
+    }
+}

@@ -1,1 +1,0 @@
-namespace Korvo.Engine.Desktop;

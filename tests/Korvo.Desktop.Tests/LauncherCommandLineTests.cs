@@ -1,0 +1,61 @@
+namespace Korvo.Desktop.Tests;
+
+public sealed class LauncherCommandLineTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("korvo-launcher-").FullName;
+
+    [Fact]
+    public void Headless_run_of_a_few_frames_exits_cleanly_and_flushes_its_log()
+    {
+        var run = LauncherProcess.Run("--headless", "--frames", "5", "--data-dir", _dataDir, "--device", "iphone-x");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(run.Stderr);
+        Assert.True(File.Exists(Path.Combine(_dataDir, "logs", "korvo.log")), "the log file is opened in the data folder");
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("--frames needs a whole number above 0, not 'x'", "--frames", "x")]
+    [InlineData("--frames needs a whole number above 0, not '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number above 0, not '-3'", "--frames", "-3")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--data-dir needs a value", "--headless", "--data-dir", "--frames", "3")]
+    [InlineData("unknown device 'nokia-3310'", "--device", "nokia-3310")]
+    [InlineData("unknown scene 'launch'", "--scene", "launch")]
+    [InlineData("does not end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs the window", "--headless", "--frames", "1", "--screenshot", "shot.png")]
+    public void Bad_command_line_prints_the_reason_and_usage_and_exits_2(string reason, params string[] args)
+    {
+        var run = LauncherProcess.Run(args);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(reason, run.Stderr);
+        Assert.Contains("usage: Korvo.Launcher", run.Stderr);
+        Assert.Empty(run.Stdout);
+    }
+
+    [Fact]
+    public void Help_prints_usage_on_stdout_and_exits_0()
+    {
+        var run = LauncherProcess.Run("--help");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("--screenshot FILE", run.Stdout);
+        Assert.Contains("iphone-x", run.Stdout);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_with_exit_2()
+    {
+        var file = Path.Combine(_dataDir, "not-a-folder");
+        File.WriteAllText(file, "x");
+
+        var run = LauncherProcess.Run("--headless", "--frames", "1", "--data-dir", file);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("cannot be used", run.Stderr);
+    }
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+}
