@@ -59,6 +59,7 @@ public sealed class DesktopHost : IDisposable
         _previousMeasurer = TextMetrics.Measurer;
         Letterbox = FitNow();
         TextMetrics.Measurer = new WindowTextMeasurer(_fonts);
+        AudioPlayback.Output = RaylibAudioOutput.Open();
     }
 
     public World World { get; }
@@ -201,6 +202,9 @@ public sealed class DesktopHost : IDisposable
             return;
         _disposed = true;
         World.Dispose();
+        var audio = AudioPlayback.Output;
+        AudioPlayback.Output = new SilentAudioOutput();
+        (audio as IDisposable)?.Dispose();
         TextMetrics.Measurer = _previousMeasurer;
         _textures.Clear();
         _fonts.Clear();

@@ -3,6 +3,7 @@ using Korvo.Engine;
 using Korvo.Engine.Desktop;
 using Korvo.Launcher;
 using Korvo.Launcher.Demo;
+using Korvo.Launcher.Dialogs;
 
 var (options, error) = LauncherOptions.Parse(args);
 if (options is null)
@@ -44,7 +45,7 @@ finally
 static int RunHeadless(LauncherOptions options)
 {
     using var host = new HeadlessHost(options.Device);
-    Scenes.Load(DemoBoard.ScenePath);
+    OpenScene(options.Scene);
     if (options.Frames is { } frames)
     {
         host.RunFrames(frames);
@@ -86,11 +87,19 @@ static int RunWindow(LauncherOptions options)
 
     using (host)
     {
-        Scenes.Load(DemoBoard.ScenePath);
+        OpenScene(options.Scene);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
     }
 
     var shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
     return shot is null || host.LastScreenshot == shot ? 0 : 1;
+}
+
+static void OpenScene(string name)
+{
+    if (name == "demo")
+        Scenes.Load(DemoBoard.ScenePath);
+    else
+        DialogScene.Open(name);
 }
