@@ -136,7 +136,8 @@ public sealed class UiRoot : UiComponent
         }
     }
 
-    private void OnBuildingDisplay()
+    /// <summary>Advances tweens and transitions and adds the drawing of this frame (the world calls it once per frame).</summary>
+    internal void OnBuildingDisplay()
     {
         if (_screenWidth != DeviceProfile.Current.ScreenWidth || _screenHeight != DeviceProfile.Current.ScreenHeight)
             ApplyScreen();
