@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameTimes _times = new();
     private string? _screenshotPath;
     private bool _pointerDown;
+    private volatile bool _closeRequested;
     private bool _disposed;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
@@ -59,6 +60,8 @@ public sealed class DesktopHost : IDisposable
         _previousMeasurer = TextMetrics.Measurer;
         Letterbox = FitNow();
         TextMetrics.Measurer = new WindowTextMeasurer(_fonts);
+        Clipboard.Reader = GetClipboardText_;
+        Clipboard.Writer = SetClipboardText;
         AudioPlayback.Output = RaylibAudioOutput.Open();
     }
 
@@ -79,6 +82,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Writes what the next frame shows to a PNG file; the path may be absolute or relative to the working folder.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
+    /// <summary>Asks <see cref="Run"/> to end after the current frame, as closing the window does; any thread may call it.</summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>
     /// Runs frames until the window is closed or, when <paramref name="frames"/> is given, that many
     /// have run. <paramref name="lastFrameScreenshot"/> is taken of the last frame drawn.
@@ -87,7 +93,7 @@ public sealed class DesktopHost : IDisposable
     {
         for (var frame = 0; frames is not { } n || frame < n; frame++)
         {
-            if (WindowShouldClose())
+            if (_closeRequested || WindowShouldClose())
                 break;
             if (lastFrameScreenshot is not null && frame + 1 == frames)
             {
@@ -206,6 +212,8 @@ public sealed class DesktopHost : IDisposable
         AudioPlayback.Output = new SilentAudioOutput();
         (audio as IDisposable)?.Dispose();
         TextMetrics.Measurer = _previousMeasurer;
+        Clipboard.Reader = null;
+        Clipboard.Writer = null;
         _textures.Clear();
         _fonts.Clear();
         CloseWindow();

@@ -80,16 +80,14 @@ internal sealed class DisplayPainter(TextureCache textures, FontCache fonts)
 
     private void Image(in DrawCommand c)
     {
-        var texture = textures.Get(c.Texture!);
-        if (texture.Id == 0)
+        if (c.Texture is null || textures.Get(c.Texture) is not { Id: not 0 } texture)
             return;
         DrawTexturePro(texture, SourceOf(c, texture), ToRectangle(c.Rect), Vector2.Zero, 0, ToColor(c.Color));
     }
 
     private void NineSlice(in DrawCommand c)
     {
-        var texture = textures.Get(c.Texture!);
-        if (texture.Id == 0)
+        if (c.Texture is null || textures.Get(c.Texture) is not { Id: not 0 } texture)
             return;
         var patch = new NPatchInfo
         {

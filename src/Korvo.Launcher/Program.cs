@@ -19,6 +19,7 @@ if (options.Help)
     return 0;
 }
 
+using var signals = new StopSignals();
 try
 {
     if (options.DataDir is not null)
@@ -35,33 +36,28 @@ Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
 try
 {
-    return options.Headless ? RunHeadless(options) : RunWindow(options);
+    return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
 }
 finally
 {
     EngineLog.Flush();
 }
 
-static int RunHeadless(LauncherOptions options)
+static int RunHeadless(LauncherOptions options, StopSignals signals)
 {
     using var host = new HeadlessHost(options.Device);
     OpenScene(options.Scene);
     if (options.Frames is { } frames)
     {
-        host.RunFrames(frames);
+        for (var i = 0; i < frames && !signals.Requested; i++)
+            host.Step();
         return 0;
     }
 
-    // No frame count: run in real time until Ctrl+C.
-    var stop = false;
-    Console.CancelKeyPress += (_, e) =>
-    {
-        e.Cancel = true;
-        stop = true;
-    };
+    // No frame count: real time, until a stop signal.
     var clock = Stopwatch.StartNew();
     var last = clock.Elapsed;
-    while (!Volatile.Read(ref stop))
+    while (!signals.Requested)
     {
         var now = clock.Elapsed;
         host.Step((float)(now - last).TotalSeconds);
@@ -72,7 +68,7 @@ static int RunHeadless(LauncherOptions options)
     return 0;
 }
 
-static int RunWindow(LauncherOptions options)
+static int RunWindow(LauncherOptions options, StopSignals signals)
 {
     DesktopHost host;
     try
@@ -87,6 +83,7 @@ static int RunWindow(LauncherOptions options)
 
     using (host)
     {
+        signals.OnStop(host.RequestClose);
         OpenScene(options.Scene);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");

@@ -57,5 +57,15 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.Contains("cannot be used", run.Stderr);
     }
 
+    [Fact]
+    public void A_stop_signal_ends_an_endless_headless_run_with_exit_code_0()
+    {
+        var run = LauncherProcess.RunUntilStopped(
+            () => File.Exists(Path.Combine(_dataDir, "logs", "korvo.log")),
+            "--headless", "--data-dir", _dataDir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 }

@@ -15,6 +15,21 @@ internal static class LauncherProcess
     /// <summary>Runs it on a virtual X server of its own; skips (or fails on CI) when there is none.</summary>
     public static LauncherRun RunInWindow(params string[] args) => Start(RequireXvfbRun(), ["-a", Executable, .. args]);
 
+    /// <summary>Starts it without a frame count, waits until <paramref name="running"/> holds, then sends SIGTERM.</summary>
+    public static LauncherRun RunUntilStopped(Func<bool> running, params string[] args)
+    {
+        if (!OperatingSystem.IsLinux())
+            Assert.Skip("stop signals are POSIX");
+        return Start(Executable, args, process =>
+        {
+            var deadline = DateTime.UtcNow + Timeout;
+            while (!running() && !process.HasExited && DateTime.UtcNow < deadline)
+                Thread.Sleep(20);
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString()]);
+            kill.WaitForExit();
+        });
+    }
+
     public static string RequireXvfbRun()
     {
         var found = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
@@ -30,7 +45,7 @@ internal static class LauncherProcess
         return null!;
     }
 
-    private static LauncherRun Start(string file, IEnumerable<string> args)
+    private static LauncherRun Start(string file, IEnumerable<string> args, Action<Process>? whileRunning = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -43,6 +58,7 @@ internal static class LauncherProcess
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {file}.");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);

@@ -7,6 +7,7 @@ public static class SystemComponents
     public static void Register()
     {
         ComponentRegistry.Register<Setting>();
+        ComponentRegistry.Register<Updater>();
         ComponentRegistry.Register<OrderSetting>();
         ComponentRegistry.Register<MeshRenderer>();
     }

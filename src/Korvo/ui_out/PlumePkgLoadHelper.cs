@@ -12,11 +12,12 @@ public static class PlumePkgLoadHelper
     /// <summary>Adds the package <paramref name="pkgName"/>, loading each of its files from the main resource package.</summary>
     public static void AddPackage(string pkgName) => UiPackages.Add(pkgName, LoadPackageResource);
 
-    private static object? LoadPackageResource(string name, string extension, Type type, out UiAssetRelease destroyMethod)
+    /// <summary>The loader of <see cref="AddPackage"/>: the toolkit unloads what it gets; alpha-channel files ("!a") are never asked for.</summary>
+    internal static object? LoadPackageResource(string name, string extension, Type type, out UiAssetRelease destroyMethod)
     {
         destroyMethod = UiAssetRelease.Unload;
         if (name.Contains("!a", StringComparison.Ordinal))
             return null;
-        return MainPackageAssets.Load?.Invoke(name + extension, type);
+        return AssetMgr.Load(name + extension, type);
     }
 }

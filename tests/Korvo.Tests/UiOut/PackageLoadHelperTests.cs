@@ -1,4 +1,3 @@
-using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Plume;
 using UI.Out;
@@ -7,33 +6,25 @@ namespace Korvo.Tests.UiOut;
 
 public sealed class PackageLoadHelperTests : UiOutTest
 {
-    [Fact]
-    public void A_package_from_the_main_package_asks_for_each_file_with_its_extension_and_skips_alpha_files()
+    [Theory]
+    [InlineData("Assets/UI/Bag_atlas0!a")]
+    [InlineData("!a")]
+    public void Alpha_files_are_never_asked_of_the_asset_manager_and_the_toolkit_unloads_what_it_gets(string name)
     {
-        var asked = new List<(string, Type)>();
-        var files = new Dictionary<string, object>
-        {
-            ["Assets/UI/Bag.json"] = new TextResource("Bag", """
-                { "format": 1, "name": "Bag", "atlases": [{ "id": "a", "file": "Bag_atlas0" }, { "id": "b", "file": "Bag_atlas0!a" }],
-                  "images": [{ "id": "i", "atlas": "a" }], "components": [] }
-                """u8.ToArray()),
-            ["Assets/UI/Bag_atlas0.png"] = File.ReadAllBytes(Path.Combine(BuildResources.Root, "Plume", "Const_Art_Common_atlas0.png")),
-        };
-        MainPackageAssets.Load = (path, type) =>
-        {
-            asked.Add((path, type));
-            return files.GetValueOrDefault(path);
-        };
-        try
-        {
-            PlumePkgLoadHelper.AddPackage("Assets/UI/Bag");
-        }
-        finally
-        {
-            MainPackageAssets.Load = null;
-        }
+        // No package is set up here: any question to the asset manager would fail.
+        var asset = PlumePkgLoadHelper.LoadPackageResource(name, ".png", typeof(Texture), out var release);
 
-        Assert.Equal([("Assets/UI/Bag.json", typeof(TextResource)), ("Assets/UI/Bag_atlas0.png", typeof(Texture))], asked);
-        Assert.NotNull(UiPackages.Get("Bag")!.Image("i").Texture);
+        Assert.Null(asset);
+        Assert.Equal(UiAssetRelease.Unload, release);
+    }
+
+    [Fact]
+    public void A_package_from_the_resources_is_added_by_its_description_path()
+    {
+        UiPackages.Remove(ConstPkgName.Com_Start);
+
+        PlumePkgLoadHelper.AddPackageFromAssets("Plume/Const_Com_Start");
+
+        Assert.NotNull(UiPackages.Get(ConstPkgName.Com_Start));
     }
 }

@@ -1,0 +1,39 @@
+using System.CommandLine;
+using Korvo.Pack.Serving;
+using Microsoft.AspNetCore.Builder;
+
+namespace Korvo.Pack.Commands;
+
+internal static class ServeCommand
+{
+    public static Command Create()
+    {
+        var dir = new Argument<DirectoryInfo>("DIR") { Description = "Folder to serve (packages below it, e.g. DIR/Android/Main/)." };
+        var port = new Option<int>("--port") { Description = "TCP port; 0 picks a free one.", Required = true };
+        var host = new Option<string>("--host") { Description = "Address to bind.", DefaultValueFactory = _ => "127.0.0.1" };
+        var gate = new Option<FileInfo?>("--gate") { Description = "Gate file for api/gm/sys/versions; default: DIR/gate.json." };
+        var delay = new Option<int>("--delay-ms") { Description = "Wait this long before each answer (slow-network trials)." };
+        var command = new Command("serve", "Serve a package folder and the gate API for development.") { dir, port, host, gate, delay };
+        command.SetAction((r, cancel) => CommandRunner.RunAsync(async () =>
+        {
+            var app = DevServer.Create(new DevServer.Options(r.GetValue(dir)!.FullName, r.GetValue(port))
+            {
+                Host = r.GetValue(host)!,
+                GateFile = r.GetValue(gate)?.FullName,
+                DelayMs = r.GetValue(delay),
+            });
+            await app.StartAsync(cancel);
+            Console.WriteLine($"serving {r.GetValue(dir)!.FullName} on {string.Join(", ", app.Urls)}");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancel);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            await app.StopAsync(CancellationToken.None);
+            return 0;
+        }));
+        return command;
+    }
+}

@@ -1,0 +1,12 @@
+using System.CommandLine;
+using Korvo.Pack.Commands;
+
+var root = new RootCommand("korvo-pack: make, check and serve Korvo resource packages.")
+{
+    KeygenCommand.Create(),
+    BuildCommand.Create(),
+    VerifyCommand.Create(),
+    ServeCommand.Create(),
+    DownloadCommand.Create(),
+};
+return await root.Parse(args).InvokeAsync();

@@ -1,0 +1,358 @@
+using System.Text;
+using Korvo.Packages.Cache;
+using Korvo.Packages.Download;
+using Korvo.Packages.Fetch;
+using Korvo.Packages.Layout;
+using Korvo.Packages.Loading;
+using Korvo.Packages.Trust;
+
+namespace Korvo.Packages;
+
+/// <summary>
+/// One named resource package: its mode, its active manifest, its cache and the bundles it has
+/// open. Created through <see cref="PackageSystem.CreatePackage"/>.
+/// </summary>
+public sealed class AssetPackage
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, LoadedBundle> _loaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _verifiedBuiltIn = new(StringComparer.Ordinal);
+    private Manifest? _manifest;
+    private BundleCache? _cache;
+    private BuiltInFiles? _builtIn;
+    private HostSet? _hosts;
+    private TrustedMetadata? _trust;
+
+    internal AssetPackage(string name) => Name = name;
+
+    public string Name { get; }
+
+    public PackageMode Mode { get; private set; }
+
+    public OperationStatus InitializeStatus { get; private set; }
+
+    public string? InitializeError { get; private set; }
+
+    /// <summary>Version of the active manifest; null while there is none.</summary>
+    public string? ActiveVersion => Volatile.Read(ref _manifest)?.Version;
+
+    /// <summary>The host URLs of a hosted package, as they were given.</summary>
+    public string? DefaultHost { get; private set; }
+
+    public string? FallbackHost { get; private set; }
+
+    /// <summary>Number of bundles open right now (for diagnostics and tests).</summary>
+    public int LoadedBundleCount
+    {
+        get { lock (_gate) return _loaded.Count; }
+    }
+
+    /// <summary>
+    /// Sets the package up in the mode that <paramref name="parameters"/> choose. Needs no
+    /// network: a hosted package starts from its last accepted manifest, else from the built-in one.
+    /// </summary>
+    public PackageOperation InitializeAsync(InitializeParameters? parameters)
+    {
+        var op = new InitOperation();
+        if (InitializeStatus == OperationStatus.Succeeded)
+        {
+            op.Fail($"package '{Name}' is already initialised");
+            return op;
+        }
+        try
+        {
+            if (parameters == null) throw new ArgumentException("no initialisation parameters were given");
+            var settings = PackageSystem.Settings;
+            switch (parameters)
+            {
+                case SimulatedParameters simulated:
+                    _manifest = Manifest.Parse(File.ReadAllBytes(simulated.SimulatedManifestPath));
+                    if (_manifest.ContentRoot == null) throw new ManifestException($"'{simulated.SimulatedManifestPath}' is not a simulated manifest");
+                    break;
+                case OfflineParameters:
+                    _builtIn = new BuiltInFiles(settings.BuiltInRoot, Name, null);
+                    _manifest = LoadBuiltInManifest(CreateTrust(settings, null), shipped: true)
+                        ?? throw new InvalidDataException($"the build carries no package '{Name}'");
+                    break;
+                case HostedParameters hosted:
+                    _hosts = new HostSet(hosted.DefaultHost, hosted.FallbackHost);
+                    DefaultHost = hosted.DefaultHost;
+                    FallbackHost = hosted.FallbackHost;
+                    _cache = new BundleCache(Path.Combine(settings.CacheRoot, Name));
+                    _builtIn = new BuiltInFiles(settings.BuiltInRoot, Name, hosted.BuiltInQuery);
+                    _trust = CreateTrust(settings, _cache.TrustStatePath);
+                    _manifest = LoadCachedManifest() ?? LoadBuiltInManifest(_trust, shipped: false);
+                    break;
+            }
+            Mode = parameters.Mode;
+            InitializeStatus = OperationStatus.Succeeded;
+            InitializeError = null;
+            op.Succeed();
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or ManifestException
+                                      or UnsafeNameException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Mode = PackageMode.None;
+            InitializeStatus = OperationStatus.Failed;
+            InitializeError = $"package '{Name}' could not be initialised: {e.Message}";
+            PackageSystem.Logger.Error(InitializeError);
+            op.Fail(InitializeError);
+        }
+        return op;
+    }
+
+    /// <summary>
+    /// Asks the host for the newest version. With <paramref name="appendTimeTicks"/> the URL gets
+    /// the current time ticks, so no cache on the way answers with an old file.
+    /// </summary>
+    public VersionRequest RequestVersion(bool appendTimeTicks = true, int timeoutSeconds = 60)
+    {
+        var op = new VersionRequest();
+        if (!RequireReady(op)) return op;
+        if (Mode != PackageMode.Hosted)
+        {
+            op.Succeed(_manifest!.Version);
+            return op;
+        }
+        string file = PackageLayout.VersionFileName + (appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : "");
+        _ = Complete(op, async () =>
+        {
+            byte[] data = await _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxVersionFileBytes, Seconds(timeoutSeconds))).ConfigureAwait(false);
+            string version = Encoding.UTF8.GetString(data).Trim();
+            SafeNames.RequireFileName(version, "version");
+            op.Succeed(version);
+        }, "version request failed");
+        return op;
+    }
+
+    /// <summary>Fetches the manifest of <paramref name="version"/>, checks it and makes it the active one.</summary>
+    public ManifestRequest RequestManifest(string version, int timeoutSeconds = 60)
+    {
+        var op = new ManifestRequest(version);
+        if (!RequireReady(op)) return op;
+        if (Mode != PackageMode.Hosted)
+        {
+            if (_manifest!.Version == version) op.Succeed();
+            else op.Fail($"package '{Name}' has version '{_manifest.Version}' only, not '{version}'");
+            return op;
+        }
+        _ = Complete(op, async () =>
+        {
+            SafeNames.RequireFileName(version, "version");
+            var timeout = Seconds(timeoutSeconds);
+            var (body, signature) = await _hosts!.FirstAsync(async h =>
+            {
+                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), PackageLayout.MaxManifestBytes, timeout).ConfigureAwait(false);
+                var s = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.SignatureFileName(version)), PackageLayout.MaxSignatureBytes, timeout).ConfigureAwait(false);
+                return (b, s);
+            }).ConfigureAwait(false);
+            var manifest = _trust!.Accept(body, signature, Name, version);
+            _cache!.SaveManifest(body, signature);
+            Volatile.Write(ref _manifest, manifest);
+            op.Succeed();
+        }, "manifest request failed");
+        return op;
+    }
+
+    /// <summary>A downloader for every bundle of the active manifest that is neither cached nor built in.</summary>
+    public PackageDownloader CreateDownloader(int maxConcurrent, int retries, int timeoutSeconds)
+    {
+        var manifest = Volatile.Read(ref _manifest);
+        var missing = Mode == PackageMode.Hosted && manifest != null
+            ? manifest.Bundles.Where(b => !_cache!.HasWithSize(b) && !_builtIn!.Has(b.Name)).ToList()
+            : [];
+        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, timeoutSeconds);
+    }
+
+    public bool Contains(string location) => Volatile.Read(ref _manifest)?.FindAsset(location) != null;
+
+    public AssetRequest LoadAsset(string location, Type type)
+    {
+        var request = new AssetRequest(this, location, type);
+        request.RunNow();
+        return request;
+    }
+
+    public AssetRequest LoadAsset<T>(string location) where T : class => LoadAsset(location, typeof(T));
+
+    public AssetRequest LoadAssetAsync(string location, Type type)
+    {
+        var request = new AssetRequest(this, location, type);
+        _ = request.RunAsync();
+        return request;
+    }
+
+    public AssetRequest LoadAssetAsync<T>(string location) where T : class => LoadAssetAsync(location, typeof(T));
+
+    public RawFileRequest LoadRawFile(string location)
+    {
+        var request = new RawFileRequest(this, location);
+        request.RunNow();
+        return request;
+    }
+
+    public RawFileRequest LoadRawFileAsync(string location)
+    {
+        var request = new RawFileRequest(this, location);
+        _ = request.RunAsync();
+        return request;
+    }
+
+    public SceneRequest LoadSceneAsync(string location, bool additive = false, bool activate = true, int priority = 100)
+    {
+        var request = new SceneRequest(this, location, additive, activate, priority);
+        _ = request.RunAsync();
+        return request;
+    }
+
+    /// <summary>Closes every bundle that no live handle uses; returns how many were closed.</summary>
+    public int UnloadUnusedBundles()
+    {
+        lock (_gate)
+        {
+            var unused = _loaded.Values.Where(b => b.RefCount == 0).ToList();
+            foreach (var b in unused)
+            {
+                b.Reader.Dispose();
+                _loaded.Remove(b.Entry.Name);
+            }
+            return unused.Count;
+        }
+    }
+
+    internal void UnloadAll()
+    {
+        lock (_gate)
+        {
+            foreach (var b in _loaded.Values) b.Reader.Dispose();
+            _loaded.Clear();
+        }
+    }
+
+    /// <summary>Reads one asset's stored bytes, opening (and on first use verifying) its bundle.</summary>
+    internal StoredAsset Read(string location)
+    {
+        if (InitializeStatus != OperationStatus.Succeeded) throw new AssetLoadException($"package '{Name}' is not initialised; '{location}' cannot be loaded");
+        SafeNames.RequireRelativePath(location, "asset location");
+        var manifest = Volatile.Read(ref _manifest);
+        var entry = manifest?.FindAsset(location) ?? throw new AssetLoadException($"package '{Name}' holds no asset at '{location}'");
+        if (manifest!.ContentRoot != null)
+            return new StoredAsset(entry, File.ReadAllBytes(SafeNames.Combine(manifest.ContentRoot, entry.Path)), null);
+        var bundle = AcquireBundle(manifest.FindBundle(entry.Bundle)!, location);
+        try
+        {
+            return new StoredAsset(entry, bundle.Reader.Read(entry.Path), bundle);
+        }
+        catch
+        {
+            ReleaseBundle(bundle);
+            throw;
+        }
+    }
+
+    internal void ReleaseBundle(LoadedBundle bundle)
+    {
+        lock (_gate) bundle.RefCount--;
+    }
+
+    private LoadedBundle AcquireBundle(ManifestBundle entry, string location)
+    {
+        lock (_gate)
+        {
+            if (!_loaded.TryGetValue(entry.Name, out var bundle))
+            {
+                string path = FindVerifiedBundle(entry)
+                    ?? throw new AssetLoadException($"bundle '{entry.Name}' of '{location}' is not downloaded or failed its check");
+                bundle = new LoadedBundle(entry, new BundleReader(path));
+                _loaded.Add(entry.Name, bundle);
+            }
+            bundle.RefCount++;
+            return bundle;
+        }
+    }
+
+    private string? FindVerifiedBundle(ManifestBundle entry)
+    {
+        string? cached = _cache?.TryGetVerified(entry);
+        if (cached != null) return cached;
+        if (_builtIn == null || !_builtIn.Has(entry.Name)) return null;
+        string path = _builtIn.PathOf(entry.Name);
+        if (_verifiedBuiltIn.Contains(entry.Name)) return path;
+        if (!File.Exists(path) || !BundleIntegrity.FileMatches(path, entry))
+        {
+            PackageSystem.Logger.Error($"built-in bundle '{entry.Name}' of package '{Name}' does not match its manifest entry");
+            return null;
+        }
+        _verifiedBuiltIn.Add(entry.Name);
+        return path;
+    }
+
+    private Manifest? LoadCachedManifest()
+    {
+        if (!_cache!.TryLoadManifest(out var body, out var signature)) return null;
+        try
+        {
+            return _trust!.Accept(body, signature, Name, null);
+        }
+        catch (ManifestException e)
+        {
+            PackageSystem.Logger.Warning($"cached manifest of '{Name}' is ignored: {e.Message}");
+            return null;
+        }
+    }
+
+    private Manifest? LoadBuiltInManifest(TrustedMetadata trust, bool shipped)
+    {
+        byte[]? versionFile = _builtIn!.TryRead(PackageLayout.VersionFileName, PackageLayout.MaxVersionFileBytes);
+        if (versionFile == null) return null;
+        string version = Encoding.UTF8.GetString(versionFile).Trim();
+        SafeNames.RequireFileName(version, "built-in version");
+        byte[] body = _builtIn.TryRead(PackageLayout.ManifestFileName(version), PackageLayout.MaxManifestBytes)
+            ?? throw new InvalidDataException($"built-in manifest of version '{version}' is missing");
+        byte[] signature = _builtIn.TryRead(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes)
+            ?? throw new InvalidDataException($"built-in signature of version '{version}' is missing");
+        if (shipped) return trust.AcceptShipped(body, signature, Name);
+        try
+        {
+            return trust.Accept(body, signature, Name, version);
+        }
+        catch (ManifestException e)
+        {
+            // Older than what this client already accepted: start empty and let the update fetch.
+            PackageSystem.Logger.Warning($"built-in manifest of '{Name}' is not used: {e.Message}");
+            return null;
+        }
+    }
+
+    private static TrustedMetadata CreateTrust(PackageSettings settings, string? stateFile)
+    {
+        if (string.IsNullOrWhiteSpace(settings.PublicKeyPem)) throw new InvalidOperationException("the package settings hold no publisher key");
+        return new TrustedMetadata(settings.PublicKeyPem, stateFile);
+    }
+
+    private bool RequireReady(PackageOperation op)
+    {
+        if (InitializeStatus == OperationStatus.Succeeded) return true;
+        op.Fail($"package '{Name}' is not initialised");
+        return false;
+    }
+
+    private static TimeSpan Seconds(int seconds) => TimeSpan.FromSeconds(Math.Max(1, seconds));
+
+    /// <summary>Runs <paramref name="work"/> and turns any failure into the operation's error text.</summary>
+    private static async Task Complete(PackageOperation op, Func<Task> work, string what)
+    {
+        try
+        {
+            await work().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is FetchException or ManifestException or UnsafeNameException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            string error = $"{what}: {e.Message}";
+            PackageSystem.Logger.Warning(error);
+            op.Fail(error);
+        }
+    }
+
+    private sealed class InitOperation : PackageOperation;
+}

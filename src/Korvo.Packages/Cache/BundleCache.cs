@@ -1,0 +1,108 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using Korvo.Packages.Layout;
+
+namespace Korvo.Packages.Cache;
+
+/// <summary>
+/// The local copy of one package: verified bundles under "bundles/", downloads in progress under
+/// "parts/", and the last accepted manifest with its signature ("accepted.manifest"). A bundle enters "bundles/" only by
+/// a rename after its size and SHA-256 matched, and is checked again before its first use in a run.
+/// </summary>
+internal sealed class BundleCache
+{
+    private const string ManifestFile = "accepted.manifest";
+    private const string PartSuffix = ".part";
+
+    private readonly ConcurrentDictionary<string, bool> _verifiedThisRun = new(StringComparer.Ordinal);
+
+    public BundleCache(string root)
+    {
+        Root = Path.GetFullPath(root);
+        BundlesDir = Path.Combine(Root, "bundles");
+        PartsDir = Path.Combine(Root, "parts");
+        Directory.CreateDirectory(BundlesDir);
+        Directory.CreateDirectory(PartsDir);
+        // Leftovers of an atomic write cut short; the part files stay for resuming.
+        foreach (string dir in new[] { Root, BundlesDir })
+            foreach (string temp in Directory.EnumerateFiles(dir, "*" + AtomicFile.TempSuffix))
+                AtomicFile.TryDelete(temp);
+    }
+
+    public string Root { get; }
+    public string BundlesDir { get; }
+    public string PartsDir { get; }
+    public string TrustStatePath => Path.Combine(Root, "trust.json");
+
+    public string BundlePath(string name) => SafeNames.Combine(BundlesDir, RequireName(name));
+    public string PartPath(string name) => SafeNames.Combine(PartsDir, RequireName(name) + PartSuffix);
+
+    /// <summary>Cheap presence test for planning a download: the file is there with the right size.</summary>
+    public bool HasWithSize(ManifestBundle bundle)
+    {
+        if (_verifiedThisRun.ContainsKey(bundle.Name)) return true;
+        var info = new FileInfo(BundlePath(bundle.Name));
+        return info.Exists && info.Length == bundle.Size;
+    }
+
+    /// <summary>
+    /// The path of a cached bundle that matches its entry, checking size and SHA-256 on its first
+    /// use in this run. A file that fails is deleted so the next download fetches it again.
+    /// </summary>
+    public string? TryGetVerified(ManifestBundle bundle)
+    {
+        string path = BundlePath(bundle.Name);
+        if (_verifiedThisRun.ContainsKey(bundle.Name)) return path;
+        if (!File.Exists(path)) return null;
+        if (!BundleIntegrity.FileMatches(path, bundle))
+        {
+            AtomicFile.TryDelete(path);
+            return null;
+        }
+        _verifiedThisRun[bundle.Name] = true;
+        return path;
+    }
+
+    /// <summary>Moves a downloaded part into the cache once its hash matched.</summary>
+    public void Commit(ManifestBundle bundle, ReadOnlySpan<byte> sha256)
+    {
+        string part = PartPath(bundle.Name);
+        if (!Convert.ToHexStringLower(sha256).Equals(bundle.Sha256, StringComparison.Ordinal))
+        {
+            AtomicFile.TryDelete(part);
+            throw new InvalidDataException($"SHA-256 of {bundle.Name} does not match the manifest; the download was deleted");
+        }
+        File.Move(part, BundlePath(bundle.Name), overwrite: true);
+        _verifiedThisRun[bundle.Name] = true;
+    }
+
+    /// <summary>Keeps the accepted manifest and its signature in one file, so a cut never pairs them wrongly.</summary>
+    public void SaveManifest(byte[] body, byte[] signature)
+    {
+        var data = new byte[4 + signature.Length + body.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(data, signature.Length);
+        signature.CopyTo(data, 4);
+        body.CopyTo(data, 4 + signature.Length);
+        AtomicFile.WriteAllBytes(Path.Combine(Root, ManifestFile), data, durable: true);
+    }
+
+    public bool TryLoadManifest(out byte[] body, out byte[] signature)
+    {
+        body = signature = [];
+        string path = Path.Combine(Root, ManifestFile);
+        if (!File.Exists(path)) return false;
+        byte[] data = File.ReadAllBytes(path);
+        if (data.Length < 4) return false;
+        int sigLength = BinaryPrimitives.ReadInt32LittleEndian(data);
+        if (sigLength < 0 || sigLength > data.Length - 4) return false;
+        signature = data[4..(4 + sigLength)];
+        body = data[(4 + sigLength)..];
+        return true;
+    }
+
+    private static string RequireName(string name)
+    {
+        SafeNames.RequireFileName(name, "bundle name");
+        return name;
+    }
+}

@@ -1,0 +1,11 @@
+using Korvo.Engine;
+
+namespace Korvo.Packages;
+
+/// <summary>The logger used when the host installs none: the engine log.</summary>
+internal sealed class EnginePackageLogger : IPackageLogger
+{
+    public void Info(string message) => EngineLog.Log("[packages] " + message);
+    public void Warning(string message) => EngineLog.Warning("[packages] " + message);
+    public void Error(string message) => EngineLog.Error("[packages] " + message);
+}

@@ -1,0 +1,31 @@
+using Korvo.Packages.Layout;
+
+namespace Korvo.Packages.Loading;
+
+/// <summary>
+/// The files of one package that the application carries in "{built-in root}/korvo-packages/{package}".
+/// Whether a file is there is asked of the host's query when it gave one (the files may sit in an
+/// archive), else of the file system.
+/// </summary>
+internal sealed class BuiltInFiles(string builtInRoot, string package, IBuiltInFileQuery? query)
+{
+    private readonly string _dir = Path.Combine(builtInRoot, PackageSystem.BuiltInFolderName, package);
+
+    public bool Has(string fileName)
+    {
+        SafeNames.RequireFileName(fileName, "built-in file name");
+        return query?.Contains(package + "/" + fileName) ?? File.Exists(PathOf(fileName));
+    }
+
+    public string PathOf(string fileName) => SafeNames.Combine(_dir, fileName);
+
+    public byte[]? TryRead(string fileName, int maxBytes)
+    {
+        if (!Has(fileName)) return null;
+        string path = PathOf(fileName);
+        var info = new FileInfo(path);
+        if (!info.Exists) return null;
+        if (info.Length > maxBytes) throw new InvalidDataException($"built-in file '{fileName}' is larger than {maxBytes} bytes");
+        return File.ReadAllBytes(path);
+    }
+}

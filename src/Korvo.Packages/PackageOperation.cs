@@ -1,0 +1,37 @@
+using System.Runtime.CompilerServices;
+
+namespace Korvo.Packages;
+
+/// <summary>
+/// Base of every operation of the package manager: a status, an error text and a task that
+/// completes when the operation ends. The task never faults: failures end in
+/// <see cref="OperationStatus.Failed"/> with <see cref="Error"/> set.
+/// </summary>
+public abstract class PackageOperation
+{
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public OperationStatus Status { get; private set; }
+
+    /// <summary>Why the operation failed; null while it has not failed.</summary>
+    public string? Error { get; private set; }
+
+    public bool IsDone => _done.Task.IsCompleted;
+
+    public Task Task => _done.Task;
+
+    public TaskAwaiter GetAwaiter() => _done.Task.GetAwaiter();
+
+    internal void Succeed()
+    {
+        Status = OperationStatus.Succeeded;
+        _done.TrySetResult();
+    }
+
+    internal void Fail(string error)
+    {
+        Error = error;
+        Status = OperationStatus.Failed;
+        _done.TrySetResult();
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text.Json;
+using Korvo.Engine;
+
+namespace Korvo.Packages;
+
+/// <summary>
+/// Settings of the package manager. The publisher key lives here, in the build's settings file
+/// "korvo-packages/settings.json", never in code.
+/// </summary>
+public sealed class PackageSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>PEM of the publisher's ECDSA P-256 public key; hosted and offline packages need it.</summary>
+    public string? PublicKeyPem { get; init; }
+
+    /// <summary>Folder for downloaded bundles, accepted manifests and trust state.</summary>
+    public string CacheRoot { get => field ??= Path.Combine(EnginePaths.CacheFolder, "packages"); init; }
+
+    /// <summary>The application's built-in folder; packages lie in its sub-folder <see cref="PackageSystem.BuiltInFolderName"/>.</summary>
+    public string BuiltInRoot { get => field ??= EnginePaths.BuiltInFolder; init; }
+
+    /// <summary>Where simulated builds find package content: "{ContentRoot}/{package}".</summary>
+    public string ContentRoot { get => field ??= Path.Combine(BuildResources.Root, "packages"); init; }
+
+    /// <summary>Reads the settings file; relative folders in it are relative to <paramref name="baseFolder"/>.</summary>
+    public static PackageSettings Load(string file, string baseFolder)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+        var root = doc.RootElement;
+        string? Folder(string key) =>
+            root.TryGetProperty(key, out var v) && v.GetString() is { Length: > 0 } s ? Path.GetFullPath(s, baseFolder) : null;
+        return new PackageSettings
+        {
+            PublicKeyPem = root.TryGetProperty("publicKey", out var key) ? key.GetString() : null,
+            CacheRoot = Folder("cacheRoot")!,
+            BuiltInRoot = Folder("builtInRoot")!,
+            ContentRoot = Folder("contentRoot")!,
+        };
+    }
+}

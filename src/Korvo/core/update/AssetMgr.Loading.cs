@@ -1,0 +1,112 @@
+using Korvo.Packages.Loading;
+
+namespace Korvo.Core;
+
+/// <summary>
+/// Loading from a package: each member picks the package (main unless named), gives the asset
+/// type as a type object or a type parameter, and hands the handle out or not. A location the
+/// package does not hold gives a null asset (the package manager logs it); no member releases a handle.
+/// </summary>
+public static partial class AssetMgr
+{
+    public static object? Load(string path, Type type) => Load(path, Updater.MainPackageName, type, out _);
+
+    public static object? Load(string path, Type type, out AssetRequest handle) => Load(path, Updater.MainPackageName, type, out handle);
+
+    public static object? Load(string path, string? package, Type type) => Load(path, package, type, out _);
+
+    public static object? Load(string path, string? package, Type type, out AssetRequest handle)
+    {
+        handle = GetPackage(package)!.LoadAsset(path, type);
+        return handle.Asset;
+    }
+
+    public static T? Load<T>(string path) where T : class => Load<T>(path, Updater.MainPackageName, out _);
+
+    public static T? Load<T>(string path, out AssetRequest handle) where T : class => Load<T>(path, Updater.MainPackageName, out handle);
+
+    public static T? Load<T>(string path, string? package) where T : class => Load<T>(path, package, out _);
+
+    public static T? Load<T>(string path, string? package, out AssetRequest handle) where T : class
+    {
+        handle = GetPackage(package)!.LoadAsset(path, typeof(T));
+        return handle.Asset as T;
+    }
+
+    public static Task<object?> LoadAsync(string path, Type type) => LoadAsync(path, Updater.MainPackageName, type);
+
+    public static async Task<object?> LoadAsync(string path, string? package, Type type)
+    {
+        var handle = GetPackage(package)!.LoadAssetAsync(path, type);
+        await handle;
+        return handle.Asset;
+    }
+
+    public static Task<T?> LoadAsync<T>(string path) where T : class => LoadAsync<T>(path, Updater.MainPackageName);
+
+    public static async Task<T?> LoadAsync<T>(string path, string? package) where T : class
+    {
+        var handle = GetPackage(package)!.LoadAssetAsync(path, typeof(T));
+        await handle;
+        return handle.Asset as T;
+    }
+
+    public static Task<(object? asset, AssetRequest handle)> LoadAsyncWithHandle(string path, Type type) =>
+        LoadAsyncWithHandle(path, Updater.MainPackageName, type);
+
+    public static async Task<(object? asset, AssetRequest handle)> LoadAsyncWithHandle(string path, string? package, Type type)
+    {
+        var handle = GetPackage(package)!.LoadAssetAsync(path, type);
+        await handle;
+        return (handle.Asset, handle);
+    }
+
+    public static Task<(T? asset, AssetRequest handle)> LoadAsyncWithHandle<T>(string path) where T : class =>
+        LoadAsyncWithHandle<T>(path, Updater.MainPackageName);
+
+    public static async Task<(T? asset, AssetRequest handle)> LoadAsyncWithHandle<T>(string path, string? package) where T : class
+    {
+        var handle = GetPackage(package)!.LoadAssetAsync(path, typeof(T));
+        await handle;
+        return (handle.Asset as T, handle);
+    }
+
+    /// <summary>Starts a scene load and returns at once; unused assets of the main package are released once it is done.</summary>
+    public static void LoadScene(string path, bool additive = false, string? package = null)
+    {
+        _ = ReleaseAfter(StartScene(path, additive, package));
+        Log.PrintWarning("LoadScene will not wait for scene loading complete. Use LoadSceneAsync instead.");
+    }
+
+    public static async Task LoadSceneAsync(string path, bool additive = false, string? package = null)
+    {
+        await StartScene(path, additive, package);
+        RemoveUnusedAssets(null);
+    }
+
+    public static RawFileRequest LoadRaw(string path) => LoadRaw(path, Updater.MainPackageName);
+
+    public static RawFileRequest LoadRaw(string path, string? package) => GetPackage(package)!.LoadRawFile(path);
+
+    public static Task<RawFileRequest> LoadRawAsync(string path) => LoadRawAsync(path, Updater.MainPackageName);
+
+    public static async Task<RawFileRequest> LoadRawAsync(string path, string? package)
+    {
+        var handle = GetPackage(package)!.LoadRawFileAsync(path);
+        await handle;
+        return handle;
+    }
+
+    /// <summary>Closes the package's bundles that no handle uses; an unknown package does nothing.</summary>
+    public static void RemoveUnusedAssets(string? package = null) => GetPackage(package)?.UnloadUnusedBundles();
+
+    private static SceneRequest StartScene(string path, bool additive, string? package) =>
+        GetPackage(package)!.LoadSceneAsync(path, additive, activate: true, priority: 100);
+
+    // Resumes on the main thread's context, where LoadScene is called.
+    private static async Task ReleaseAfter(SceneRequest request)
+    {
+        await request;
+        RemoveUnusedAssets(null);
+    }
+}

@@ -1,0 +1,70 @@
+using Korvo.Packages;
+using Korvo.Platform;
+
+namespace Korvo.Core;
+
+/// <summary>
+/// The one facade through which the start-up layer and the hot-update code module reach the
+/// resource package manager: package set-up here, loading in AssetMgr.Loading.cs. A null
+/// package name means the main package.
+/// </summary>
+public static partial class AssetMgr
+{
+    internal static string mVersion;
+
+    static AssetMgr()
+    {
+        mVersion = "";
+        PackageSystem.Initialize(null);
+    }
+
+    /// <summary>True outside simulated mode.</summary>
+    public static bool RuntimeMode => Updater.Mode != Updater.UpdateMode.Simulate;
+
+    public static string GetPlatform => "Android";
+
+    /// <summary>The version label of the last update, or the application's build version before one.</summary>
+    public static string hotVersion
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(mVersion))
+                mVersion = AppRuntime.BuildVersion;
+            return mVersion;
+        }
+    }
+
+    /// <summary>
+    /// Creates the package when needed, makes the main package the default one and initialises
+    /// the package in the mode of <see cref="Updater.Mode"/>, unless it is initialised already.
+    /// The initialisation's outcome is not examined here; the next request to the package shows it.
+    /// </summary>
+    public static async Task SetUpPackage(string packageName)
+    {
+        var mainUrl = Updater.ResourceUrl;
+        var fallbackUrl = Updater.FallbackUrl;
+        var suffix = "/" + GetPlatform + "/" + packageName;
+        if (!mainUrl.EndsWith(suffix, StringComparison.Ordinal))
+            mainUrl += suffix;
+        if (!fallbackUrl.EndsWith(suffix, StringComparison.Ordinal))
+            fallbackUrl += suffix;
+
+        var package = PackageSystem.TryGetPackage(packageName) ?? PackageSystem.CreatePackage(packageName);
+        if (string.Equals(packageName, Updater.MainPackageName, StringComparison.Ordinal))
+            PackageSystem.SetDefaultPackage(package);
+        if (package.InitializeStatus == OperationStatus.Succeeded)
+            return;
+
+        InitializeParameters? parameters = Updater.Mode switch
+        {
+            Updater.UpdateMode.Simulate => new SimulatedParameters(PackageSystem.SimulateBuild(packageName)),
+            Updater.UpdateMode.Standalone => new OfflineParameters(),
+            Updater.UpdateMode.Remote => new HostedParameters(mainUrl, fallbackUrl, new QueryStreamingAssetsFileServices()),
+            _ => null,
+        };
+        await package.InitializeAsync(parameters);
+    }
+
+    /// <summary>The package of that name; null means <see cref="Updater.MainPackageName"/>. An unknown name gives null.</summary>
+    public static AssetPackage? GetPackage(string? packageName) => PackageSystem.GetPackage(packageName ?? Updater.MainPackageName);
+}

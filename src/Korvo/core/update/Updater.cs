@@ -1,0 +1,58 @@
+using Korvo.Engine;
+using Korvo.Platform;
+
+namespace Korvo.Core;
+
+/// <summary>
+/// The launch scene's resource-update configuration. The first updater registers itself and
+/// persists across scene loads; a later one removes itself. Everything reads it through the
+/// static members, which fail with a null reference while no updater is registered.
+/// </summary>
+public class Updater : Behaviour
+{
+    public enum UpdateMode : byte
+    {
+        Simulate = 0,
+        Standalone = 1,
+        Remote = 2,
+    }
+
+    private const string LocalServer = "http://127.0.0.1:7888/";
+
+    private static Updater? _instance;
+
+    public string resourceUrl = LocalServer;
+    public string fallbackUrl = LocalServer;
+    public string editorUrl = LocalServer;
+    public string gameScene = "Assets/HotUpdateResources/Main/Scene/Game.scene";
+    public string mainPackageName = "Main";
+    public UpdateMode developMode = UpdateMode.Simulate;
+    public UpdateMode releaseMode = UpdateMode.Remote;
+
+    public static Updater Instance => _instance!;
+
+    public static string MainPackageName => _instance!.mainPackageName;
+
+    /// <summary>The running application's mode; <see cref="developMode"/> does not enter.</summary>
+    public static UpdateMode Mode => _instance!.releaseMode;
+
+    public static string ResourceUrl => _instance!.resourceUrl;
+
+    public static string FallbackUrl => _instance!.fallbackUrl;
+
+    public static string GameScene => _instance!.gameScene;
+
+    public static void Quit() => AppRuntime.Quit();
+
+    protected override void Created()
+    {
+        if (_instance is { IsDestroyed: false })
+        {
+            Owner.Destroy();
+            return;
+        }
+
+        _instance = this;
+        Owner.KeepAcrossLoads();
+    }
+}

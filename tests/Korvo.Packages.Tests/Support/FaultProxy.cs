@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Korvo.Packages.Tests.Support;
+
+/// <summary>
+/// A TCP relay in front of a real server that misbehaves on purpose: for each HTTP request it
+/// sees, <c>decide</c> may order the answer cut after some bytes (the connection drops) or stalled
+/// after some bytes (the connection stays open, silent). It records every request head.
+/// </summary>
+public sealed class FaultProxy : ITestServer
+{
+    public sealed record Fault(long AfterBytes, bool Cut);
+
+    private readonly TcpListener _listener;
+    private readonly int _upstreamPort;
+    private readonly Func<string, Fault?> _decide;
+    private readonly CancellationTokenSource _stop = new();
+
+    public FaultProxy(ITestServer upstream, Func<string, Fault?> decide)
+    {
+        _upstreamPort = upstream.Port;
+        Name = upstream.Name + "+proxy";
+        _decide = decide;
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = AcceptLoop();
+    }
+
+    public string Name { get; }
+    public int Port { get; }
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Relay(client);
+        }
+    }
+
+    private async Task Relay(TcpClient client)
+    {
+        using var _ = client;
+        using var upstream = new TcpClient();
+        try
+        {
+            await upstream.ConnectAsync(IPAddress.Loopback, _upstreamPort);
+            var state = new StrongBox<Fault?>(null);
+            using var done = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            var up = PumpRequests(client.GetStream(), upstream.GetStream(), state, done.Token);
+            var down = PumpAnswers(upstream.GetStream(), client.GetStream(), state, done.Token);
+            await Task.WhenAny(up, down);
+            done.Cancel();
+        }
+        catch (Exception) { }
+    }
+
+    private async Task PumpRequests(NetworkStream from, NetworkStream to, StrongBox<Fault?> state, CancellationToken cancel)
+    {
+        var buffer = new byte[16 * 1024];
+        var head = new StringBuilder();
+        int n;
+        while ((n = await from.ReadAsync(buffer, cancel)) > 0)
+        {
+            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            int end;
+            while ((end = head.ToString().IndexOf("\r\n\r\n", StringComparison.Ordinal)) >= 0)
+            {
+                string request = head.ToString(0, end);
+                head.Remove(0, end + 4);
+                Requests.Enqueue(request);
+                state.Value = _decide(request);
+            }
+            await to.WriteAsync(buffer.AsMemory(0, n), cancel);
+        }
+    }
+
+    private static async Task PumpAnswers(NetworkStream from, NetworkStream to, StrongBox<Fault?> state, CancellationToken cancel)
+    {
+        var buffer = new byte[16 * 1024];
+        long sent = 0;
+        Fault? current = null;
+        int n;
+        while ((n = await from.ReadAsync(buffer, cancel)) > 0)
+        {
+            if (!ReferenceEquals(current, state.Value))
+            {
+                current = state.Value;
+                sent = 0;
+            }
+            int pass = current == null ? n : (int)Math.Clamp(current.AfterBytes - sent, 0, n);
+            if (pass > 0) await to.WriteAsync(buffer.AsMemory(0, pass), cancel);
+            sent += pass;
+            if (current != null && pass < n)
+            {
+                if (current.Cut) return;
+                await Task.Delay(Timeout.Infinite, cancel);
+            }
+        }
+    }
+
+    private sealed class StrongBox<T>(T value)
+    {
+        public T Value { get; set; } = value;
+    }
+}

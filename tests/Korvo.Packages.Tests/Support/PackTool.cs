@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Korvo.Packages.Tests.Support;
+
+/// <summary>Runs the built Korvo.Pack tool as a separate process, as publishers and CI do.</summary>
+public static class PackTool
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Korvo.Pack.dll");
+
+    public static Process Start(IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(Dll);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        // Keep the child's progress bars and colours out of the captured output.
+        info.Environment["NO_COLOR"] = "1";
+        return Process.Start(info)!;
+    }
+
+    public static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        using var p = Start(args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("Korvo.Pack " + string.Join(' ', args) + " did not finish");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

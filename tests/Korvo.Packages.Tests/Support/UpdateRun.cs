@@ -1,0 +1,45 @@
+namespace Korvo.Packages.Tests.Support;
+
+/// <summary>
+/// One client update as the game runs it (hosted init, version, manifest, download), stopping
+/// at the first failed step. Starts the package system afresh each time; the cache folder carries over.
+/// </summary>
+public sealed class UpdateRun
+{
+    public string? FailedStep { get; private set; }
+    public string? Error { get; private set; }
+    public List<(string File, string Error)> FileErrors { get; } = [];
+    public AssetPackage Package { get; private set; } = null!;
+    public RecordingLogger Log { get; } = new();
+
+    public static UpdateRun Run(string cacheRoot, string publicPem, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1)
+    {
+        var run = new UpdateRun();
+        PackageSystem.Shutdown();
+        PackageSystem.Initialize(run.Log, new PackageSettings
+        {
+            PublicKeyPem = publicPem,
+            CacheRoot = cacheRoot,
+            BuiltInRoot = Path.Combine(cacheRoot, "no-built-in"),
+        });
+        run.Package = PackageSystem.CreatePackage(PackageFixture.Package);
+        if (!run.Step("init", run.Package.InitializeAsync(new HostedParameters(url, fallback ?? url, null)))) return run;
+        var version = run.Package.RequestVersion(timeoutSeconds: timeoutSeconds);
+        if (!run.Step("version", version)) return run;
+        if (!run.Step("manifest", run.Package.RequestManifest(version.PackageVersion!, timeoutSeconds))) return run;
+        var downloader = run.Package.CreateDownloader(4, retries, timeoutSeconds);
+        downloader.OnDownloadError = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
+        downloader.BeginDownload();
+        run.Step("download", downloader);
+        return run;
+    }
+
+    private bool Step(string name, PackageOperation op)
+    {
+        if (!op.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException($"step {name} did not end");
+        if (op.Status == OperationStatus.Succeeded) return true;
+        FailedStep = name;
+        Error = op.Error;
+        return false;
+    }
+}
