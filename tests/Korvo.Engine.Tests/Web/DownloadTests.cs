@@ -110,7 +110,7 @@ public sealed class DownloadTests(WebServer server) : IDisposable
         await request;
 
         var clip = audio.Clip!;
-        Assert.Equal((2, 22050, 2), (clip.Channels, clip.SampleRate, clip.FrameCount));
+        Assert.Equal((2, 22050, 2), (clip.Channels, clip.SampleRate, (int)clip.Frames));
         Assert.Equal([0.5f, -0.5f, 32767 / 32768f, -1f], clip.Samples);
     }
 

@@ -126,7 +126,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : EngineTest
     public void Get_audio_clip_hands_over_the_decoded_wav()
     {
         var url = server.Serve("mgr.wav", TestMedia.Wav(1, 1, 8000, 16, [0x00, 0x40]), "audio/wav");
-        SoundClip? seen = null;
+        AudioClip? seen = null;
         Mgr.GetAudioClip(url, c => seen = c);
         StepUntil(() => seen is not null);
 
