@@ -53,11 +53,7 @@ public sealed class AudioClip
         throw new InvalidDataException($"Audio clip '{name}' is neither a WAV nor an Ogg file.");
     }
 
-    public static AudioClip FromWav(string name, byte[] file)
-    {
-        var wav = WavReader.Read(name, file);
-        return new AudioClip(name, AudioEncoding.Pcm16, wav.Channels, wav.SampleRate, wav.Samples.Length / wav.Channels, wav.Samples, null);
-    }
+    public static AudioClip FromWav(string name, byte[] file) => WavReader.Read(name, file);
 
     public static AudioClip FromOgg(string name, byte[] file)
     {

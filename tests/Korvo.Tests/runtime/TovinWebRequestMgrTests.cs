@@ -130,7 +130,7 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : EngineTest
         Mgr.GetAudioClip(url, c => seen = c);
         StepUntil(() => seen is not null);
 
-        Assert.Equal([0.5f], seen!.Samples);
+        Assert.Equal([16384], seen!.Samples!);
         Assert.Equal(8000, seen.SampleRate);
     }
 
