@@ -62,6 +62,7 @@ public sealed class DesktopHost : IDisposable
         TextMetrics.Measurer = new WindowTextMeasurer(_fonts);
         Clipboard.Reader = GetClipboardText_;
         Clipboard.Writer = SetClipboardText;
+        AudioPlayback.Output = RaylibAudioOutput.Open();
     }
 
     public World World { get; }
@@ -207,6 +208,9 @@ public sealed class DesktopHost : IDisposable
             return;
         _disposed = true;
         World.Dispose();
+        var audio = AudioPlayback.Output;
+        AudioPlayback.Output = new SilentAudioOutput();
+        (audio as IDisposable)?.Dispose();
         TextMetrics.Measurer = _previousMeasurer;
         Clipboard.Reader = null;
         Clipboard.Writer = null;

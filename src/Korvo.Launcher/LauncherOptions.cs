@@ -13,7 +13,7 @@ internal sealed record LauncherOptions
           --data-dir DIR     folder for stored settings, logs and caches
           --device NAME      pose as a phone: {0}
           --screenshot FILE  write the last frame to a PNG file (needs the window)
-          --scene NAME       scene to open: demo
+          --scene NAME       scene to open: demo, confirm (the confirm dialog), notice (the notice window)
           --sdk-scenario FILE  answers of the stand-in native SDK (default: the build's sdk/scenario.json)
           --help             show this text
         exit codes: 0 done, 1 failed, 2 bad command line
@@ -87,5 +87,5 @@ internal sealed record LauncherOptions
             : throw new FormatException($"--screenshot writes PNG files; '{value}' does not end in .png");
 
     private static string SceneNamed(string value) =>
-        value == "demo" ? value : throw new FormatException($"unknown scene '{value}'");
+        value == "demo" || Dialogs.DialogScene.Names.Contains(value) ? value : throw new FormatException($"unknown scene '{value}'");
 }

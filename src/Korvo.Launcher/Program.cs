@@ -4,6 +4,7 @@ using Korvo.Engine.Desktop;
 using Korvo.Launcher;
 using Korvo.Launcher.Demo;
 using Korvo.Platform;
+using Korvo.Launcher.Dialogs;
 
 var (options, error) = LauncherOptions.Parse(args);
 if (options is null)
@@ -70,7 +71,7 @@ static bool InstallSdkStandIn(string? scenario)
 static int RunHeadless(LauncherOptions options, StopSignals signals)
 {
     using var host = new HeadlessHost(options.Device);
-    Scenes.Load(DemoBoard.ScenePath);
+    OpenScene(options.Scene);
     if (options.Frames is { } frames)
     {
         for (var i = 0; i < frames && !signals.Requested; i++)
@@ -108,11 +109,19 @@ static int RunWindow(LauncherOptions options, StopSignals signals)
     using (host)
     {
         signals.OnStop(host.RequestClose);
-        Scenes.Load(DemoBoard.ScenePath);
+        OpenScene(options.Scene);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
     }
 
     var shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
     return shot is null || host.LastScreenshot == shot ? 0 : 1;
+}
+
+static void OpenScene(string name)
+{
+    if (name == "demo")
+        Scenes.Load(DemoBoard.ScenePath);
+    else
+        DialogScene.Open(name);
 }

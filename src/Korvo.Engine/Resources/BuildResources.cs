@@ -35,6 +35,8 @@ public static class BuildResources
             var t when t == typeof(Texture) => Texture.FromEncoded(path, File.ReadAllBytes(file)),
             var t when t == typeof(ObjectTemplate) => ObjectTemplate.Parse(File.ReadAllText(file, Encoding.UTF8), path),
             var t when t == typeof(SceneData) => SceneData.Parse(File.ReadAllText(file, Encoding.UTF8), Path.GetFileName(path)),
+            var t when t == typeof(AudioClip) => AudioClip.Decode(path, File.ReadAllBytes(file)),
+            var t when t == typeof(AudioMixer) => AudioMixer.LoadShared(path, file),
             _ => BuildResourceLoaders.Load(typeof(T), path, file)
                 ?? throw new NotSupportedException($"Build resources cannot be loaded as {typeof(T).Name}."),
         };

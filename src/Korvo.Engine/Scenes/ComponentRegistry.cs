@@ -10,6 +10,8 @@ public static class ComponentRegistry
 {
     private static readonly ConcurrentDictionary<string, (Type Type, Func<Behaviour> Create)> Types = new(StringComparer.Ordinal);
 
+    static ComponentRegistry() => BuiltInComponents.RegisterAll();
+
     public static void Register<T>(string typeName)
         where T : Behaviour, new() => Types[typeName] = (typeof(T), static () => new T());
 

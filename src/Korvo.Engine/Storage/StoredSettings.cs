@@ -35,7 +35,8 @@ public static class StoredSettings
 
     public static void SetInt(string key, int value) => Write(key, JsonValue.Create(value));
 
-    public static void SetFloat(string key, float value) => Write(key, JsonValue.Create(value));
+    // Kept as a double, the type GetFloat reads back, so a value reads the same before and after a reload.
+    public static void SetFloat(string key, float value) => Write(key, JsonValue.Create((double)value));
 
     public static void SetString(string key, string value) => Write(key, JsonValue.Create(value));
 

@@ -1,6 +1,6 @@
 namespace Korvo.Engine;
 
-/// <summary>Decodes an audio body on the worker thread into a <see cref="SoundClip"/>.</summary>
+/// <summary>Decodes an audio body on the worker thread into an <see cref="AudioClip"/> named by its address.</summary>
 public sealed class AudioDownload : BufferDownload
 {
     public AudioDownload(AudioFormat format = AudioFormat.Wav)
@@ -14,12 +14,20 @@ public sealed class AudioDownload : BufferDownload
 
     public override bool TakesErrorBody => false;
 
-    public SoundClip? Clip { get; private set; }
+    private string _name = "";
+
+    public AudioClip? Clip { get; private set; }
+
+    protected internal override void Begin(BodyInfo info)
+    {
+        base.Begin(info);
+        _name = info.Address.ToString();
+    }
 
     protected internal override async ValueTask EndAsync(CancellationToken token)
     {
         await base.EndAsync(token);
-        Clip = WavReader.Read(TakeData());
+        Clip = WavReader.Read(_name, TakeData());
     }
 
     protected internal override void Release()

@@ -102,7 +102,7 @@ public sealed class DownloadTests(WebServer server) : IDisposable
     [Fact]
     public async Task Audio_download_reads_a_wav()
     {
-        byte[] pcm = [0x00, 0x40, 0x00, 0xC0, 0xFF, 0x7F, 0x00, 0x80]; // 0.5, -0.5, ~1, -1
+        byte[] pcm = [0x00, 0x40, 0x00, 0xC0, 0xFF, 0x7F, 0x00, 0x80]; // 0.5, -0.5, ~1, -1 of full scale
         var url = server.Serve("tone.wav", TestMedia.Wav(1, 2, 22050, 16, pcm), "audio/wav");
         var audio = new AudioDownload(AudioFormat.Wav);
         using var request = new WebRequest(url) { Download = audio };
@@ -110,8 +110,8 @@ public sealed class DownloadTests(WebServer server) : IDisposable
         await request;
 
         var clip = audio.Clip!;
-        Assert.Equal((2, 22050, 2), (clip.Channels, clip.SampleRate, clip.FrameCount));
-        Assert.Equal([0.5f, -0.5f, 32767 / 32768f, -1f], clip.Samples);
+        Assert.Equal((2, 22050, 2), (clip.Channels, clip.SampleRate, (int)clip.Frames));
+        Assert.Equal([16384, -16384, 32767, -32768], clip.Samples!);
     }
 
     [Theory]
@@ -126,7 +126,10 @@ public sealed class DownloadTests(WebServer server) : IDisposable
 
         Assert.Equal(outcome, request.Outcome);
         Assert.Null(audio.Clip);
-        Assert.Equal(outcome == WebOutcome.BodyError ? "WAV: not a RIFF WAVE file" : "HTTP 404 Not Found", request.ErrorText);
+        if (outcome == WebOutcome.BodyError)
+            Assert.EndsWith("is not a readable WAV file: not a RIFF WAVE file", request.ErrorText);
+        else
+            Assert.Equal("HTTP 404 Not Found", request.ErrorText);
     }
 
     [Fact]

@@ -4,23 +4,23 @@ namespace Korvo.Engine.Tests.Web;
 
 public sealed class WavReaderTests
 {
-    public static TheoryData<string, byte[], int, float[]> Readable => new()
+    public static TheoryData<string, byte[], int, short[]> Readable => new()
     {
-        { "8-bit pcm", TestMedia.Wav(1, 1, 8000, 8, [0, 128, 192]), 1, [-1f, 0f, 0.5f] },
-        { "16-bit pcm stereo", TestMedia.Wav(1, 2, 44100, 16, [0x00, 0x80, 0x00, 0x40]), 2, [-1f, 0.5f] },
-        { "24-bit pcm", TestMedia.Wav(1, 1, 48000, 24, [0x00, 0x00, 0xC0, 0x00, 0x00, 0x40]), 1, [-0.5f, 0.5f] },
-        { "32-bit pcm", TestMedia.Wav(1, 1, 48000, 32, [0, 0, 0, 0x80]), 1, [-1f] },
-        { "32-bit float", TestMedia.Wav(3, 1, 48000, 32, BitConverter.GetBytes(0.25f)), 1, [0.25f] },
-        { "64-bit float", TestMedia.Wav(3, 1, 48000, 64, BitConverter.GetBytes(-0.75)), 1, [-0.75f] },
-        { "extensible 16-bit", TestMedia.Wav(1, 1, 16000, 16, [0x00, 0x40], extensible: true), 1, [0.5f] },
-        { "odd-length data", TestMedia.Wav(1, 1, 8000, 8, [255]), 1, [127 / 128f] },
+        { "8-bit pcm", TestMedia.Wav(1, 1, 8000, 8, [0, 128, 192]), 1, [-32768, 0, 16384] },
+        { "16-bit pcm stereo", TestMedia.Wav(1, 2, 44100, 16, [0x00, 0x80, 0x00, 0x40]), 2, [-32768, 16384] },
+        { "24-bit pcm", TestMedia.Wav(1, 1, 48000, 24, [0x00, 0x00, 0xC0, 0x00, 0x00, 0x40]), 1, [-16384, 16384] },
+        { "32-bit pcm", TestMedia.Wav(1, 1, 48000, 32, [0, 0, 0, 0x80]), 1, [-32768] },
+        { "32-bit float", TestMedia.Wav(3, 1, 48000, 32, BitConverter.GetBytes(0.25f)), 1, [8192] },
+        { "64-bit float", TestMedia.Wav(3, 1, 48000, 64, BitConverter.GetBytes(-0.75)), 1, [-24575] },
+        { "extensible 16-bit", TestMedia.Wav(1, 1, 16000, 16, [0x00, 0x40], extensible: true), 1, [16384] },
+        { "odd-length data", TestMedia.Wav(1, 1, 8000, 8, [255]), 1, [32512] },
     };
 
     [Theory]
     [MemberData(nameof(Readable))]
-    public void Reads_samples_of_every_supported_encoding(string what, byte[] wav, int channels, float[] samples)
+    public void Reads_samples_of_every_supported_encoding(string what, byte[] wav, int channels, short[] samples)
     {
-        var clip = WavReader.Read(wav);
+        var clip = WavReader.Read("test.wav", wav);
         Assert.True(clip.Channels == channels, what);
         Assert.Equal(samples, clip.Samples);
     }
@@ -50,7 +50,7 @@ public sealed class WavReaderTests
     [MemberData(nameof(Unreadable))]
     public void Refuses_bad_files_with_a_clear_error(string what, byte[] wav, string error)
     {
-        var e = Assert.Throws<InvalidDataException>(() => WavReader.Read(wav));
+        var e = Assert.Throws<InvalidDataException>(() => WavReader.Read("test.wav", wav));
         Assert.True(e.Message.Contains(error), $"{what}: {e.Message}");
     }
 }

@@ -126,11 +126,11 @@ public sealed class TovinWebRequestMgrTests(WebServer server) : EngineTest
     public void Get_audio_clip_hands_over_the_decoded_wav()
     {
         var url = server.Serve("mgr.wav", TestMedia.Wav(1, 1, 8000, 16, [0x00, 0x40]), "audio/wav");
-        SoundClip? seen = null;
+        AudioClip? seen = null;
         Mgr.GetAudioClip(url, c => seen = c);
         StepUntil(() => seen is not null);
 
-        Assert.Equal([0.5f], seen!.Samples);
+        Assert.Equal([16384], seen!.Samples!);
         Assert.Equal(8000, seen.SampleRate);
     }
 

@@ -78,7 +78,7 @@ public sealed class TovinWebRequestMgr : Behaviour
         actionResult?.Invoke(result);
     }
 
-    public IEnumerator GetAudioClipAsyn(string url, Action<SoundClip>? actionResult, int audioType = (int)AudioFormat.Wav)
+    public IEnumerator GetAudioClipAsyn(string url, Action<AudioClip>? actionResult, int audioType = (int)AudioFormat.Wav)
     {
         var audio = new AudioDownload((AudioFormat)audioType);
         using var request = new WebRequest(url) { Download = audio };
@@ -142,7 +142,7 @@ public sealed class TovinWebRequestMgr : Behaviour
 
     public void GetAssetBundle(string url, Action<BundleReader?>? actionResult) => StartRoutine(GetAssetBundleAsyn(url, actionResult));
 
-    public void GetAudioClip(string url, Action<SoundClip>? actionResult, int audioType = (int)AudioFormat.Wav) =>
+    public void GetAudioClip(string url, Action<AudioClip>? actionResult, int audioType = (int)AudioFormat.Wav) =>
         StartRoutine(GetAudioClipAsyn(url, actionResult, audioType));
 
     public void Post(string serverURL, List<FormPart> lstformData, Action<WebRequest>? actionResult, int timeout = -1) =>

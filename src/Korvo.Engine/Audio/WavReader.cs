@@ -2,7 +2,10 @@ using System.Buffers.Binary;
 
 namespace Korvo.Engine;
 
-/// <summary>Reads RIFF WAVE data: integer PCM of 8, 16, 24 or 32 bits and IEEE float of 32 or 64 bits, plain or extensible.</summary>
+/// <summary>
+/// Reads RIFF WAVE data into a 16-bit clip: integer PCM of 8, 16, 24 or 32 bits and IEEE float of 32 or 64
+/// bits, plain or extensible.
+/// </summary>
 public static class WavReader
 {
     private const ushort PcmTag = 1;
@@ -11,10 +14,10 @@ public static class WavReader
     private const int MaxChannels = 64;
 
     /// <exception cref="InvalidDataException">Not a WAV file, an encoding it cannot read, or inconsistent sizes.</exception>
-    public static SoundClip Read(ReadOnlySpan<byte> data)
+    public static AudioClip Read(string name, ReadOnlySpan<byte> data)
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
-            throw new InvalidDataException("WAV: not a RIFF WAVE file");
+            throw Bad(name, "not a RIFF WAVE file");
 
         Format? format = null;
         var rest = data[12..];
@@ -24,24 +27,24 @@ public static class WavReader
             var size = BinaryPrimitives.ReadUInt32LittleEndian(rest[4..8]);
             rest = rest[8..];
             if (size > (uint)rest.Length)
-                throw new InvalidDataException($"WAV: chunk '{ChunkName(id)}' declares {size} bytes but only {rest.Length} remain");
+                throw Bad(name, $"chunk '{ChunkName(id)}' declares {size} bytes but only {rest.Length} remain");
             var body = rest[..(int)size];
             if (id.SequenceEqual("fmt "u8))
-                format = ReadFormat(body);
+                format = ReadFormat(name, body);
             else if (id.SequenceEqual("data"u8))
-                return Decode(format ?? throw new InvalidDataException("WAV: data chunk before fmt chunk"), body);
+                return Decode(name, format ?? throw Bad(name, "data chunk before fmt chunk"), body);
             // Chunks are padded to an even length.
             rest = rest[Math.Min(rest.Length, (int)size + (int)(size & 1))..];
         }
-        throw new InvalidDataException(format is null ? "WAV: no fmt chunk" : "WAV: no data chunk");
+        throw Bad(name, format is null ? "no fmt chunk" : "no data chunk");
     }
 
     private readonly record struct Format(bool IsFloat, int Channels, int SampleRate, int BitsPerSample);
 
-    private static Format ReadFormat(ReadOnlySpan<byte> fmt)
+    private static Format ReadFormat(string name, ReadOnlySpan<byte> fmt)
     {
         if (fmt.Length < 16)
-            throw new InvalidDataException($"WAV: fmt chunk of {fmt.Length} bytes is too short");
+            throw Bad(name, $"fmt chunk of {fmt.Length} bytes is too short");
         var tag = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
         var channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
         var rate = BinaryPrimitives.ReadUInt32LittleEndian(fmt[4..]);
@@ -50,7 +53,7 @@ public static class WavReader
         if (tag == ExtensibleTag)
         {
             if (fmt.Length < 40)
-                throw new InvalidDataException("WAV: extensible fmt chunk is too short");
+                throw Bad(name, $"extensible fmt chunk is too short");
             // The sub-format GUID starts with the plain format tag.
             tag = BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]);
         }
@@ -58,41 +61,45 @@ public static class WavReader
         {
             PcmTag => false,
             FloatTag => true,
-            _ => throw new InvalidDataException($"WAV: encoding {tag} is not PCM or IEEE float"),
+            _ => throw Bad(name, $"encoding {tag} is not PCM or IEEE float"),
         };
         var supported = isFloat ? bits is 32 or 64 : bits is 8 or 16 or 24 or 32;
         if (!supported)
-            throw new InvalidDataException($"WAV: {bits}-bit {(isFloat ? "float" : "PCM")} samples are not supported");
+            throw Bad(name, $"{bits}-bit {(isFloat ? "float" : "PCM")} samples are not supported");
         if (channels is 0 or > MaxChannels)
-            throw new InvalidDataException($"WAV: {channels} channels");
+            throw Bad(name, $"{channels} channels");
         if (rate is 0 or > int.MaxValue)
-            throw new InvalidDataException($"WAV: sample rate {rate}");
+            throw Bad(name, $"sample rate {rate}");
         if (blockAlign != channels * bits / 8)
-            throw new InvalidDataException($"WAV: block align {blockAlign} does not match {channels} channels of {bits} bits");
+            throw Bad(name, $"block align {blockAlign} does not match {channels} channels of {bits} bits");
         return new Format(isFloat, channels, (int)rate, bits);
     }
 
-    private static SoundClip Decode(Format format, ReadOnlySpan<byte> pcm)
+    private static AudioClip Decode(string name, Format format, ReadOnlySpan<byte> pcm)
     {
         var width = format.BitsPerSample / 8;
         var frame = width * format.Channels;
         if (pcm.Length % frame != 0)
-            throw new InvalidDataException($"WAV: data of {pcm.Length} bytes is not whole frames of {frame} bytes");
-        var samples = new float[pcm.Length / width];
+            throw Bad(name, $"data of {pcm.Length} bytes is not whole frames of {frame} bytes");
+        var samples = new short[pcm.Length / width];
         for (var i = 0; i < samples.Length; i++)
             samples[i] = Sample(pcm.Slice(i * width, width), format.IsFloat);
-        return new SoundClip(format.Channels, format.SampleRate, samples);
+        return AudioClip.FromSamples(name, format.Channels, format.SampleRate, samples);
     }
 
-    private static float Sample(ReadOnlySpan<byte> s, bool isFloat) => (isFloat, s.Length) switch
+    private static short Sample(ReadOnlySpan<byte> s, bool isFloat) => (isFloat, s.Length) switch
     {
-        (true, 4) => BinaryPrimitives.ReadSingleLittleEndian(s),
-        (true, _) => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
-        (false, 1) => (s[0] - 128) / 128f,
-        (false, 2) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-        (false, 3) => (s[0] | s[1] << 8 | (sbyte)s[2] << 16) / 8388608f,
-        _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+        (true, 4) => FromFloat(BinaryPrimitives.ReadSingleLittleEndian(s)),
+        (true, _) => FromFloat((float)BinaryPrimitives.ReadDoubleLittleEndian(s)),
+        (false, 1) => (short)((s[0] - 128) << 8),
+        (false, 2) => BinaryPrimitives.ReadInt16LittleEndian(s),
+        (false, 3) => (short)(s[1] | (sbyte)s[2] << 8),
+        _ => (short)(BinaryPrimitives.ReadInt32LittleEndian(s) >> 16),
     };
+
+    private static short FromFloat(float value) => (short)MathF.Round(Math.Clamp(value, -1f, 1f) * 32767f);
+
+    private static InvalidDataException Bad(string name, string why) => new($"Audio clip '{name}' is not a readable WAV file: {why}");
 
     private static string ChunkName(ReadOnlySpan<byte> id)
     {

@@ -1,0 +1,69 @@
+namespace Korvo.Engine;
+
+/// <summary>Text of the built-in UI, wrapped to its width and laid out once per change.</summary>
+public sealed class TextLabel : ScreenElement
+{
+    private readonly List<string> _lines = [];
+    private string _text = string.Empty;
+    private string _color = "#000000ff";
+    private Rgba? _rgba;
+    private float _laidOutWidth = -1;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? string.Empty;
+            _laidOutWidth = -1;
+        }
+    }
+
+    public string Font { get; set; } = "font1";
+
+    public float FontSize { get; set; } = 40;
+
+    public string Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            _rgba = null;
+        }
+    }
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
+
+    public float LineSpacing { get; set; } = 1.3f;
+
+    /// <summary>The lines as last laid out (for tests and tools).</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    internal override void Draw(DisplayList display, RectF rect, float scale)
+    {
+        if (_laidOutWidth != Width)
+        {
+            _lines.Clear();
+            TextLines.Break(_text, Font, FontSize, Width, _lines);
+            _laidOutWidth = Width;
+        }
+
+        _rgba ??= Rgba.Parse(_color);
+        var lineHeight = FontSize * LineSpacing * scale;
+        var total = lineHeight * _lines.Count;
+        var y = VerticalAlign switch
+        {
+            TextVerticalAlign.Top => rect.Y,
+            TextVerticalAlign.Bottom => rect.Bottom - total,
+            _ => rect.Y + ((rect.Height - total) / 2),
+        };
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            display.Text(new RectF(rect.X, y, rect.Width, lineHeight), _lines[i], Font, FontSize * scale, _rgba.Value, Align, TextVerticalAlign.Middle);
+            y += lineHeight;
+        }
+    }
+}
