@@ -3,11 +3,12 @@ using System.Reflection;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Platform;
+using Korvo.Plume;
 
 /// <summary>
 /// The module's game, driven by the system's runtime services rather than by engine components:
 /// its hooks are life-cycle items, its background work goes through the dispatcher, its timer is a routine,
-/// and its playable scene (<see cref="TapGame"/>) comes from an asset and a raw file of the package.
+/// and its playable scene (<see cref="TapGame"/>, on the UI toolkit) comes from an asset and a raw file of the package.
 /// </summary>
 public sealed class Game
 {
@@ -46,7 +47,7 @@ public sealed class Game
         });
         CoroutineMgr.Instance?.StartCoroutine(Clock());
         _ = SumOnWorker(1_000_000);
-        _ = Play(Host.World);
+        _ = Play();
     }
 
     private void Awake() => Log.Print("HotUpdate Awake");
@@ -62,14 +63,14 @@ public sealed class Game
     }
 
     // Without its content the module still runs; only the playable scene stays away.
-    private async Task Play(World world)
+    private async Task Play()
     {
         try
         {
             var settings = await AssetMgr.LoadAsync<TextResource>(SettingsAsset) ?? throw new FileNotFoundException("no asset " + SettingsAsset);
             var spots = (await AssetMgr.LoadRawAsync(SpotsFile)).Data ?? throw new FileNotFoundException("no raw file " + SpotsFile);
             Tap = new TapGame(JsonMapper.ToObject<GameSettings>(settings.Text), spots);
-            Tap.Show(world);
+            Tap.Show(UiRoot.Inst);
             Log.Print("HotUpdate 游戏开始：" + Tap.ScoreText);
         }
         catch (Exception e)

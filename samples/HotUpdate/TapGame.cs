@@ -1,12 +1,14 @@
 using System.Globalization;
 using Korvo.Core;
 using Korvo.Engine;
+using Korvo.Plume;
 
 /// <summary>
 /// Tap the target: it stands on one of the spots of the package's raw file and moves on to the next
-/// when it is tapped (one point) or left alone for a while. Drawn into the engine's display list.
+/// when it is tapped (one point) or left alone for a while. Built from the UI toolkit's objects on the
+/// base layer of the UI root.
 /// </summary>
-public sealed class TapGame : IPointerTarget
+public sealed class TapGame
 {
     public const string TargetName = "target";
     private const string Font = "font1";
@@ -16,13 +18,13 @@ public sealed class TapGame : IPointerTarget
     private static readonly Rgba Ink = new(236, 240, 246);
     private static readonly Rgba Muted = new(150, 162, 184);
     private static readonly Rgba TargetColor = new(240, 96, 72);
-    private static readonly Rgba TargetPressed = new(200, 70, 52);
 
     private readonly GameSettings _settings;
     private readonly (byte X, byte Y)[] _spots;
-    private World? _world;
+    private readonly UiComponent _view = new() { Name = "tapGame" };
+    private readonly UiText _score;
+    private readonly UiButton _target = new() { Name = TargetName };
     private float _shownFor;
-    private bool _pressed;
 
     /// <param name="spots">Pairs of bytes, x then y, each 0 (left, top) to 255 (right, bottom) of the play area.</param>
     public TapGame(GameSettings settings, byte[] spots)
@@ -31,6 +33,8 @@ public sealed class TapGame : IPointerTarget
             throw new InvalidDataException("HotUpdate: the spots file must hold pairs of bytes, at least one pair");
         _settings = settings;
         _spots = [.. Enumerable.Range(0, spots.Length / 2).Select(i => (spots[2 * i], spots[(2 * i) + 1]))];
+        _score = new UiText { Name = "score" };
+        _target.Clicked += Hit;
     }
 
     public int Score { get; private set; }
@@ -38,21 +42,33 @@ public sealed class TapGame : IPointerTarget
     /// <summary>Index of the spot the target stands on.</summary>
     public int Spot { get; private set; }
 
-    public string PointerName => TargetName;
-
     public string ScoreText => string.Format(CultureInfo.InvariantCulture, _settings.scoreFormat, Score);
 
-    public void Show(World world)
+    public void Show(UiRoot root)
     {
-        _world = world;
-        world.BuildingDisplay += Draw;
+        float w = root.Width, h = root.Height;
+        var u = w / DesignWidth;
+        _view.SetSize(w, h);
+        _view.AddChild(new UiGraph { Name = "background", Color = Background, Touchable = false }).SetSize(w, h);
+        Line(_view.AddChild(new UiText { Name = "title", Text = _settings.title, FontSize = 96 * u, Bold = true, Color = Ink }), 0.06f * h, 0.08f * h, w);
+        Line(_view.AddChild(_score), 0.14f * h, 0.06f * h, w);
+        _score.FontSize = 64 * u;
+        _score.Color = Ink;
+        Line(_view.AddChild(new UiText { Name = "hint", Text = _settings.hint, FontSize = 36 * u, Color = Muted }), 0.2f * h, 0.04f * h, w);
+        Line(_view.AddChild(new UiText { Name = "version", Text = "HotUpdate " + Main.Version, FontSize = 30 * u, Color = Muted }), 0.94f * h, 0.04f * h, w);
+
+        var size = _settings.targetSize * u;
+        _target.SetSize(size, size);
+        _target.AddChild(new UiGraph { Name = "disc", Color = TargetColor, CornerRadius = size / 2 }).SetSize(size, size);
+        _view.AddChild(_target);
+        root.AddChild(_view);
+        Place();
     }
 
     public void Hide()
     {
-        if (_world is not null)
-            _world.BuildingDisplay -= Draw;
-        _world = null;
+        if (!_view.IsDisposed)
+            _view.Dispose();
     }
 
     /// <summary>Called once per frame by the game's update item.</summary>
@@ -63,29 +79,8 @@ public sealed class TapGame : IPointerTarget
             MoveOn();
     }
 
-    /// <summary>Where the target is drawn on a screen of the given size.</summary>
-    public RectF TargetRect(float width, float height)
+    private void Hit()
     {
-        var size = _settings.targetSize * width / DesignWidth;
-        var (x, y) = _spots[Spot];
-        var left = 0.05f * width;
-        var top = 0.25f * height;
-        var spanX = (0.9f * width) - size;
-        var spanY = (0.68f * height) - size;
-        return new RectF(left + (spanX * x / 255f), top + (spanY * y / 255f), size, size);
-    }
-
-    public void PointerDown(in PointerEvent e) => _pressed = true;
-
-    public void PointerMove(in PointerEvent e)
-    {
-    }
-
-    public void PointerUp(in PointerEvent e, bool click)
-    {
-        _pressed = false;
-        if (!click)
-            return;
         Score++;
         Log.Print("HotUpdate " + ScoreText);
         MoveOn();
@@ -95,20 +90,24 @@ public sealed class TapGame : IPointerTarget
     {
         Spot = (Spot + 1) % _spots.Length;
         _shownFor = 0;
+        Place();
     }
 
-    private void Draw()
+    // The play area spans the middle of the screen; a spot is the target's top-left corner within it.
+    private void Place()
     {
-        var d = _world!.Display;
-        var device = DeviceProfile.Current;
-        float w = device.ScreenWidth, h = device.ScreenHeight;
-        var u = w / DesignWidth;
-        d.Quad(new RectF(0, 0, w, h), Background);
-        d.Text(new RectF(0, 0.06f * h, w, 0.08f * h), _settings.title, Font, 96 * u, Ink, TextAlign.Center, TextVerticalAlign.Middle, bold: true);
-        d.Text(new RectF(0, 0.14f * h, w, 0.06f * h), ScoreText, Font, 64 * u, Ink, TextAlign.Center, TextVerticalAlign.Middle);
-        d.Text(new RectF(0, 0.2f * h, w, 0.04f * h), _settings.hint, Font, 36 * u, Muted, TextAlign.Center, TextVerticalAlign.Middle);
-        var target = TargetRect(w, h);
-        d.Quad(target, _pressed ? TargetPressed : TargetColor, cornerRadius: target.Width / 2, target: this);
-        d.Text(new RectF(0, 0.94f * h, w, 0.04f * h), "HotUpdate " + Main.Version, Font, 30 * u, Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        _score.Text = ScoreText;
+        float w = _view.Width, h = _view.Height, size = _target.Width;
+        var (x, y) = _spots[Spot];
+        _target.SetPosition((0.05f * w) + (((0.9f * w) - size) * x / 255f), (0.25f * h) + (((0.68f * h) - size) * y / 255f));
+    }
+
+    private static void Line(UiText text, float top, float height, float width)
+    {
+        text.Font = Font;
+        text.Align = TextAlign.Center;
+        text.VerticalAlign = TextVerticalAlign.Middle;
+        text.SetPosition(0, top);
+        text.SetSize(width, height);
     }
 }
