@@ -1,3 +1,4 @@
+using Korvo.Testing;
 using Korvo.Pack.Serving;
 using Microsoft.AspNetCore.Builder;
 
@@ -15,11 +16,11 @@ public sealed class PublishedSample : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("korvo-published-").FullName;
         var key = Path.Combine(Root, "keys", "publisher.pem");
-        PackCli.Run("keygen", "--out", key);
+        PackTool.RunChecked("keygen", "--out", key);
         PublicKeyPem = File.ReadAllText(key + ".pub");
         PackageFolder = Path.Combine(Root, "site", "Android", "Main");
         var content = Path.Combine(AppContext.BaseDirectory, "content", "packages");
-        PackCli.Run("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
+        PackTool.RunChecked("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
             "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(content, "Main.code.json"));
 
         _server = DevServer.Create(new DevServer.Options(Path.Combine(Root, "site"), 0));
