@@ -10,6 +10,7 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<PanelImage>();
         ComponentRegistry.Register<TextLabel>();
         ComponentRegistry.Register<PushButton>();
+        ComponentRegistry.Register<FillBar>();
         ComponentRegistry.Register<AudioListener>();
         ComponentRegistry.Register<AudioSource>();
     }

@@ -61,7 +61,9 @@ internal static class SceneBuilder
             object? converted;
             try
             {
-                converted = target == typeof(SceneObject) ? ResolveReference(root, value, source) : value.Deserialize(target, SceneJson.FieldValues);
+                converted = target == typeof(SceneObject) ? ResolveReference(root, value, source)
+                    : target.IsSubclassOf(typeof(Behaviour)) ? ResolveComponent(root, value, target, source)
+                    : value.Deserialize(target, SceneJson.FieldValues);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
             {
@@ -73,6 +75,21 @@ internal static class SceneBuilder
             else
                 property!.SetValue(component, converted);
         }
+    }
+
+    /// <summary>A component reference is an object reference; it takes that object's first component of the field's type.</summary>
+    private static Behaviour? ResolveComponent(SceneObject root, JsonElement value, Type type, string source)
+    {
+        var obj = ResolveReference(root, value, source);
+        if (obj is null)
+            return null;
+        foreach (var component in obj.Components)
+        {
+            if (type.IsInstanceOfType(component))
+                return component;
+        }
+
+        throw new SceneFormatException(source, $"object reference '{value.GetString()}' has no {type.Name}");
     }
 
     /// <summary>An object reference is a path of names from the root of the same file, e.g. "Root/Panel".</summary>

@@ -8,6 +8,7 @@ public static class SystemComponents
     {
         ComponentRegistry.Register<Setting>();
         ComponentRegistry.Register<Updater>();
+        ComponentRegistry.Register<UpdateScreen>();
         ComponentRegistry.Register<InitKorvo>();
         ComponentRegistry.Register<OrderSetting>();
         ComponentRegistry.Register<MeshRenderer>();

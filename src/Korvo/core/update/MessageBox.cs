@@ -11,7 +11,9 @@ public sealed class MessageBox : IMessageBox, IEnumerator
 {
     public const string TemplatePath = "Prefabs/MessageBox";
 
-    private static readonly ObjectTemplate? _template = BuildResources.Load<ObjectTemplate>(TemplatePath);
+    // Loaded when the first box is built, not when the class is first touched: Dispose() may run
+    // (package update, updater teardown) before the build resources are in place.
+    private static ObjectTemplate? _template;
     private static readonly List<MessageBox> _showed = [];
     private static readonly List<MessageBox> _hidden = [];
 
@@ -24,7 +26,8 @@ public sealed class MessageBox : IMessageBox, IEnumerator
     private MessageBox(string title, string content, string ok, string no)
     {
         _visible = true;
-        var template = _template ?? throw new FileNotFoundException($"The message box template '{TemplatePath}' is not among the build resources.");
+        var template = _template ??= BuildResources.Load<ObjectTemplate>(TemplatePath)
+            ?? throw new FileNotFoundException($"The message box template '{TemplatePath}' is not among the build resources.");
         boxObject = template.Instantiate();
         boxObject.Name = title;
         _title = ChildComponent<TextLabel>("Title");

@@ -44,6 +44,22 @@ public class Updater : Behaviour
 
     public static void Quit() => AppRuntime.Quit();
 
+    /// <summary>Starts the update of the main package and returns without waiting for it.</summary>
+    public void StartUpdate(IUpdater updater, MessageBoxMgrBase boxMgrBase) =>
+        DroppedTask.Watch(AssetMgr.UpdatePackage(mainPackageName, updater, boxMgrBase));
+
+    /// <summary>
+    /// Starts the update of the main package with the loaded scenes' <see cref="UpdateScreen"/> as receiver
+    /// and the fallback message box; after a successful update the screen enters <see cref="gameScene"/>.
+    /// </summary>
+    public void StartUpdate()
+    {
+        var screen = Owner.World.FindAll<UpdateScreen>().FirstOrDefault()
+            ?? throw new InvalidOperationException("No UpdateScreen is in the loaded scenes; the update was not started.");
+        screen.sceneName = gameScene;
+        DroppedTask.Watch(AssetMgr.UpdatePackage(mainPackageName, screen, null));
+    }
+
     protected override void Created()
     {
         if (_instance is { IsDestroyed: false })
@@ -54,5 +70,12 @@ public class Updater : Behaviour
 
         _instance = this;
         Owner.KeepAcrossLoads();
+    }
+
+    protected override void Destroyed()
+    {
+        // A duplicate that removes itself must not take the running update's dialogs with it.
+        if (_instance == this)
+            MessageBox.Dispose();
     }
 }

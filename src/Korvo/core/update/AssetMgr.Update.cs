@@ -1,0 +1,155 @@
+using Korvo.Packages;
+using Korvo.Platform;
+
+namespace Korvo.Core;
+
+/// <summary>
+/// The package update: version and manifest from the resource server, the player's consent with the
+/// download size, the download with progress. It reports only through the receiver and the dialogs;
+/// it never retries a failed request itself: a retry is a new call.
+/// </summary>
+public static partial class AssetMgr
+{
+    private const int RequestTimeoutSeconds = 60;
+    private const int DownloadsAtOnce = 10;
+    private const int DownloadRetries = 3;
+
+    /// <summary>
+    /// Brings the package up to date. <paramref name="updater"/> may be null (nothing is reported);
+    /// a null <paramref name="msgBox"/> means the fallback message box. Outside remote mode it reports
+    /// success at once. The task completes when the player has closed the last dialog; after "退出"
+    /// the application quits and the task never completes.
+    /// </summary>
+    public static async Task UpdatePackage(string packageName, IUpdater? updater, MessageBoxMgrBase? msgBox)
+    {
+        await SetUpPackage(packageName);
+        msgBox ??= MessageBoxMgr.Inst;
+        MessageBox.Dispose();
+        var label = "v" + AppRuntime.BuildVersion;
+        var remote = Updater.Mode == Updater.UpdateMode.Remote;
+        if (remote)
+        {
+            var package = GetPackage(packageName)!;
+            var versionRequest = package.RequestVersion(appendTimeTicks: true, RequestTimeoutSeconds);
+            await versionRequest;
+            ManifestRequest? manifestRequest = null;
+            if (versionRequest.Status == OperationStatus.Succeeded)
+            {
+                label = versionRequest.PackageVersion!;
+                manifestRequest = package.RequestManifest(label, RequestTimeoutSeconds);
+                await manifestRequest;
+            }
+
+            // No manifest request ran when the version request failed.
+            if (manifestRequest?.Status != OperationStatus.Succeeded)
+            {
+                var error = manifestRequest?.Error ?? versionRequest.Error;
+                var back = NewWaiter();
+                Ask(msgBox, "错误", "无法获取服务器资源信息：" + error, "返回", "退出", () =>
+                {
+                    updater?.OnUpdateFinish(false);
+                    back.TrySetResult(true);
+                }, Updater.Quit);
+                await back.Task;
+                return;
+            }
+        }
+
+        updater?.OnVersion(label);
+        mVersion = label;
+        if (!remote)
+        {
+            Finish(updater);
+            return;
+        }
+
+        var downloader = GetPackage(packageName)!.CreateDownloader(DownloadsAtOnce, DownloadRetries, RequestTimeoutSeconds);
+        var totalDownloadCount = downloader.TotalDownloadCount;
+        if (totalDownloadCount == 0)
+        {
+            Finish(updater);
+            return;
+        }
+
+        var totalDownloadBytes = downloader.TotalDownloadBytes;
+        var size = Tools.GetDisplaySize(totalDownloadBytes);
+        updater?.OnMessage("需要更新, 大小: " + size);
+        var done = NewWaiter();
+        Ask(msgBox, "提示", string.Format("发现{0}个资源有更新，总计需要下载 {1}", totalDownloadCount, size), "下载", "返回",
+            () => _ = Download(), () =>
+            {
+                updater?.OnUpdateFinish(false);
+                done.TrySetResult(true);
+            });
+        await done.Task;
+
+        async Task Download()
+        {
+            try
+            {
+                downloader.OnDownloadProgress = (_, currentDownloadCount, _, currentDownloadBytes) =>
+                {
+                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, totalDownloadBytes));
+                    updater?.OnProgress(ProgressValue(currentDownloadBytes, totalDownloadBytes));
+                };
+                downloader.OnDownloadError = (file, err) =>
+                {
+                    var text = "下载" + file + "失败：" + err;
+                    updater?.OnMessage(text);
+                    Log.PrintError(text);
+                };
+                downloader.BeginDownload();
+                await downloader;
+                if (downloader.Status == OperationStatus.Succeeded)
+                {
+                    Finish(updater);
+                    done.TrySetResult(true);
+                    return;
+                }
+
+                Ask(msgBox, "错误", "下载失败：" + downloader.Error, "返回", "退出", () =>
+                {
+                    updater?.OnUpdateFinish(false);
+                    done.TrySetResult(true);
+                }, Updater.Quit);
+                updater?.OnUpdateFinish(false);
+            }
+            catch (Exception e)
+            {
+                // Nobody awaits this handler: its fault ends the update's task instead of vanishing.
+                done.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>
+    internal static string ProgressText(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes) =>
+        string.Format("正在下载第{0}/{1}个文件，总进度{2}/{3}", currentDownloadCount, totalDownloadCount,
+            Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(totalDownloadBytes));
+
+    /// <summary>The downloaded fraction, rounded to two places with ties to even.</summary>
+    internal static float ProgressValue(long currentDownloadBytes, long totalDownloadBytes) =>
+        (float)Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven);
+
+    private static void Finish(IUpdater? updater)
+    {
+        updater?.OnProgress(1);
+        updater?.OnMessage("下载完成");
+        updater?.OnUpdateFinish(true);
+    }
+
+    // Released by a dialog's button; the continuation runs after the button's handler, not inside it.
+    private static TaskCompletionSource<bool> NewWaiter() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private static void Ask(MessageBoxMgrBase msgBox, string title, string content, string ok, string no, Action onOk, Action onNo)
+    {
+        var box = msgBox.Show(title, content, ok, no);
+        box.onComplete = id =>
+        {
+            if (id == MessageBoxMgrBase.EventId.Ok)
+                onOk();
+            else if (id == MessageBoxMgrBase.EventId.No)
+                onNo();
+        };
+    }
+}
