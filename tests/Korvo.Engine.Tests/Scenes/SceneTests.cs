@@ -19,7 +19,7 @@ public class SceneTests : EngineTest
         var roots = Engine.Scenes.Load(SceneData.Parse(
             """
             { "name": "main", "objects": [
-              { "name": "Root", "components": [ { "type": "Probe", "fields": { "label": "one", "Count": 3, "other": "Root/Child" } } ],
+              { "name": "Root", "components": [ { "type": "Probe", "fields": { "label": "one", "Count": 3, "other": "Root/Child", "peer": "Root/Child" } } ],
                 "children": [ { "name": "Child", "active": false, "components": [ { "type": "Probe", "fields": { "label": "two" } } ] } ] } ] }
             """,
             "main.json"));
@@ -29,6 +29,7 @@ public class SceneTests : EngineTest
         Assert.Equal(3, probe.Count);
         Assert.Same(roots[0].FindChild("Child"), probe.other);
         Assert.False(probe.other!.ActiveSelf);
+        Assert.Same(probe.other.GetComponent<Probe>(), probe.peer);
 
         Host.Step();
         Assert.Equal(["one.created", "two.created", "one.started"], Journal);
@@ -39,6 +40,7 @@ public class SceneTests : EngineTest
     [InlineData("""{ "objects": [ { "name": "x", "components": [ { "type": "Probe", "fields": { "nope": 1 } } ] } ] }""", "Probe has no settable field 'nope'")]
     [InlineData("""{ "objects": [ { "name": "x", "components": [ { "type": "Probe", "fields": { "Count": "many" } } ] } ] }""", "Probe.Count")]
     [InlineData("""{ "objects": [ { "name": "x", "components": [ { "type": "Probe", "fields": { "other": "y/z" } } ] } ] }""", "does not start at the root")]
+    [InlineData("""{ "objects": [ { "name": "x", "components": [ { "type": "Probe", "fields": { "peer": "x/y" } } ], "children": [ { "name": "y" } ] } ] }""", "object reference 'x/y' has no Probe")]
     [InlineData("""{ "objects": [ { "name": "x", "extra": 1 } ] }""", "not a valid scene")]
     [InlineData("""{ "objects": [ """, "not a valid scene")]
     public void Bad_scene_files_give_an_error_that_names_the_source_and_the_fault(string json, string expected)
@@ -76,6 +78,7 @@ public class SceneTests : EngineTest
     {
         public string label = "?";
         public SceneObject? other;
+        public Probe? peer;
 
         public int Count { get; set; }
 

@@ -15,7 +15,8 @@ namespace Korvo.Tests.HotCode;
 /// The road from a published package to running game code, headless: update from the loopback server,
 /// load the game scene, decrypt, load and enter the sample module.
 /// </summary>
-public sealed class HotUpdateEndToEndTests : EngineTest, IClassFixture<PublishedSample>
+[Collection(PublishedSampleCollection.Name)]
+public sealed class HotUpdateEndToEndTests : EngineTest
 {
     private const string Running = "]HotUpdate 1.0.0 运行中";
 
@@ -158,23 +159,15 @@ public sealed class HotUpdateEndToEndTests : EngineTest, IClassFixture<Published
         });
     }
 
-    // Version, manifest and download, as the launch's update runs them.
+    // The launch's update, with every dialog answered by its first button ("下载", or "返回" after a failure).
     private void UpdatePackage(int? expectDownloads = null)
     {
-        Host.Await(AssetMgr.SetUpPackage("Main"));
-        var package = AssetMgr.GetPackage(null)!;
-        var version = package.RequestVersion(timeoutSeconds: 10);
-        Host.Await(version.Task);
-        Assert.True(version.Status == OperationStatus.Succeeded, version.Error);
-        var manifest = package.RequestManifest(version.PackageVersion!, timeoutSeconds: 10);
-        Host.Await(manifest.Task);
-        Assert.True(manifest.Status == OperationStatus.Succeeded, manifest.Error);
-        var downloader = package.CreateDownloader(4, 1, 10);
+        var boxes = new AgreeingBoxes();
+        bool? result = null;
+        Host.Await(AssetMgr.UpdatePackage("Main", new BaseUpdater(null, null, null, null, null, r => result = r), boxes));
+        Assert.True(result, string.Join(" | ", boxes.Asked));
         if (expectDownloads is { } count)
-            Assert.Equal(count, downloader.TotalDownloadCount);
-        downloader.BeginDownload();
-        Host.Await(downloader.Task);
-        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+            Assert.StartsWith($"提示: 发现{count}个资源有更新，", Assert.Single(boxes.Asked));
     }
 
     private List<string> Texts()

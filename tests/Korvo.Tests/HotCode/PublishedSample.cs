@@ -1,6 +1,4 @@
 using Korvo.Testing;
-using Korvo.Pack.Serving;
-using Microsoft.AspNetCore.Builder;
 
 namespace Korvo.Tests.HotCode;
 
@@ -10,7 +8,7 @@ namespace Korvo.Tests.HotCode;
 /// </summary>
 public sealed class PublishedSample : IDisposable
 {
-    private readonly WebApplication _server;
+    private readonly ServedSite _server;
 
     public PublishedSample()
     {
@@ -22,10 +20,7 @@ public sealed class PublishedSample : IDisposable
         var content = Path.Combine(AppContext.BaseDirectory, "content", "packages");
         PackTool.RunChecked("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
             "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(content, "Main.code.json"));
-
-        _server = DevServer.Create(new DevServer.Options(Path.Combine(Root, "site"), 0));
-        _server.StartAsync().GetAwaiter().GetResult();
-        Url = _server.Urls.Single();
+        _server = new ServedSite(Path.Combine(Root, "site"));
     }
 
     public string Root { get; }
@@ -36,12 +31,28 @@ public sealed class PublishedSample : IDisposable
     public string PackageFolder { get; }
 
     /// <summary>The resource server's base URL; the client appends "/Android/Main".</summary>
-    public string Url { get; }
+    public string Url => _server.Url;
+
+    /// <summary>A server of its own over a fresh copy of the site, for a test that breaks files on it.</summary>
+    public ServedSite ServeCopy(string folder)
+    {
+        var package = Path.Combine(folder, "Android", "Main");
+        Directory.CreateDirectory(package);
+        foreach (var file in Directory.EnumerateFiles(PackageFolder))
+            File.Copy(file, Path.Combine(package, Path.GetFileName(file)));
+        return new ServedSite(folder);
+    }
 
     public void Dispose()
     {
-        _server.StopAsync().GetAwaiter().GetResult();
-        ((IDisposable)_server).Dispose();
+        _server.Dispose();
         Directory.Delete(Root, recursive: true);
     }
+}
+
+/// <summary>The test classes that share one published sample (one build for all of them).</summary>
+[CollectionDefinition(Name)]
+public sealed class PublishedSampleCollection : ICollectionFixture<PublishedSample>
+{
+    public const string Name = "published sample";
 }

@@ -48,7 +48,8 @@ public class UpdateScreen : Behaviour, IUpdater
             return;
         await AssetMgr.LoadSceneAsync(sceneName, false, null);
         EngineLog.Log("成功进入热更场景");
-        var bootstrap = InitKorvo.Instance ?? throw new InvalidOperationException($"The scene '{sceneName}' has no InitKorvo to start the hot-update code.");
+        if (InitKorvo.Instance is not { IsDestroyed: false } bootstrap)
+            throw new InvalidOperationException($"The scene '{sceneName}' has no InitKorvo to start the hot-update code.");
         await bootstrap.LoadHotUpdateCallback();
     }
 }
