@@ -9,6 +9,8 @@ public static class SystemComponents
         ComponentRegistry.Register<Setting>();
         ComponentRegistry.Register<Updater>();
         ComponentRegistry.Register<UpdateScreen>();
+        ComponentRegistry.Register<GameStart>();
+        ComponentRegistry.Register<CameraViewportAdapter>();
         ComponentRegistry.Register<InitKorvo>();
         ComponentRegistry.Register<OrderSetting>();
         ComponentRegistry.Register<MeshRenderer>();
