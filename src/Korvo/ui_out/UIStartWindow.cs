@@ -223,7 +223,9 @@ public class UIStartWindow : OutWinBase, IUpdater
         var env = Env();
         var template = env.hotResUrl ?? throw new InvalidOperationException("The environment names no \"hotResUrl\": there is no resource server to update from.");
         var url = template.Replace("{0}", env.areaId.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        var updater = Updater.Instance ?? throw new InvalidOperationException("No Updater is registered: the launch scene needs one.");
+        var updater = Updater.Instance;
+        if (updater is null || updater.IsDestroyed)
+            throw new InvalidOperationException("No Updater is registered: the launch scene needs one.");
         updater.resourceUrl = url;
         updater.fallbackUrl = url;
         updater.editorUrl = url;

@@ -8,21 +8,30 @@ namespace Korvo.Tests.HotCode;
 /// The repository's package "Main" with the sample module, built by the Korvo.Pack tool with a fresh
 /// signing key and served on the loopback address.
 /// </summary>
-public sealed class PublishedSample : IDisposable
+public class PublishedSample : IDisposable
 {
     private readonly WebApplication _server;
 
     public PublishedSample()
+        : this("", null)
+    {
+    }
+
+    /// <param name="areaFolder">Folder of the site the package lies under ("" for the site itself).</param>
+    /// <param name="gateFile">The site's gate file (gate.json), if it answers the gate API.</param>
+    protected PublishedSample(string areaFolder, string? gateFile)
     {
         Root = Directory.CreateTempSubdirectory("korvo-published-").FullName;
         var key = Path.Combine(Root, "keys", "publisher.pem");
         PackTool.RunChecked("keygen", "--out", key);
         PublicKeyPem = File.ReadAllText(key + ".pub");
-        PackageFolder = Path.Combine(Root, "site", "Android", "Main");
+        PackageFolder = Path.Combine(Root, "site", areaFolder, "Android", "Main");
         var content = Path.Combine(AppContext.BaseDirectory, "content", "packages");
         PackTool.RunChecked("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
             "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(content, "Main.code.json"));
 
+        if (gateFile is not null)
+            File.WriteAllText(Path.Combine(Root, "site", "gate.json"), gateFile);
         _server = DevServer.Create(new DevServer.Options(Path.Combine(Root, "site"), 0));
         _server.StartAsync().GetAwaiter().GetResult();
         Url = _server.Urls.Single();
@@ -35,11 +44,12 @@ public sealed class PublishedSample : IDisposable
     /// <summary>The package's folder on the server: bundles, manifest and version file.</summary>
     public string PackageFolder { get; }
 
-    /// <summary>The resource server's base URL; the client appends "/Android/Main".</summary>
+    /// <summary>The server's base URL; below it the package folder ("/Android/Main" after the area folder, if any).</summary>
     public string Url { get; }
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         _server.StopAsync().GetAwaiter().GetResult();
         ((IDisposable)_server).Dispose();
         Directory.Delete(Root, recursive: true);
