@@ -93,8 +93,13 @@ static int RunHeadless(LauncherOptions options, StopSignals signals)
     OpenScene(options.Scene);
     if (options.Frames is { } frames)
     {
+        // A deterministic clock, with a moment between frames for the workers and servers of the road.
         for (var i = 0; i < frames && !signals.Requested; i++)
+        {
             host.Step();
+            Thread.Sleep(1);
+        }
+
         return Outcome(options, player);
     }
 
