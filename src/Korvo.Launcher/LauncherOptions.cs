@@ -13,7 +13,8 @@ internal sealed record LauncherOptions
           --data-dir DIR     folder for stored settings, logs and caches
           --device NAME      pose as a phone: {0}
           --screenshot FILE  write the last frame to a PNG file (needs the window)
-          --scene NAME       scene to open: demo, confirm (the confirm dialog), notice (the notice window)
+          --scene NAME       scene to open: demo, confirm (the confirm dialog), notice (the notice window),
+                             sdk-panel (the SDK test panel; poses as android-tall unless --device is given)
           --sdk-scenario FILE  answers of the stand-in native SDK (default: the build's sdk/scenario.json)
           --help             show this text
         exit codes: 0 done, 1 failed, 2 bad command line
@@ -25,7 +26,19 @@ internal sealed record LauncherOptions
 
     public string? DataDir { get; private init; }
 
-    public DeviceProfile Device { get; private init; } = DeviceProfile.Known[0];
+    /// <summary>The scene of the SDK test panel.</summary>
+    public const string SdkPanel = "sdk-panel";
+
+    // The SDK panel is for the native routes, which the stand-in SDK answers on an Android device.
+    private static readonly DeviceProfile SdkPanelDevice = DeviceProfile.Named("android-tall")!;
+
+    private DeviceProfile? _device;
+
+    public DeviceProfile Device
+    {
+        get => _device ?? (Scene == SdkPanel ? SdkPanelDevice : DeviceProfile.Known[0]);
+        private init => _device = value;
+    }
 
     public string? Screenshot { get; private init; }
 
@@ -87,5 +100,5 @@ internal sealed record LauncherOptions
             : throw new FormatException($"--screenshot writes PNG files; '{value}' does not end in .png");
 
     private static string SceneNamed(string value) =>
-        value == "demo" || Dialogs.DialogScene.Names.Contains(value) ? value : throw new FormatException($"unknown scene '{value}'");
+        value is "demo" or SdkPanel || Dialogs.DialogScene.Names.Contains(value) ? value : throw new FormatException($"unknown scene '{value}'");
 }

@@ -5,6 +5,7 @@ using Korvo.Launcher;
 using Korvo.Launcher.Demo;
 using Korvo.Platform;
 using Korvo.Launcher.Dialogs;
+using VellSDK;
 
 var (options, error) = LauncherOptions.Parse(args);
 if (options is null)
@@ -38,6 +39,7 @@ if (!InstallSdkStandIn(options.SdkScenario))
 
 Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
+SystemComponents.Register();
 try
 {
     return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
@@ -120,8 +122,17 @@ static int RunWindow(LauncherOptions options, StopSignals signals)
 
 static void OpenScene(string name)
 {
-    if (name == "demo")
-        Scenes.Load(DemoBoard.ScenePath);
-    else
-        DialogScene.Open(name);
+    switch (name)
+    {
+        case "demo":
+            Scenes.Load(DemoBoard.ScenePath);
+            break;
+        case LauncherOptions.SdkPanel:
+            UiSetup.Configure();
+            Scenes.Load(SdkPanelScreen.ScenePath);
+            break;
+        default:
+            DialogScene.Open(name);
+            break;
+    }
 }

@@ -1,5 +1,6 @@
 using Korvo.Core;
 using Korvo.Engine;
+using VellSDK;
 
 /// <summary>The system's component types that scene files may name.</summary>
 public static class SystemComponents
@@ -10,5 +11,7 @@ public static class SystemComponents
         ComponentRegistry.Register<Updater>();
         ComponentRegistry.Register<OrderSetting>();
         ComponentRegistry.Register<MeshRenderer>();
+        ComponentRegistry.Register<SdkPanelScreen>();
+        ComponentRegistry.Register<Func>();
     }
 }
