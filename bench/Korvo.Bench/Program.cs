@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Korvo.Bench.HotCode;
 using Korvo.Bench.Web;
 
 if (args is ["texture-frames"])
@@ -7,4 +8,10 @@ if (args is ["texture-frames"])
     return;
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["bootstrap"])
+{
+    BootstrapTimes.Run();
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(BootstrapTimes).Assembly).Run(args);

@@ -2,13 +2,19 @@ using System.Collections;
 using System.Reflection;
 using Korvo.Core;
 using Korvo.Engine;
+using Korvo.Platform;
+using Korvo.Plume;
 
 /// <summary>
 /// The module's game, driven by the system's runtime services rather than by engine components:
-/// its hooks are life-cycle items, its background work goes through the dispatcher and its timer is a routine.
+/// its hooks are life-cycle items, its background work goes through the dispatcher, its timer is a routine,
+/// and its playable scene (<see cref="TapGame"/>, on the UI toolkit) comes from an asset and a raw file of the package.
 /// </summary>
 public sealed class Game
 {
+    public const string SettingsAsset = "Assets/HotUpdateResources/Main/Game/game.json";
+    public const string SpotsFile = "Assets/HotUpdateResources/Main/Game/spots.bytes";
+
     private const BindingFlags Hook = BindingFlags.Instance | BindingFlags.NonPublic;
 
     /// <summary>Frames the game's per-frame item has run.</summary>
@@ -23,6 +29,9 @@ public sealed class Game
     /// <summary>The engine object that hosts the game's per-frame items: they run while it is active.</summary>
     public SceneObject? Host { get; private set; }
 
+    /// <summary>The playable scene, once its content has been loaded from the package.</summary>
+    public TapGame? Tap { get; private set; }
+
     internal void Start()
     {
         Host = new SceneObject("HotUpdateGame");
@@ -31,9 +40,14 @@ public sealed class Game
         lifeCycle.AddAwakeItem(this, Method(nameof(Awake)));
         lifeCycle.AddStartItem(this, Method(nameof(Begin)));
         lifeCycle.AddUpdateItem(this, Method(nameof(Update)), Host);
-        lifeCycle.AddOnDestroyTask(this, () => Log.Print("HotUpdate 结束，共 " + Frames + " 帧"));
+        lifeCycle.AddOnDestroyTask(this, () =>
+        {
+            Tap?.Hide();
+            Log.Print("HotUpdate 结束，共 " + Frames + " 帧");
+        });
         CoroutineMgr.Instance?.StartCoroutine(Clock());
         _ = SumOnWorker(1_000_000);
+        _ = Play();
     }
 
     private void Awake() => Log.Print("HotUpdate Awake");
@@ -45,6 +59,24 @@ public sealed class Game
         Frames++;
         if (Frames == 1)
             Log.Print("HotUpdate 第一帧");
+        Tap?.Advance(EngineTime.DeltaTime);
+    }
+
+    // Without its content the module still runs; only the playable scene stays away.
+    private async Task Play()
+    {
+        try
+        {
+            var settings = await AssetMgr.LoadAsync<TextResource>(SettingsAsset) ?? throw new FileNotFoundException("no asset " + SettingsAsset);
+            var spots = (await AssetMgr.LoadRawAsync(SpotsFile)).Data ?? throw new FileNotFoundException("no raw file " + SpotsFile);
+            Tap = new TapGame(JsonMapper.ToObject<GameSettings>(settings.Text), spots);
+            Tap.Show(UiRoot.Inst);
+            Log.Print("HotUpdate 游戏开始：" + Tap.ScoreText);
+        }
+        catch (Exception e)
+        {
+            Log.PrintError("HotUpdate 游戏内容加载失败：" + e.Message);
+        }
     }
 
     private IEnumerator Clock()

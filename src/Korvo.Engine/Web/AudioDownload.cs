@@ -1,7 +1,7 @@
 namespace Korvo.Engine;
 
 /// <summary>Decodes an audio body on the worker thread into an <see cref="AudioClip"/> named by its address.</summary>
-public sealed class AudioDownload : BufferDownload
+public sealed class AudioDownload : DecodedDownload<AudioClip>
 {
     public AudioDownload(AudioFormat format = AudioFormat.Wav)
     {
@@ -12,27 +12,7 @@ public sealed class AudioDownload : BufferDownload
 
     public AudioFormat Format { get; }
 
-    public override bool TakesErrorBody => false;
+    public AudioClip? Clip => Decoded;
 
-    private string _name = "";
-
-    public AudioClip? Clip { get; private set; }
-
-    protected internal override void Begin(BodyInfo info)
-    {
-        base.Begin(info);
-        _name = info.Address.ToString();
-    }
-
-    protected internal override async ValueTask EndAsync(CancellationToken token)
-    {
-        await base.EndAsync(token);
-        Clip = WavReader.Read(_name, TakeData());
-    }
-
-    protected internal override void Release()
-    {
-        base.Release();
-        Clip = null;
-    }
+    protected override AudioClip Decode(string name, byte[] body) => WavReader.Read(name, body);
 }

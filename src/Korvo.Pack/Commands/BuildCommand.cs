@@ -15,9 +15,12 @@ internal static class BuildCommand
         var package = new Option<string?>("--package") { Description = "Package name; default: the content folder's name." };
         var sequence = new Option<long?>("--sequence") { Description = "Manifest sequence; default: the next one after the folder's current version." };
         var grouping = new Option<BundleGrouping>("--bundle-per") { Description = "Folder: one bundle per content folder; File: one per file.", DefaultValueFactory = _ => BundleGrouping.Folder };
+        var code = new Option<FileInfo?>("--code") { Description = "The hot-update module's built image (e.g. samples/HotUpdate/bin/Release/net10.0/HotUpdate.dll); it goes in encrypted, with the metadata images beside it." };
+        var codeSettings = new Option<FileInfo?>("--code-settings") { Description = $"Code settings (JSON: key, metadataAssemblies); {CodeSettings.KeyVariable} overrides the key. Needed with --code." };
+        var metadataFrom = new Option<DirectoryInfo?>("--metadata-from") { Description = "Folder of the metadata images; default: the .NET runtime this tool runs on." };
         var command = new Command("build", "Build a signed package (bundles, manifest, version file) from a content folder.")
         {
-            content, version, output, key, package, sequence, grouping,
+            content, version, output, key, package, sequence, grouping, code, codeSettings, metadataFrom,
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
@@ -28,11 +31,25 @@ internal static class BuildCommand
                 Sequence = r.GetValue(sequence),
                 Grouping = r.GetValue(grouping),
             };
-            var result = Terminal.WithProgress("bundling", p => PackageBuilder.Build(options with { Progress = (d, t) => p(d, t) }));
+            var codeOptions = CodeOptions(r.GetValue(code), r.GetValue(codeSettings), r.GetValue(metadataFrom));
+            if (codeOptions == null) CodeContent.CheckContent(options.ContentDir, [], null);
+            var result = Terminal.WithProgress("bundling", p =>
+            {
+                var withProgress = options with { Progress = (d, t) => p(d, t) };
+                return codeOptions == null ? PackageBuilder.Build(withProgress) : CodeContent.Build(withProgress, codeOptions);
+            });
             var m = result.Manifest;
             Console.WriteLine($"{m.Package} {m.Version} (sequence {m.Sequence}): {m.Assets.Count} assets in {m.Bundles.Count} bundles, {result.NewBundles.Count} new");
             return 0;
         }));
         return command;
+    }
+
+    private static CodeContent.Options? CodeOptions(FileInfo? image, FileInfo? settings, DirectoryInfo? metadata)
+    {
+        if (image == null)
+            return settings == null && metadata == null ? null : throw new PackException("--code-settings and --metadata-from go with --code");
+        if (settings == null) throw new PackException("--code needs --code-settings (the key that encrypts the module)");
+        return new CodeContent.Options(image.FullName, CodeSettings.Load(settings.FullName)) { MetadataDir = metadata?.FullName };
     }
 }

@@ -9,6 +9,7 @@ public static class SystemComponents
     {
         ComponentRegistry.Register<Setting>();
         ComponentRegistry.Register<Updater>();
+        ComponentRegistry.Register<InitKorvo>();
         ComponentRegistry.Register<OrderSetting>();
         ComponentRegistry.Register<MeshRenderer>();
         ComponentRegistry.Register<SdkPanelScreen>();

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Runtime.Loader;
-using Korvo.Tests.HotCode;
+using Korvo.Testing;
 using Xunit;
 
 namespace Korvo.Engine.Tests.HotCode;

@@ -1,3 +1,4 @@
+using Korvo.Testing;
 using System.Diagnostics;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Tests.Support;

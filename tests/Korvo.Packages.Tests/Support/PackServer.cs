@@ -1,3 +1,4 @@
+using Korvo.Testing;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 

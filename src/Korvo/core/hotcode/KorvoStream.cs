@@ -253,6 +253,8 @@ public sealed unsafe class KorvoStream : Stream
     {
         if (key.Length >= 16)
             return key;
+        if (InitKorvo.Instance is { IsDestroyed: false, key: { Length: >= 16 } bootstrapKey })
+            return bootstrapKey;
         return HotCodeSettings.Current.streamDefaultKey is { Length: >= 16 } fallback
             ? fallback
             : throw new InvalidOperationException(

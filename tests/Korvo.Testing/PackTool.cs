@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Korvo.Packages.Tests.Support;
+namespace Korvo.Testing;
 
-/// <summary>Runs the built Korvo.Pack tool as a separate process, as publishers and CI do.</summary>
+/// <summary>Runs the built Korvo.Pack tool (copied beside the test assembly) as a separate process, as publishers and CI do.</summary>
 public static class PackTool
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Korvo.Pack.dll");
@@ -29,5 +29,12 @@ public static class PackTool
             throw new TimeoutException("Korvo.Pack " + string.Join(' ', args) + " did not finish");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs a verb that must succeed; returns its standard output.</summary>
+    public static string RunChecked(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        return code == 0 ? stdout : throw new InvalidOperationException($"Korvo.Pack {args[0]} failed ({code}): {stderr}");
     }
 }

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace Korvo.Tests.HotCode;
+namespace Korvo.Testing;
 
 /// <summary>The shapes a hot-update module can take, for the entry-point checks.</summary>
 public enum ModuleShape

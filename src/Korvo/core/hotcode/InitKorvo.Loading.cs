@@ -1,0 +1,96 @@
+using System.Reflection;
+using Korvo.Core;
+using Korvo.Engine;
+
+public partial class InitKorvo
+{
+    private const string LoadFailed =
+        "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器";
+
+    public Assembly? mHotUpdateAss;
+
+    private KorvoStream? _fs;
+
+    /// <summary>
+    /// Reads the encrypted image from the main package, decrypts it through <see cref="KorvoStream"/>,
+    /// loads it and then the supplementary metadata. The player path is taken in every mode.
+    /// </summary>
+    public async Task LoadHotFixAssembly()
+    {
+        _ = Updater.Mode; // the bootstrap needs the registered updater
+        usePdb = false;
+        const bool isEditor = false;
+
+        var bytes = await DllMgr.GetDllBytes(ConstMgr.MainHotDLLName, isEditor);
+        _fs?.Dispose(); // a run after a failed one replaces the earlier stream
+        _fs = new KorvoStream(bytes!, key!);
+        byte[] image;
+        using (var plain = new MemoryStream())
+        {
+            _fs.CopyTo(plain);
+            image = plain.ToArray();
+        }
+
+        // The image still ends with its cipher padding; the loader accepts up to 16 bytes of it.
+        var assembly = HotCodeRuntime.LoadAssembly(image);
+        await LoadAOTAssemblies(isEditor);
+        EngineLog.Log("load hotupdate assembly in editor: " + assembly.FullName);
+        if (assembly.GetType(EntryType) is null)
+        {
+            Log.PrintError(LoadFailed);
+            return;
+        }
+
+        Success = true;
+        mHotUpdateAss = assembly;
+    }
+
+    /// <summary>
+    /// Loads and checks the plain supplementary-metadata images of <see cref="aotAssemblies"/>. The
+    /// images are requested together (each request costs frames, not work) and handled in array order.
+    /// A missing or refused image is logged and the others still load; the task always completes normally.
+    /// </summary>
+    public async Task LoadAOTAssemblies(bool isEditorMode)
+    {
+        try
+        {
+            if (aotAssemblies is not { Length: > 0 })
+            {
+                EngineLog.Log("[InitKorvo] No AOT assemblies to load");
+                return;
+            }
+
+            EngineLog.Log($"[InitKorvo] Loading {aotAssemblies.Length} AOT assemblies");
+            var requests = aotAssemblies.Select(name => (name, DllMgr.GetDllBytes(name + ConstMgr.DLLExtension, isEditorMode))).ToList();
+            foreach (var (name, request) in requests)
+                await LoadAOTAssembly(name, request);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("[InitKorvo] Error loading AOT assemblies: " + e.Message + "\n" + e.StackTrace);
+        }
+    }
+
+    private static async Task LoadAOTAssembly(string name, Task<byte[]?> request)
+    {
+        try
+        {
+            var bytes = await request;
+            if (bytes is not { Length: > 0 })
+            {
+                EngineLog.Warning("[InitKorvo] Failed to load AOT assembly: " + name);
+                return;
+            }
+
+            var result = HotCodeRuntime.LoadSupplementaryMetadata(bytes, MetadataMode.Superset);
+            if (result is MetadataLoadResult.Success or MetadataLoadResult.AlreadyLoaded)
+                EngineLog.Log("[InitKorvo] Loaded AOT assembly metadata: " + name);
+            else
+                EngineLog.Warning("[InitKorvo] Failed to load AOT assembly: " + name + " (" + result + ")");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("[InitKorvo] Error loading AOT assembly " + name + ": " + e.Message);
+        }
+    }
+}
