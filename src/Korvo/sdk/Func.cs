@@ -26,7 +26,7 @@ public class Func : Behaviour
     private UiButton? adShowBtn;
 
     // Where the lines also go on screen; the panel runs without one too.
-    private SdkPanelLog? screenLog;
+    private SdkPanelLog? _screenLog;
 
     private static VellSDKHelper Sdk => VellSDKHelper.GetInstance();
 
@@ -168,7 +168,7 @@ public class Func : Behaviour
 
     protected override void Created()
     {
-        screenLog = Owner.GetComponent<SdkPanelScreen>()?.Log;
+        _screenLog = Owner.GetComponent<SdkPanelScreen>()?.Log;
         _ = Wire("PrivacyBtn", PrivacyAction, ref privacyBtn)
             && Wire("InitBtn", InitAction, ref initBtn)
             && Wire("LoginBtn", LoginAction, ref loginBtn)
@@ -268,18 +268,18 @@ public class Func : Behaviour
     {
         var line = number.ToString(CultureInfo.InvariantCulture);
         EngineLog.Log(line);
-        screenLog?.Add(line, SdkPanelLog.Kind.Step);
+        _screenLog?.Add(line, SdkPanelLog.Kind.Step);
     }
 
     private void Print(string? line)
     {
         EngineLog.Log(line);
-        screenLog?.Add(line ?? "Null");
+        _screenLog?.Add(line ?? "Null");
     }
 
     private void PrintError(string line)
     {
         EngineLog.Error(line);
-        screenLog?.Add(line, SdkPanelLog.Kind.Error);
+        _screenLog?.Add(line, SdkPanelLog.Kind.Error);
     }
 }
