@@ -14,7 +14,8 @@ internal sealed record LauncherOptions
           --device NAME      pose as a phone: {0}
           --screenshot FILE  write the last frame to a PNG file (needs the window)
           --scene NAME       scene to open: launch (default: the start window, the update and the game),
-                             demo (the display list), confirm (the confirm dialog), notice (the notice window)
+                             demo (the display list), confirm (the confirm dialog), notice (the notice window),
+                             sdk-panel (the SDK test panel; poses as android-tall unless --device is given)
           --no-local-server  launch without serving the sample package on this machine
           --press NAME       press the button NAME whenever it has been on screen for half a second (repeatable)
           --until NAME       end the run once something named NAME is on screen; exit code 1 if it never is
@@ -29,7 +30,19 @@ internal sealed record LauncherOptions
 
     public string? DataDir { get; private init; }
 
-    public DeviceProfile Device { get; private init; } = DeviceProfile.Known[0];
+    /// <summary>The scene of the SDK test panel.</summary>
+    public const string SdkPanel = "sdk-panel";
+
+    // The SDK panel is for the native routes, which the stand-in SDK answers on an Android device.
+    private static readonly DeviceProfile SdkPanelDevice = DeviceProfile.Named("android-tall")!;
+
+    private DeviceProfile? _device;
+
+    public DeviceProfile Device
+    {
+        get => _device ?? (Scene == SdkPanel ? SdkPanelDevice : DeviceProfile.Known[0]);
+        private init => _device = value;
+    }
 
     public string? Screenshot { get; private init; }
 
@@ -100,5 +113,5 @@ internal sealed record LauncherOptions
             : throw new FormatException($"--screenshot writes PNG files; '{value}' does not end in .png");
 
     private static string SceneNamed(string value) =>
-        value is LaunchScene.Name or "demo" || Dialogs.DialogScene.Names.Contains(value) ? value : throw new FormatException($"unknown scene '{value}'");
+        value is LaunchScene.Name or "demo" or SdkPanel || Dialogs.DialogScene.Names.Contains(value) ? value : throw new FormatException($"unknown scene '{value}'");
 }

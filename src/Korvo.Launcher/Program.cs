@@ -5,6 +5,7 @@ using Korvo.Launcher;
 using Korvo.Launcher.Demo;
 using Korvo.Launcher.Dialogs;
 using Korvo.Platform;
+using VellSDK;
 
 var (options, error) = LauncherOptions.Parse(args);
 if (options is null)
@@ -55,6 +56,7 @@ if (options.Scene == LaunchScene.Name && options.LocalServer)
 AppRuntime.Quit = signals.Request;
 Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
+SystemComponents.Register();
 try
 {
     return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
@@ -154,10 +156,20 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player)
 
 static void OpenScene(string name)
 {
-    if (name == LaunchScene.Name)
-        LaunchScene.Open();
-    else if (name == "demo")
-        Scenes.Load(DemoBoard.ScenePath);
-    else
-        DialogScene.Open(name);
+    switch (name)
+    {
+        case LaunchScene.Name:
+            Scenes.Load(LaunchScene.ScenePath);
+            break;
+        case "demo":
+            Scenes.Load(DemoBoard.ScenePath);
+            break;
+        case LauncherOptions.SdkPanel:
+            UiSetup.Configure();
+            Scenes.Load(SdkPanelScreen.ScenePath);
+            break;
+        default:
+            DialogScene.Open(name);
+            break;
+    }
 }

@@ -47,6 +47,19 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.Contains("iphone-x", run.Stdout);
     }
 
+    [Theory]
+    [InlineData(new string[0], "NativeMethod -> callParams :  , json : {\"callMethod\":\"sdkPrivate\"")]
+    [InlineData(new[] { "--device", "desktop" }, "[Log] editor")]
+    public void The_sdk_panel_poses_as_an_Android_phone_unless_a_device_is_named(string[] device, string privacyLine)
+    {
+        var run = LauncherProcess.Run(["--headless", "--frames", "3", "--data-dir", _dataDir, "--scene", "sdk-panel", .. device]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(Path.Combine(_dataDir, "logs", "korvo.log"));
+        Assert.Contains("[Log] 1", log);
+        Assert.Contains(privacyLine, log);
+    }
+
     [Fact]
     public void A_data_folder_that_is_a_file_is_refused_with_exit_2()
     {

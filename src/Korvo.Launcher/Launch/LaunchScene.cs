@@ -1,5 +1,3 @@
-using Korvo.Engine;
-
 namespace Korvo.Launcher;
 
 /// <summary>The launch scene of the build: the start window, the resource update and the game.</summary>
@@ -7,10 +5,4 @@ internal static class LaunchScene
 {
     public const string Name = "launch";
     public const string ScenePath = "Scenes/Launch";
-
-    public static void Open()
-    {
-        SystemComponents.Register();
-        Scenes.Load(ScenePath);
-    }
 }
