@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Pack;
@@ -47,7 +48,7 @@ internal sealed class LocalServer : IDisposable
             var packageFolder = Path.Combine(SiteFolder(site.Site, resources), AssetMgr.GetPlatform, SampleSite.PackageName);
             var version = site.Publish(packageFolder);
             site.WriteGate(Math.Max(1, gate.AreaId), gate.Url.AbsoluteUri);
-            var app = DevServer.Create(new DevServer.Options(site.Site, gate.Url.Port) { Host = gate.Url.Host, GateFile = site.GateFile });
+            var app = DevServer.Create(new DevServer.Options(site.Site, gate.Url.Port) { Host = ListenAddress(gate.Url), GateFile = site.GateFile });
             app.StartAsync().GetAwaiter().GetResult();
             EngineLog.Log($"Local server at {gate.Url.AbsoluteUri}: the gate and package {SampleSite.PackageName} {version}.");
             return new LocalServer(app, gate.Url.AbsoluteUri, version);
@@ -97,6 +98,10 @@ internal sealed class LocalServer : IDisposable
 
         return ((gate, env.areaId), resourceUrl);
     }
+
+    // "localhost" is a name, not an address the server can bind to.
+    private static string ListenAddress(Uri gate) =>
+        IPAddress.TryParse(gate.DnsSafeHost, out var address) ? address.ToString() : IPAddress.Loopback.ToString();
 
     private static string SiteFolder(string site, Uri resources)
     {
