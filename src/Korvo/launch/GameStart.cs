@@ -20,13 +20,7 @@ public class GameStart : Behaviour
     {
         UiRoot.Inst.SetContentScale(1080, 2160, UiScreenMatch.Width);
         EngineLog.Log("GameStart2222");
-        UiSettings.RaiseWindowOnClick = false;
-        UiSettings.DefaultFont = FontName;
-        var font = UiFonts.Get(FontName);
-        font.CustomBold = true;
-        UiFonts.Register(font);
-        UiSettings.ButtonClickSound = new UiSound(LoadClickSound());
-        UiSettings.ModalLayerColor = new Rgba(0, 0, 0, 204);
+        ConfigureToolkit();
         foreach (var path in BuiltInPackages)
             PlumePkgLoadHelper.AddPackageFromAssets(path);
         StartLoginMusic();
@@ -35,6 +29,18 @@ public class GameStart : Behaviour
         EngineSettings.SleepTimeout = EngineSettings.NeverSleep;
         UiSettings.WindowModalWaiting = UiPackages.UrlOf(ConstPkgName.Com_Common, "winModal");
         EngineSettings.TargetFrameRate = 60;
+    }
+
+    /// <summary>The toolkit's global settings for the start-up UI: window raising, the font, the click sound, the modal colour.</summary>
+    public static void ConfigureToolkit()
+    {
+        UiSettings.RaiseWindowOnClick = false;
+        UiSettings.DefaultFont = FontName;
+        var font = UiFonts.Get(FontName);
+        font.CustomBold = true;
+        UiFonts.Register(font);
+        UiSettings.ButtonClickSound = new UiSound(LoadClickSound());
+        UiSettings.ModalLayerColor = new Rgba(0, 0, 0, 204);
     }
 
     // Without its mixer there is no music; the launch goes on all the same.
