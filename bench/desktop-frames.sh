@@ -10,5 +10,5 @@ shift || true
 dotnet build src/Korvo.Launcher -c Release -v quiet -nologo >/dev/null
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
-xvfb-run -a src/Korvo.Launcher/bin/Release/net10.0/Korvo.Launcher --frames "$frames" --data-dir "$data" "$@" >/dev/null
+xvfb-run -a src/Korvo.Launcher/bin/Release/net10.0/Korvo.Launcher --scene demo --frames "$frames" --data-dir "$data" "$@" >/dev/null
 grep -h 'Window ran' "$data/logs/korvo.log"

@@ -1,5 +1,6 @@
-"""Builds the four built-in UI packages under content/Plume and the fallback message box under
-content/Prefabs: draws the art, packs it into atlases and writes the package descriptions.
+"""Builds the four built-in UI packages and the SDK test panel's package under content/Plume and the
+fallback message box under content/Prefabs: draws the art, packs it into atlases and writes the package
+descriptions.
 
 Run with Debian's Python and Pillow (apt-get install -y python3-pil fonts-roboto-unhinted):
     /usr/bin/python3 content/src/build_ui.py
@@ -226,6 +227,35 @@ def com_start():
                os.path.join(PLUME, "Const_Com_Start.json"))
 
 
+# The SDK test panel: nine buttons in the order the panel wires them, and a scrolling log below.
+PANEL_BUTTONS = [
+    ("PrivacyBtn", "1 隐私协议"), ("InitBtn", "2 初始化"), ("LoginBtn", "3 登录"),
+    ("LoginTapBtn", "4 Tap 登录"), ("LogoutBtn", "5 登出"), ("RoleInfoBtn", "6 角色上报"),
+    ("QueryBtn", "7 查询商品"), ("PayBtn", "8 支付"), ("AdShowBtn", "9 播放广告"),
+]
+
+
+def sdk_panel():
+    common = "plume://Const_Com_Common/"
+    buttons = []
+    for i, (name, title) in enumerate(PANEL_BUTTONS):
+        row, col = divmod(i, 3)
+        src = common + ("ButtonBlue" if row == 1 else "ButtonGold")
+        buttons.append(comp(name, src, 60 + col * 330, 300 + row * 160, 300, 124, title=title))
+    panel = {"id": "SdkPanel", "kind": "component", "size": [1080, 2160], "children": [
+        {"type": "graph", "name": "bg", "x": 0, "y": 0, "width": 1080, "height": 2160, "color": "#1b2134", "relations": ["size"]},
+        text("title", 0, 80, 1080, 100, "SDK 测试面板", 64, "#ffffff", align="center", valign="middle", bold=True),
+        text("platform", 0, 180, 1080, 60, "VellSDK · 运行平台：{platform}", 32, "#9aa4bf", align="center", valign="middle",
+             variables=True),
+        *buttons,
+        comp("logFrame", common + "Frame", 40, 810, 1000, 1300, title="回调日志", relations=["height"]),
+        image("logBox", COMMON + "inner_box", 80, 920, 920, 1150, relations=["height"]),
+        comp("log", "PanelLog", 104, 940, 872, 1110, relations=["height"]),
+    ]}
+    log = {"id": "PanelLog", "kind": "label", "size": [872, 1110], "scroll": "vertical", "children": []}
+    write_json({"format": 1, "name": "SdkPanel", "components": [log, panel]}, os.path.join(PLUME, "SdkPanel.json"))
+
+
 def message_box():
     save_png(art.panel(180, 180, 44, 20, CREAM_TOP, CREAM_BOTTOM, CREAM_BORDER, 5, "#ffffff"), os.path.join(PREFABS, "MessageBoxPanel.png"))
 
@@ -262,6 +292,7 @@ def main():
     art_start()
     com_common()
     com_start()
+    sdk_panel()
     message_box()
 
 

@@ -4,6 +4,7 @@ using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Platform;
 using Korvo.Plume;
+using UI.Out;
 
 /// <summary>
 /// The module's game, driven by the system's runtime services rather than by engine components:
@@ -71,6 +72,8 @@ public sealed class Game
             var spots = (await AssetMgr.LoadRawAsync(SpotsFile)).Data ?? throw new FileNotFoundException("no raw file " + SpotsFile);
             Tap = new TapGame(JsonMapper.ToObject<GameSettings>(settings.Text), spots);
             Tap.Show(UiRoot.Inst);
+            // The start window stays over the base layer until the game takes over the screen.
+            UIStartWindow.Dispose();
             Log.Print("HotUpdate 游戏开始：" + Tap.ScoreText);
         }
         catch (Exception e)

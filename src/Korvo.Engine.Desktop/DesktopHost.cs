@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ITextMeasurer _previousMeasurer;
     private readonly FrameTimes _times = new();
     private string? _screenshotPath;
+    private int _frameRate = TargetFps;
     private bool _pointerDown;
     private volatile bool _closeRequested;
     private bool _disposed;
@@ -122,11 +123,16 @@ public sealed class DesktopHost : IDisposable
 
         FeedPointer(device);
         World.Step(delta);
+        ApplyFrameRate();
 
         BeginDrawing();
         ClearBackground(Bars);
         if (Letterbox.Scale > 0)
+        {
+            ClearViewports(device);
             _painter.Paint(World.Display, Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
+        }
+
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -137,6 +143,28 @@ public sealed class DesktopHost : IDisposable
         EndDrawing();
         _textures.EndFrame();
         _fonts.EndFrame();
+    }
+
+    // Each camera clears its viewport; outside every viewport the bars show, as on a phone whose camera is letterboxed.
+    private void ClearViewports(DeviceProfile device)
+    {
+        foreach (var camera in World.FindAll<SceneCamera>())
+        {
+            if (!camera.IsLive)
+                continue;
+            var r = Letterbox.ToWindow(camera.ScreenRect(device.ScreenWidth, device.ScreenHeight));
+            var b = camera.Background;
+            DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), new Color(b.R, b.G, b.B, b.A));
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        var wanted = EngineSettings.TargetFrameRate > 0 ? EngineSettings.TargetFrameRate : TargetFps;
+        if (wanted == _frameRate)
+            return;
+        _frameRate = wanted;
+        SetTargetFPS(wanted);
     }
 
     private Letterbox FitNow()

@@ -13,7 +13,12 @@ internal sealed record LauncherOptions
           --data-dir DIR     folder for stored settings, logs and caches
           --device NAME      pose as a phone: {0}
           --screenshot FILE  write the last frame to a PNG file (needs the window)
-          --scene NAME       scene to open: demo, confirm (the confirm dialog), notice (the notice window)
+          --scene NAME       scene to open: launch (default: the start window, the update and the game),
+                             demo (the display list), confirm (the confirm dialog), notice (the notice window),
+                             sdk-panel (the SDK test panel; poses as android-tall unless --device is given)
+          --no-local-server  launch without serving the sample package on this machine
+          --press NAME       press the button NAME whenever it has been on screen for half a second (repeatable)
+          --until NAME       end the run once something named NAME is on screen; exit code 1 if it never is
           --sdk-scenario FILE  answers of the stand-in native SDK (default: the build's sdk/scenario.json)
           --help             show this text
         exit codes: 0 done, 1 failed, 2 bad command line
@@ -25,11 +30,29 @@ internal sealed record LauncherOptions
 
     public string? DataDir { get; private init; }
 
-    public DeviceProfile Device { get; private init; } = DeviceProfile.Known[0];
+    /// <summary>The scene of the SDK test panel.</summary>
+    public const string SdkPanel = "sdk-panel";
+
+    // The SDK panel is for the native routes, which the stand-in SDK answers on an Android device.
+    private static readonly DeviceProfile SdkPanelDevice = DeviceProfile.Named("android-tall")!;
+
+    private DeviceProfile? _device;
+
+    public DeviceProfile Device
+    {
+        get => _device ?? (Scene == SdkPanel ? SdkPanelDevice : DeviceProfile.Known[0]);
+        private init => _device = value;
+    }
 
     public string? Screenshot { get; private init; }
 
-    public string Scene { get; private init; } = "demo";
+    public string Scene { get; private init; } = LaunchScene.Name;
+
+    public bool LocalServer { get; private init; } = true;
+
+    public IReadOnlyList<string> Press { get; private init; } = [];
+
+    public string? Until { get; private init; }
 
     public string? SdkScenario { get; private init; }
 
@@ -58,6 +81,9 @@ internal sealed record LauncherOptions
                     "--screenshot" => options with { Screenshot = PngPath(Value()) },
                     "--scene" => options with { Scene = SceneNamed(Value()) },
                     "--sdk-scenario" => options with { SdkScenario = Value() },
+                    "--no-local-server" => options with { LocalServer = false },
+                    "--press" => options with { Press = [.. options.Press, Value()] },
+                    "--until" => options with { Until = Value() },
                     "--help" or "-h" => options with { Help = true },
                     _ => throw new FormatException($"unknown option '{name}'"),
                 };
@@ -87,5 +113,5 @@ internal sealed record LauncherOptions
             : throw new FormatException($"--screenshot writes PNG files; '{value}' does not end in .png");
 
     private static string SceneNamed(string value) =>
-        value == "demo" || Dialogs.DialogScene.Names.Contains(value) ? value : throw new FormatException($"unknown scene '{value}'");
+        value is LaunchScene.Name or "demo" or SdkPanel || Dialogs.DialogScene.Names.Contains(value) ? value : throw new FormatException($"unknown scene '{value}'");
 }

@@ -3,8 +3,9 @@ using Korvo.Engine;
 using Korvo.Engine.Desktop;
 using Korvo.Launcher;
 using Korvo.Launcher.Demo;
-using Korvo.Platform;
 using Korvo.Launcher.Dialogs;
+using Korvo.Platform;
+using VellSDK;
 
 var (options, error) = LauncherOptions.Parse(args);
 if (options is null)
@@ -36,14 +37,33 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 if (!InstallSdkStandIn(options.SdkScenario))
     return 2;
 
+LocalServer? server = null;
+if (options.Scene == LaunchScene.Name && options.LocalServer)
+{
+    try
+    {
+        server = LocalServer.Start(EnginePaths.DataFolder);
+    }
+    catch (LocalServerException e)
+    {
+        Console.Error.WriteLine($"Korvo.Launcher: {e.Message}");
+        EngineLog.Flush();
+        return 1;
+    }
+}
+
+// The application quits the way a closed window or a stop signal ends the run, so the log is kept.
+AppRuntime.Quit = signals.Request;
 Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
+SystemComponents.Register();
 try
 {
     return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
 }
 finally
 {
+    server?.Dispose();
     EngineLog.Flush();
 }
 
@@ -71,12 +91,18 @@ static bool InstallSdkStandIn(string? scenario)
 static int RunHeadless(LauncherOptions options, StopSignals signals)
 {
     using var host = new HeadlessHost(options.Device);
+    var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
     OpenScene(options.Scene);
     if (options.Frames is { } frames)
     {
+        // A deterministic clock, with a moment between frames for the workers and servers of the road.
         for (var i = 0; i < frames && !signals.Requested; i++)
+        {
             host.Step();
-        return 0;
+            Thread.Sleep(1);
+        }
+
+        return Outcome(options, player);
     }
 
     // No frame count: real time, until a stop signal.
@@ -90,7 +116,7 @@ static int RunHeadless(LauncherOptions options, StopSignals signals)
         Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta));
     }
 
-    return 0;
+    return Outcome(options, player);
 }
 
 static int RunWindow(LauncherOptions options, StopSignals signals)
@@ -106,22 +132,44 @@ static int RunWindow(LauncherOptions options, StopSignals signals)
         return 1;
     }
 
+    ScriptedPlayer player;
     using (host)
     {
         signals.OnStop(host.RequestClose);
+        player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
         OpenScene(options.Scene);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
     }
 
     var shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
-    return shot is null || host.LastScreenshot == shot ? 0 : 1;
+    return shot is not null && host.LastScreenshot != shot ? 1 : Outcome(options, player);
+}
+
+static int Outcome(LauncherOptions options, ScriptedPlayer player)
+{
+    if (options.Until is null || player.Reached)
+        return 0;
+    Console.Error.WriteLine($"Korvo.Launcher: nothing named '{options.Until}' came on the screen.");
+    return 1;
 }
 
 static void OpenScene(string name)
 {
-    if (name == "demo")
-        Scenes.Load(DemoBoard.ScenePath);
-    else
-        DialogScene.Open(name);
+    switch (name)
+    {
+        case LaunchScene.Name:
+            Scenes.Load(LaunchScene.ScenePath);
+            break;
+        case "demo":
+            Scenes.Load(DemoBoard.ScenePath);
+            break;
+        case LauncherOptions.SdkPanel:
+            UiSetup.Configure();
+            Scenes.Load(SdkPanelScreen.ScenePath);
+            break;
+        default:
+            DialogScene.Open(name);
+            break;
+    }
 }

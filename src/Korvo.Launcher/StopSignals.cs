@@ -24,6 +24,13 @@ internal sealed class StopSignals : IDisposable
 
     public bool Requested => _requested;
 
+    /// <summary>Ends the run as a signal would (the application asked to quit).</summary>
+    public void Request()
+    {
+        _requested = true;
+        _onStop?.Invoke();
+    }
+
     /// <summary>What to do on a signal; done at once when one came already.</summary>
     public void OnStop(Action stop)
     {

@@ -18,7 +18,7 @@ public sealed partial class DemoWindowRun : IDisposable
         ShotPath = Path.Combine(_folder, "shot.png");
         _result = new(() =>
         {
-            var run = LauncherProcess.RunInWindow("--frames", Frames.ToString(), "--screenshot", ShotPath, "--data-dir", _folder);
+            var run = LauncherProcess.RunInWindow("--scene", "demo", "--frames", Frames.ToString(), "--screenshot", ShotPath, "--data-dir", _folder);
             return (run, File.Exists(ShotPath) ? new Picture(ShotPath) : null);
         });
     }

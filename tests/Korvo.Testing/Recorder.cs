@@ -20,4 +20,6 @@ public class Recorder : Behaviour
     protected override void AfterFrame() => Journal.Add($"{Tag}.after");
 
     protected override void Destroyed() => Journal.Add($"{Tag}.destroyed");
+
+    protected override void LayoutResized() => Journal.Add($"{Tag}.resized");
 }

@@ -13,5 +13,6 @@ internal static class BuiltInComponents
         ComponentRegistry.Register<FillBar>();
         ComponentRegistry.Register<AudioListener>();
         ComponentRegistry.Register<AudioSource>();
+        ComponentRegistry.Register<SceneCamera>();
     }
 }

@@ -18,6 +18,7 @@ public sealed class World : IDisposable
     // Double plus a small tolerance, so 0.05 + 0.01 really makes three steps of 0.02.
     private const double FixedTolerance = 1e-6;
     private double _fixedAccumulator;
+    private (int Width, int Height) _screen;
 
     public World()
     {
@@ -25,6 +26,7 @@ public sealed class World : IDisposable
         Routines = new RoutineRunner();
         Timers = new EngineTimers();
         Input = new PointerInput();
+        _screen = ScreenSize();
         _current = this;
     }
 
@@ -67,6 +69,11 @@ public sealed class World : IDisposable
 
         Input.Dispatch(Display);
         Raise(FrameBegun);
+        if (ScreenSize() is var screen && screen != _screen)
+        {
+            _screen = screen;
+            NotifyLayoutResized();
+        }
 
         _fixedAccumulator += delta * EngineTime.TimeScale;
         while (_fixedAccumulator >= FixedDelta - FixedTolerance)
@@ -90,8 +97,10 @@ public sealed class World : IDisposable
         Raise(BuildingDisplay);
     }
 
-    /// <summary>Tells every component that the screen size changed.</summary>
+    /// <summary>Tells every component that the screen size changed; the frame does so itself when the device screen changes size.</summary>
     public void NotifyLayoutResized() => RunHook(static b => b.CallLayoutResized());
+
+    private static (int Width, int Height) ScreenSize() => (DeviceProfile.Current.ScreenWidth, DeviceProfile.Current.ScreenHeight);
 
     public SceneObject? Find(string name)
     {

@@ -28,15 +28,8 @@ internal static class DialogScene
 
     public static void Open(string name)
     {
+        UiSetup.Configure();
         var root = UiRoot.Inst;
-        root.SetContentScale(1080, 2160, UiScreenMatch.Width);
-        UiSettings.RaiseWindowOnClick = false;
-        UiSettings.DefaultFont = "font1";
-        var font = UiFonts.Get("font1");
-        font.CustomBold = true;
-        UiFonts.Register(font);
-        UiSettings.ButtonClickSound = new UiSound(BuildResources.Load<AudioClip>("Audio/UI_click"));
-        UiSettings.ModalLayerColor = new Rgba(0, 0, 0, 204);
         foreach (var package in new[] { ConstPkgName.Art_Common, ConstPkgName.Art_Start, ConstPkgName.Com_Common, ConstPkgName.Com_Start })
             UiPackages.AddFromResources("Plume/" + package);
         UiSettings.WindowModalWaiting = UiPackages.UrlOf(ConstPkgName.Com_Common, "winModal");

@@ -1,7 +1,3 @@
-using System.Text.Json;
-using Korvo.Engine;
-using Korvo.Platform;
-
 namespace VellSDK;
 
 /// <summary>
@@ -31,23 +27,6 @@ public sealed class VellEditorSettings
     /// <summary>Forgets what was read; the next use reads the resource again.</summary>
     public static void Reload() => _current = null;
 
-    private static VellEditorSettings Load()
-    {
-        var file = BuildResources.Locate(ResourcePath);
-        if (file is null)
-        {
-            EngineLog.Error($"SDK editor settings \"{ResourcePath}\" are missing from the build resources; editor answers carry empty values.");
-            return new VellEditorSettings();
-        }
-
-        try
-        {
-            return JsonMapper.ToObject<VellEditorSettings>(File.ReadAllText(file));
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"SDK editor settings '{file}' cannot be read ({e.Message}); editor answers carry empty values.");
-            return new VellEditorSettings();
-        }
-    }
+    private static VellEditorSettings Load() =>
+        SettingsResource.Read<VellEditorSettings>(ResourcePath, "SDK editor settings", "editor answers carry empty values");
 }

@@ -122,6 +122,22 @@ public class FrameLoopTests : EngineTest
         Assert.Equal(1, frameOfRun);
     }
 
+    [Fact]
+    public void A_device_screen_of_another_size_runs_the_layout_size_hooks_once_before_the_frame_hooks()
+    {
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        Host.Step(0);
+        r.Journal.Clear();
+
+        DeviceProfile.Current = DeviceProfile.Named("android-tall")!;
+        Host.Step(0);
+        Host.Step(0);
+        DeviceProfile.Current = DeviceProfile.Current with { Name = "same size, other name" };
+        Host.Step(0);
+
+        Assert.Equal(["r.resized", "r.frame", "r.after", "r.frame", "r.after", "r.frame", "r.after"], r.Journal);
+    }
+
     private sealed class Throwing : Behaviour
     {
         protected override void Frame() => throw new InvalidOperationException("boom");

@@ -6,21 +6,31 @@ namespace Korvo.Tests.HotCode;
 /// The repository's package "Main" with the sample module, built by the Korvo.Pack tool with a fresh
 /// signing key and served on the loopback address.
 /// </summary>
-public sealed class PublishedSample : IDisposable
+public class PublishedSample : IDisposable
 {
     private readonly ServedSite _server;
 
     public PublishedSample()
+        : this("", null)
+    {
+    }
+
+    /// <param name="areaFolder">Folder of the site the package lies under ("" for the site itself).</param>
+    /// <param name="gateFile">The site's gate file (gate.json), if it answers the gate API.</param>
+    protected PublishedSample(string areaFolder, string? gateFile)
     {
         Root = Directory.CreateTempSubdirectory("korvo-published-").FullName;
         var key = Path.Combine(Root, "keys", "publisher.pem");
         PackTool.RunChecked("keygen", "--out", key);
         PublicKeyPem = File.ReadAllText(key + ".pub");
-        PackageFolder = Path.Combine(Root, "site", "Android", "Main");
+        PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
         var content = Path.Combine(AppContext.BaseDirectory, "content", "packages");
         PackTool.RunChecked("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
             "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(content, "Main.code.json"));
-        _server = new ServedSite(Path.Combine(Root, "site"));
+
+        if (gateFile is not null)
+            File.WriteAllText(Path.Combine(SiteFolder, "gate.json"), gateFile);
+        _server = new ServedSite(SiteFolder);
     }
 
     public string Root { get; }
@@ -30,13 +40,15 @@ public sealed class PublishedSample : IDisposable
     /// <summary>The package's folder on the server: bundles, manifest and version file.</summary>
     public string PackageFolder { get; }
 
-    /// <summary>The resource server's base URL; the client appends "/Android/Main".</summary>
+    /// <summary>The server's base URL; below it the package folder ("/Android/Main" after the area folder, if any).</summary>
     public string Url => _server.Url;
 
-    /// <summary>A server of its own over a fresh copy of the site, for a test that breaks files on it.</summary>
+    private string SiteFolder => Path.Combine(Root, "site");
+
+    /// <summary>A server of its own over a fresh copy of the package, for a test that breaks files on it.</summary>
     public ServedSite ServeCopy(string folder)
     {
-        var package = Path.Combine(folder, "Android", "Main");
+        var package = Path.Combine(folder, Path.GetRelativePath(SiteFolder, PackageFolder));
         Directory.CreateDirectory(package);
         foreach (var file in Directory.EnumerateFiles(PackageFolder))
             File.Copy(file, Path.Combine(package, Path.GetFileName(file)));
@@ -45,6 +57,7 @@ public sealed class PublishedSample : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         _server.Dispose();
         Directory.Delete(Root, recursive: true);
     }

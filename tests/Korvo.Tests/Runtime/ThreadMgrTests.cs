@@ -12,6 +12,9 @@ public class ThreadMgrTests : RuntimeTest
     {
         ThreadMgr.Initialize();
         Host.Step();
+
+        // The dispatcher is process-wide: let work that other tests left queued finish first.
+        Host.RunUntilWithin(() => ThreadMgr.Delayed.IsEmpty && Slots().IndexOf((byte)1) < 0, 10000, 0.25f);
     }
 
     public override void Dispose()

@@ -27,6 +27,12 @@ public sealed class WebServer : IAsyncLifetime
     /// <summary>What the last request to /echo carried.</summary>
     public EchoReply? LastEcho { get; private set; }
 
+    /// <summary>The query string of the last request to a gate (/gate/{name}/api/gm/sys/versions), "?" included.</summary>
+    public string? LastGateQuery { get; private set; }
+
+    /// <summary>A gate base URL (ending in "/") that answers with the file <paramref name="name"/> served by <see cref="Serve"/>.</summary>
+    public string GateUrl(string name) => Url("/gate/" + name + "/");
+
     /// <summary>Serves <paramref name="body"/> at /files/<paramref name="name"/>.</summary>
     public string Serve(string name, byte[] body, string contentType)
     {
@@ -101,6 +107,12 @@ public sealed class WebServer : IAsyncLifetime
         app.MapGet("/files/{name}", (string name) => _files.TryGetValue(name, out var f)
             ? Results.Bytes(f.Body, f.Type)
             : Results.NotFound());
+
+        app.MapGet("/gate/{name}/api/gm/sys/versions", (HttpContext c, string name) =>
+        {
+            LastGateQuery = c.Request.QueryString.Value;
+            return _files.TryGetValue(name, out var f) ? Results.Bytes(f.Body, f.Type) : Results.NotFound();
+        });
 
         // Echoes what arrived: method, body label and body.
         app.Map("/echo", async (HttpContext c) =>

@@ -1,0 +1,154 @@
+using System.Security.Cryptography;
+using System.Text;
+using Korvo.Engine;
+using Korvo.Pack;
+using Korvo.Pack.Building;
+using Korvo.Pack.Signing;
+using Korvo.Packages;
+using Korvo.Packages.Layout;
+
+namespace Korvo.Launcher;
+
+/// <summary>
+/// The sample package as a publisher would put it on a server, kept in the data folder: a signing key
+/// made there on the first run (it never enters the repository), the package built from the build's
+/// content with the sample module, the gate file, and the package manager's settings that trust the key.
+/// The package is built again only when its content, module or key changed, as a new version.
+/// </summary>
+internal sealed class SampleSite
+{
+    public const string FolderName = "sample-site";
+    public const string PackageName = "Main";
+
+    private SampleSite(string root)
+    {
+        Root = root;
+        Site = Path.Combine(root, "site");
+        GateFile = Path.Combine(root, "gate.json");
+        SettingsFile = Path.Combine(root, "client", PackageSystem.BuiltInFolderName, PackageSettings.FileName);
+    }
+
+    /// <summary>Everything of the site: key, served folder, gate file, client settings and the client's package cache.</summary>
+    public string Root { get; }
+
+    /// <summary>The folder the server serves.</summary>
+    public string Site { get; }
+
+    public string GateFile { get; }
+
+    /// <summary>The package manager's settings for this run: the trusted key and a cache that belongs to this site.</summary>
+    public string SettingsFile { get; }
+
+    private string KeyFile => Path.Combine(Root, "keys", "publisher.pem");
+
+    private string StampFile => Path.Combine(Root, "content.sha256");
+
+    private static string ContentFolder => Path.Combine(BuildResources.Root, "packages", PackageName);
+
+    private static string CodeSettingsFile => Path.Combine(BuildResources.Root, "packages", PackageName + ".code.json");
+
+    private static string ModuleImage => Path.Combine(AppContext.BaseDirectory, "modules", "HotUpdate.dll");
+
+    /// <summary>Makes the key and the client settings when missing; throws <see cref="PackException"/> or <see cref="IOException"/> when it cannot.</summary>
+    public static SampleSite Open(string dataFolder)
+    {
+        var site = new SampleSite(Path.Combine(dataFolder, FolderName));
+        site.EnsureKey();
+        site.WriteClientSettings();
+        return site;
+    }
+
+    /// <summary>Builds the package into <paramref name="packageFolder"/> unless the build there is current; returns its version.</summary>
+    public string Publish(string packageFolder)
+    {
+        var stamp = Stamp();
+        var versionFile = Path.Combine(packageFolder, PackageLayout.VersionFileName);
+        if (File.Exists(versionFile) && File.Exists(StampFile) && File.ReadAllText(StampFile).Trim() == stamp)
+            return File.ReadAllText(versionFile).Trim();
+
+        var sequence = NextSequence(versionFile, packageFolder);
+        var version = "1.0." + sequence;
+        var options = new PackageBuilder.Options(ContentFolder, version, packageFolder, KeyFiles.LoadPrivateScalar(KeyFile))
+        {
+            Package = PackageName,
+            Sequence = sequence,
+        };
+        CodeContent.Build(options, new CodeContent.Options(ModuleImage, CodeSettings.Load(CodeSettingsFile)));
+        WriteAtomically(StampFile, stamp + "\n");
+        EngineLog.Log($"Sample package {PackageName} {version} built into '{packageFolder}'.");
+        return version;
+    }
+
+    /// <summary>The gate answers every area with <paramref name="areaId"/> and the area server URL.</summary>
+    public void WriteGate(int areaId, string areaUrl) =>
+        WriteAtomically(GateFile, $$"""{ "defaultAreaId": {{areaId}}, "areas": [ { "areaId": {{areaId}}, "areaUrls": [{{Quoted(areaUrl)}}] } ] }""" + "\n");
+
+    private static string Quoted(string text) => System.Text.Json.JsonSerializer.Serialize(text);
+
+    private static long NextSequence(string versionFile, string packageFolder)
+    {
+        if (!File.Exists(versionFile))
+            return 1;
+        var current = File.ReadAllText(versionFile).Trim();
+        var manifest = Path.Combine(packageFolder, PackageLayout.ManifestFileName(current));
+        if (SafeNames.CheckFileName(current) != null || !File.Exists(manifest))
+            throw new PackException($"'{packageFolder}' holds a version file without its manifest; remove '{packageFolder}' to start the site afresh");
+        return Manifest.Parse(File.ReadAllBytes(manifest)).Sequence + 1;
+    }
+
+    private static void WriteAtomically(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".writing";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    // A key pair with a half missing cannot be trusted or used; it is made anew, and the next build signs with it.
+    private void EnsureKey()
+    {
+        var publicKey = KeyFile + KeyFiles.PublicSuffix;
+        if (File.Exists(KeyFile) && File.Exists(publicKey))
+            return;
+        foreach (var half in new[] { KeyFile, publicKey })
+        {
+            if (File.Exists(half))
+                File.Delete(half);
+        }
+
+        KeyFiles.Generate(KeyFile);
+    }
+
+    private void WriteClientSettings()
+    {
+        var settings = new Dictionary<string, string>
+        {
+            ["publicKey"] = KeyFiles.LoadPublicPem(KeyFile + KeyFiles.PublicSuffix),
+            ["cacheRoot"] = Path.Combine(Root, "client", "cache"),
+        };
+        WriteAtomically(SettingsFile, System.Text.Json.JsonSerializer.Serialize(settings) + "\n");
+    }
+
+    // What the build depends on: the content, the module, the code settings and the key.
+    private string Stamp()
+    {
+        if (!Directory.Exists(ContentFolder))
+            throw new PackException($"the sample content '{ContentFolder}' is missing from the build");
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var file in Directory.EnumerateFiles(ContentFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            Add(hash, Path.GetRelativePath(ContentFolder, file), file);
+        Add(hash, "module", ModuleImage);
+        Add(hash, "code settings", CodeSettingsFile);
+        Add(hash, "key", KeyFile + KeyFiles.PublicSuffix);
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private static void Add(IncrementalHash hash, string name, string file)
+    {
+        if (!File.Exists(file))
+            throw new PackException($"'{file}' is missing; build the launcher again (it copies the sample module and content)");
+        var bytes = File.ReadAllBytes(file);
+        hash.AppendData(Encoding.UTF8.GetBytes($"{name}\0{bytes.Length}\0"));
+        hash.AppendData(bytes);
+    }
+}
