@@ -12,8 +12,31 @@ internal static class LauncherProcess
 
     public static LauncherRun Run(params string[] args) => Start(Executable, args);
 
-    /// <summary>Runs it on a virtual X server of its own; skips (or fails on CI) when there is none.</summary>
-    public static LauncherRun RunInWindow(params string[] args) => Start(RequireXvfbRun(), ["-a", Executable, .. args]);
+    private static int _nextDisplay = 200 + (Environment.ProcessId % 400 * 4);
+
+    /// <summary>
+    /// Runs it on a virtual X server of its own; skips (or fails on CI) when there is none. Every run takes a
+    /// display number of its own: reusing one right after the previous server quit can reach that dying server.
+    /// A run whose X server could not be reached is tried once more on a fresh number.
+    /// </summary>
+    public static LauncherRun RunInWindow(params string[] args)
+    {
+        var xvfbRun = RequireXvfbRun();
+        var run = Start(xvfbRun, ["-n", FreeDisplay().ToString(), Executable, .. args]);
+        return run.Stdout.Contains("Failed to open display", StringComparison.Ordinal) || run.Stderr.Contains("Failed to open display", StringComparison.Ordinal)
+            ? Start(xvfbRun, ["-n", FreeDisplay().ToString(), Executable, .. args])
+            : run;
+    }
+
+    private static int FreeDisplay()
+    {
+        while (true)
+        {
+            var display = Interlocked.Increment(ref _nextDisplay);
+            if (!File.Exists($"/tmp/.X{display}-lock") && !File.Exists($"/tmp/.X11-unix/X{display}"))
+                return display;
+        }
+    }
 
     /// <summary>Starts it without a frame count, waits until <paramref name="running"/> holds, then sends SIGTERM.</summary>
     public static LauncherRun RunUntilStopped(Func<bool> running, params string[] args)
