@@ -31,8 +31,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
     public DesktopHost(DeviceProfile device, string title = "Korvo")
     {
-        if (!DisplayProbe.CanOpenWindow())
-            throw new InvalidOperationException(NoWindow);
+        using var display = DisplayProbe.Connect() ?? throw new InvalidOperationException(NoWindow);
         if (World.HasCurrent && !World.Current.IsDisposed)
             World.Current.Dispose();
         DeviceProfile.Current = device;

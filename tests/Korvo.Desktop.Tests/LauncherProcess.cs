@@ -17,16 +17,9 @@ internal static class LauncherProcess
     /// <summary>
     /// Runs it on a virtual X server of its own; skips (or fails on CI) when there is none. Every run takes a
     /// display number of its own: reusing one right after the previous server quit can reach that dying server.
-    /// A run whose X server could not be reached is tried once more on a fresh number.
     /// </summary>
-    public static LauncherRun RunInWindow(params string[] args)
-    {
-        var xvfbRun = RequireXvfbRun();
-        var run = Start(xvfbRun, ["-n", FreeDisplay().ToString(), Executable, .. args]);
-        return run.Stdout.Contains("Failed to open display", StringComparison.Ordinal) || run.Stderr.Contains("Failed to open display", StringComparison.Ordinal)
-            ? Start(xvfbRun, ["-n", FreeDisplay().ToString(), Executable, .. args])
-            : run;
-    }
+    public static LauncherRun RunInWindow(params string[] args) =>
+        Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(), Executable, .. args]);
 
     private static int FreeDisplay()
     {
