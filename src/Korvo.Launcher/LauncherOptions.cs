@@ -18,7 +18,7 @@ internal sealed record LauncherOptions
                              sdk-panel (the SDK test panel; poses as android-tall unless --device is given)
           --no-local-server  launch without serving the sample package on this machine
           --press NAME       press the button NAME whenever it has been on screen for half a second (repeatable)
-          --until NAME       end the run once something named NAME is on screen; exit code 1 if it never is
+          --until NAME       end the run once something named NAME has stood on screen for half a second; exit code 1 if it never does
           --sdk-scenario FILE  answers of the stand-in native SDK (default: the build's sdk/scenario.json)
           --help             show this text
         exit codes: 0 done, 1 failed, 2 bad command line

@@ -5,7 +5,8 @@ namespace Korvo.Launcher;
 /// <summary>
 /// A player who presses named buttons (--press) and a watcher who ends the run once something is on the
 /// screen (--until). Presses go through the pointer input at the button's place in the last display
-/// list, as a tap would, once the button has stood there for <see cref="SettleSeconds"/> (dialogs scale in).
+/// list, as a tap would. Both wait until the thing has stood there for <see cref="SettleSeconds"/>: dialogs
+/// scale in, and a screenshot of the last frame should show the screen that came, not the one it replaced.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
@@ -16,8 +17,9 @@ internal sealed class ScriptedPlayer
     private readonly string? _until;
     private readonly Action _reached;
     private readonly float[] _shownFor;
+    private float _untilShownFor;
 
-    /// <param name="reached">Runs once, when the --until target first is on the screen.</param>
+    /// <param name="reached">Runs once, when the --until target has stood on the screen long enough.</param>
     public ScriptedPlayer(World world, IReadOnlyList<string> press, string? until, Action reached)
     {
         _world = world;
@@ -34,10 +36,14 @@ internal sealed class ScriptedPlayer
     private void OnFrame()
     {
         var display = _world.Display;
-        if (!Reached && _until is not null && display.FindTarget(_until) is not null)
+        if (!Reached && _until is not null)
         {
-            Reached = true;
-            _reached();
+            _untilShownFor = display.FindTarget(_until) is null ? 0 : _untilShownFor + EngineTime.UnscaledDeltaTime;
+            if (_untilShownFor >= SettleSeconds)
+            {
+                Reached = true;
+                _reached();
+            }
         }
 
         for (var i = 0; i < _press.Count; i++)
