@@ -177,14 +177,14 @@ internal sealed class DisplayPainter(TextureCache textures, FontCache fonts)
     private void Scissor(RectF clip)
     {
         var w = _box.ToWindow(clip);
-        var x = (int)MathF.Round(w.X);
-        var y = (int)MathF.Round(w.Y);
-        BeginScissorMode(x, y, Math.Max(0, (int)MathF.Round(w.Right) - x), Math.Max(0, (int)MathF.Round(w.Bottom) - y));
+        var x = (int)float.Round(w.X);
+        var y = (int)float.Round(w.Y);
+        BeginScissorMode(x, y, Math.Max(0, (int)float.Round(w.Right) - x), Math.Max(0, (int)float.Round(w.Bottom) - y));
     }
 
-    private float SnapX(float x) => (MathF.Round(_box.OffsetX + (x * _box.Scale)) - _box.OffsetX) / _box.Scale;
+    private float SnapX(float x) => (float.Round(_box.OffsetX + (x * _box.Scale)) - _box.OffsetX) / _box.Scale;
 
-    private float SnapY(float y) => (MathF.Round(_box.OffsetY + (y * _box.Scale)) - _box.OffsetY) / _box.Scale;
+    private float SnapY(float y) => (float.Round(_box.OffsetY + (y * _box.Scale)) - _box.OffsetY) / _box.Scale;
 
     private static Rectangle SourceOf(in DrawCommand c, Texture2D texture) =>
         c.Source.Width > 0 && c.Source.Height > 0

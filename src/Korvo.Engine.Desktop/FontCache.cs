@@ -26,7 +26,7 @@ internal sealed class FontCache
     {
         var file = FileOf(fontName ?? string.Empty);
         var lineHeight = emPixels * (file?.LineHeightPerEm ?? 1f);
-        var pixels = Math.Clamp((int)MathF.Round(lineHeight), MinPixels, MaxPixels);
+        var pixels = Math.Clamp((int)float.Round(lineHeight), MinPixels, MaxPixels);
         var atlas = _atlases.Get((file, pixels));
         atlas.Cover(text);
         return atlas;

@@ -23,7 +23,7 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
     public static (int Width, int Height) WindowFor(int deviceWidth, int deviceHeight, int monitorWidth, int monitorHeight)
     {
         var scale = Math.Min(1f, Math.Min(monitorWidth * MonitorShare / deviceWidth, monitorHeight * MonitorShare / deviceHeight));
-        return (Math.Max(1, (int)MathF.Round(deviceWidth * scale)), Math.Max(1, (int)MathF.Round(deviceHeight * scale)));
+        return (Math.Max(1, (int)float.Round(deviceWidth * scale)), Math.Max(1, (int)float.Round(deviceHeight * scale)));
     }
 
     /// <summary>A window position in device units.</summary>

@@ -83,7 +83,7 @@ public sealed class PackageLoadingTests : PlumeTest
         Files["ui/X.json"] = Encoding.UTF8.GetBytes(json);
         Files["ui/x_a.png"] = Png(64, 64);
 
-        var e = Assert.Throws<UiPackageException>(() => UiPackages.Add("ui/X", Load));
+        var e = Assert.Throws<UiLibraryException>(() => UiPackages.Add("ui/X", Load));
 
         Assert.Contains(reason, e.Message);
         Assert.Null(UiPackages.Get("X"));
@@ -104,7 +104,7 @@ public sealed class PackageLoadingTests : PlumeTest
     {
         AddPackage("P", components);
 
-        var e = Assert.Throws<UiPackageException>(() => UiPackages.Create("P", "C"));
+        var e = Assert.Throws<UiLibraryException>(() => UiPackages.Create("P", "C"));
 
         Assert.Contains(reason, e.Message);
     }
@@ -112,10 +112,10 @@ public sealed class PackageLoadingTests : PlumeTest
     [Fact]
     public void Null_description_and_unknown_items_are_errors()
     {
-        Assert.Throws<UiPackageException>(() => UiPackages.Add("ui/Absent", Load));
+        Assert.Throws<UiLibraryException>(() => UiPackages.Add("ui/Absent", Load));
         AddPackage("P", "[]");
-        Assert.Throws<UiPackageException>(() => UiPackages.Create("P", "Nope"));
-        Assert.Throws<UiPackageException>(() => UiPackages.CreateFromUrl("plume://P"));
+        Assert.Throws<UiLibraryException>(() => UiPackages.Create("P", "Nope"));
+        Assert.Throws<UiLibraryException>(() => UiPackages.CreateFromUrl("plume://P"));
     }
 
     [Fact]

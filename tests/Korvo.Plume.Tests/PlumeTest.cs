@@ -34,7 +34,7 @@ public abstract class PlumeTest : EngineTest
     }
 
     /// <summary>Adds a package with one 64x64 atlas and the given components (a JSON array).</summary>
-    protected UiPackage AddPackage(string name, string componentsJson, string imagesJson = "[]")
+    protected UiLibrary AddPackage(string name, string componentsJson, string imagesJson = "[]")
     {
         Files[$"ui/{name}.json"] = Encoding.UTF8.GetBytes(
             $$"""{ "format": 1, "name": "{{name}}", "atlases": [{ "id": "a", "file": "{{name}}_a" }], "images": {{imagesJson}}, "components": {{componentsJson}} }""");

@@ -5,7 +5,7 @@ public static class Decibels
     /// <summary>At or below this level a group is silent.</summary>
     public const float Silence = -80f;
 
-    public static float ToGain(float db) => db <= Silence ? 0f : MathF.Pow(10f, db / 20f);
+    public static float ToGain(float db) => db <= Silence ? 0f : float.Pow(10f, db / 20f);
 
-    public static float FromGain(float gain) => gain <= 0f ? Silence : MathF.Max(Silence, 20f * MathF.Log10(gain));
+    public static float FromGain(float gain) => gain <= 0f ? Silence : float.Max(Silence, 20f * float.Log10(gain));
 }

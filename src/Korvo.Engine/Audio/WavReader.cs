@@ -97,7 +97,7 @@ public static class WavReader
         _ => (short)(BinaryPrimitives.ReadInt32LittleEndian(s) >> 16),
     };
 
-    private static short FromFloat(float value) => (short)MathF.Round(Math.Clamp(value, -1f, 1f) * 32767f);
+    private static short FromFloat(float value) => (short)float.Round(Math.Clamp(value, -1f, 1f) * 32767f);
 
     private static InvalidDataException Bad(string name, string why) => new($"Audio clip '{name}' is not a readable WAV file: {why}");
 

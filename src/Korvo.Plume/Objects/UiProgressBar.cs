@@ -74,7 +74,7 @@ public sealed class UiProgressBar : UiComponent
         {
             title.Text = TitleType switch
             {
-                UiProgressTitle.Percent => Percents[(int)MathF.Round(ratio * 100)],
+                UiProgressTitle.Percent => Percents[(int)float.Round(ratio * 100)],
                 UiProgressTitle.ValueAndMax => $"{Math.Round(_value)}/{Math.Round(_max)}",
                 UiProgressTitle.Value => Math.Round(_value).ToString(CultureInfo.InvariantCulture),
                 _ => Math.Round(_max).ToString(CultureInfo.InvariantCulture),

@@ -8,10 +8,10 @@ internal static class UiBuilder
 {
     private const int MaxDepth = 32;
 
-    public static UiComponent Create(UiPackage package, ComponentEntry entry, int depth)
+    public static UiComponent Create(UiLibrary package, ComponentEntry entry, int depth)
     {
         if (depth > MaxDepth)
-            throw new UiPackageException($"UI package '{package.Name}': component '{entry.Id}' nests more than {MaxDepth} levels (does it contain itself?).");
+            throw new UiLibraryException($"UI package '{package.Name}': component '{entry.Id}' nests more than {MaxDepth} levels (does it contain itself?).");
         var where = $"UI package '{package.Name}', component '{entry.Id}'";
         UiComponent c = entry.Kind switch
         {
@@ -19,11 +19,11 @@ internal static class UiBuilder
             "label" => new UiLabel(),
             "button" => new UiButton(),
             "progress" => new UiProgressBar(),
-            _ => throw new UiPackageException($"{where}: kind '{entry.Kind}' is not component, label, button or progress."),
+            _ => throw new UiLibraryException($"{where}: kind '{entry.Kind}' is not component, label, button or progress."),
         };
         c.Name = entry.Id;
         if (entry.Size.Length != 2)
-            throw new UiPackageException($"{where}: size must be [width, height].");
+            throw new UiLibraryException($"{where}: size must be [width, height].");
         c.SetSize(entry.Size[0], entry.Size[1]);
         foreach (var ctrl in entry.Controllers)
             c.AddController(new UiController(ctrl.Name, ctrl.Pages));
@@ -37,7 +37,7 @@ internal static class UiBuilder
             }
             catch (Exception e) when (e is FormatException or ArgumentException)
             {
-                throw new UiPackageException($"{where}, child '{child.Name}': {e.Message}", e);
+                throw new UiLibraryException($"{where}, child '{child.Name}': {e.Message}", e);
             }
 
             c.AddChild(obj);
@@ -48,7 +48,7 @@ internal static class UiBuilder
         if (entry.Scroll is not null)
         {
             if (entry.Scroll != "vertical")
-                throw new UiPackageException($"{where}: scroll '{entry.Scroll}' is not supported (vertical is).");
+                throw new UiLibraryException($"{where}: scroll '{entry.Scroll}' is not supported (vertical is).");
             c.ScrollPane = new UiScrollPane(c);
         }
 
@@ -59,7 +59,7 @@ internal static class UiBuilder
             var ctrl = c.Controllers[i];
             var selected = entry.Controllers[i].Selected;
             if (selected < 0 || selected >= ctrl.Pages.Count)
-                throw new UiPackageException($"{where}: controller '{ctrl.Name}' selects page {selected} of {ctrl.Pages.Count}.");
+                throw new UiLibraryException($"{where}: controller '{ctrl.Name}' selects page {selected} of {ctrl.Pages.Count}.");
             ctrl.SelectedPage = selected;
         }
 
@@ -74,7 +74,7 @@ internal static class UiBuilder
         return c;
     }
 
-    private static UiObject CreateChild(UiPackage package, ChildEntry e, int depth)
+    private static UiObject CreateChild(UiLibrary package, ChildEntry e, int depth)
     {
         UiObject obj;
         switch (e.Type)
@@ -148,7 +148,7 @@ internal static class UiBuilder
         return text;
     }
 
-    private static UiComponent MakeInstance(UiPackage package, ChildEntry e, int depth)
+    private static UiComponent MakeInstance(UiLibrary package, ChildEntry e, int depth)
     {
         var src = e.Source ?? throw new FormatException("a component child needs \"src\"");
         var pkg = package;
@@ -178,7 +178,7 @@ internal static class UiBuilder
     private static void BindPages(UiComponent owner, UiObject target, PagesEntry pages, string where)
     {
         var ctrl = owner.Controller(pages.Controller)
-            ?? throw new UiPackageException($"{where}: child '{target.Name}' names unknown controller '{pages.Controller}'.");
+            ?? throw new UiLibraryException($"{where}: child '{target.Name}' names unknown controller '{pages.Controller}'.");
         Dictionary<int, (float, float)>? positions = null;
         if (pages.Positions is { } at)
         {
@@ -186,13 +186,13 @@ internal static class UiBuilder
             foreach (var (key, xy) in at)
             {
                 if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var page) || page >= ctrl.Pages.Count || xy.Length != 2)
-                    throw new UiPackageException($"{where}: child '{target.Name}' has a position for page '{key}', which controller '{ctrl.Name}' lacks, or not [x, y].");
+                    throw new UiLibraryException($"{where}: child '{target.Name}' has a position for page '{key}', which controller '{ctrl.Name}' lacks, or not [x, y].");
                 positions[page] = (xy[0], xy[1]);
             }
         }
 
         if (pages.Visible?.Any(p => p < 0 || p >= ctrl.Pages.Count) == true)
-            throw new UiPackageException($"{where}: child '{target.Name}' is visible on a page that controller '{ctrl.Name}' lacks.");
+            throw new UiLibraryException($"{where}: child '{target.Name}' is visible on a page that controller '{ctrl.Name}' lacks.");
         ctrl.Bind(target, pages.Visible, positions);
     }
 
@@ -202,20 +202,20 @@ internal static class UiBuilder
         foreach (var track in entry.Tracks)
         {
             var target = owner.Child(track.Target)
-                ?? throw new UiPackageException($"{where}: transition '{entry.Name}' animates unknown child '{track.Target}'.");
+                ?? throw new UiLibraryException($"{where}: transition '{entry.Name}' animates unknown child '{track.Target}'.");
             var property = track.Property switch
             {
                 "alpha" => UiTransitionProperty.Alpha,
                 "scale" => UiTransitionProperty.Scale,
                 "x" => UiTransitionProperty.X,
                 "y" => UiTransitionProperty.Y,
-                _ => throw new UiPackageException($"{where}: transition '{entry.Name}' has property '{track.Property}' (alpha, scale, x or y)."),
+                _ => throw new UiLibraryException($"{where}: transition '{entry.Name}' has property '{track.Property}' (alpha, scale, x or y)."),
             };
             var keys = new List<UiKeyframe>();
             foreach (var k in track.Keys)
             {
                 if (k.Value.Length is < 1 or > 2)
-                    throw new UiPackageException($"{where}: transition '{entry.Name}' has a keyframe without one or two values.");
+                    throw new UiLibraryException($"{where}: transition '{entry.Name}' has a keyframe without one or two values.");
                 UiEase ease;
                 try
                 {
@@ -223,14 +223,14 @@ internal static class UiBuilder
                 }
                 catch (FormatException e)
                 {
-                    throw new UiPackageException($"{where}: transition '{entry.Name}': {e.Message}", e);
+                    throw new UiLibraryException($"{where}: transition '{entry.Name}': {e.Message}", e);
                 }
 
                 keys.Add(new UiKeyframe(k.Time, k.Value[0], k.Value.Length == 2 ? k.Value[1] : k.Value[0], ease));
             }
 
             if (keys.Count == 0)
-                throw new UiPackageException($"{where}: transition '{entry.Name}' has a track without keyframes.");
+                throw new UiLibraryException($"{where}: transition '{entry.Name}' has a track without keyframes.");
             t.AddTrack(target, property, keys);
         }
 

@@ -14,49 +14,49 @@ public static class UiPackages
 {
     public const string UrlScheme = "plume://";
 
-    private static readonly ConcurrentDictionary<string, UiPackage> ByName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, UiLibrary> ByName = new(StringComparer.Ordinal);
 
-    public static IEnumerable<UiPackage> All => ByName.Values;
+    public static IEnumerable<UiLibrary> All => ByName.Values;
 
     /// <summary>Adds the package whose description lies at <paramref name="path"/> in the build resources.</summary>
-    public static UiPackage AddFromResources(string path) => Add(path, LoadFromResources);
+    public static UiLibrary AddFromResources(string path) => Add(path, LoadFromResources);
 
     /// <summary>
     /// Adds a package, asking <paramref name="loader"/> for the description (path + ".json") and then for each
     /// art file (its folder + file + ".png"). A package whose name is known already is returned as it is.
     /// </summary>
-    public static UiPackage Add(string path, UiResourceLoader loader)
+    public static UiLibrary Add(string path, UiResourceLoader loader)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(loader);
         var described = loader(path, ".json", typeof(TextResource), out var descRelease);
         var json = described switch
         {
-            null => throw new UiPackageException($"UI package '{path}': its description could not be loaded."),
+            null => throw new UiLibraryException($"UI package '{path}': its description could not be loaded."),
             TextResource t => t.Text,
             string s => s,
             byte[] b => Encoding.UTF8.GetString(b),
-            _ => throw new UiPackageException($"UI package '{path}': the description came as {described.GetType().Name}, not text."),
+            _ => throw new UiLibraryException($"UI package '{path}': the description came as {described.GetType().Name}, not text."),
         };
 
         PackageFile file;
         try
         {
             file = JsonSerializer.Deserialize<PackageFile>(json, PackageFile.Options)
-                ?? throw new UiPackageException($"UI package '{path}': the description is empty.");
+                ?? throw new UiLibraryException($"UI package '{path}': the description is empty.");
         }
         catch (JsonException e)
         {
-            throw new UiPackageException($"UI package '{path}': the description is not valid ({e.Message}).", e);
+            throw new UiLibraryException($"UI package '{path}': the description is not valid ({e.Message}).", e);
         }
 
         if (file.Format != 1)
-            throw new UiPackageException($"UI package '{path}': format {file.Format} is not supported (1 is).");
+            throw new UiLibraryException($"UI package '{path}': format {file.Format} is not supported (1 is).");
         var name = string.IsNullOrEmpty(file.Name) ? Path.GetFileName(path) : file.Name;
         if (ByName.TryGetValue(name, out var known))
             return known;
 
-        var package = new UiPackage(name, path);
+        var package = new UiLibrary(name, path);
         if (descRelease != UiAssetRelease.None)
             package.Keep(described, descRelease);
         var folder = Path.GetDirectoryName(path)?.Replace('\\', '/') ?? string.Empty;
@@ -66,14 +66,14 @@ public static class UiPackages
         foreach (var component in file.Components)
         {
             if (string.IsNullOrEmpty(component.Id) || package.HasItem(component.Id))
-                throw new UiPackageException($"UI package '{name}': component id '{component.Id}' is empty or used twice.");
+                throw new UiLibraryException($"UI package '{name}': component id '{component.Id}' is empty or used twice.");
             package.AddComponent(component);
         }
 
         return ByName.GetOrAdd(name, package);
     }
 
-    public static UiPackage? Get(string name) => ByName.TryGetValue(name, out var p) ? p : null;
+    public static UiLibrary? Get(string name) => ByName.TryGetValue(name, out var p) ? p : null;
 
     /// <summary>Forgets a package and releases the assets its loader gave up.</summary>
     public static bool Remove(string name)
@@ -103,10 +103,10 @@ public static class UiPackages
     }
 
     /// <summary>The image an URL names; a bare id is looked up in <paramref name="context"/>.</summary>
-    public static UiImageSource Image(string urlOrId, UiPackage? context = null)
+    public static UiImageSource Image(string urlOrId, UiLibrary? context = null)
     {
         if (!urlOrId.StartsWith(UrlScheme, StringComparison.Ordinal))
-            return (context ?? throw new UiPackageException($"Image '{urlOrId}' is not an URL {UrlScheme}package/item.")).Image(urlOrId);
+            return (context ?? throw new UiLibraryException($"Image '{urlOrId}' is not an URL {UrlScheme}package/item.")).Image(urlOrId);
         var (package, item) = ParseUrl(urlOrId);
         return Require(package).Image(item);
     }
@@ -114,16 +114,16 @@ public static class UiPackages
     public static (string Package, string Item) ParseUrl(string url)
     {
         if (url is null || !url.StartsWith(UrlScheme, StringComparison.Ordinal))
-            throw new UiPackageException($"'{url}' is not an item URL {UrlScheme}package/item.");
+            throw new UiLibraryException($"'{url}' is not an item URL {UrlScheme}package/item.");
         var rest = url[UrlScheme.Length..];
         var slash = rest.IndexOf('/');
         if (slash <= 0 || slash == rest.Length - 1)
-            throw new UiPackageException($"'{url}' is not an item URL {UrlScheme}package/item.");
+            throw new UiLibraryException($"'{url}' is not an item URL {UrlScheme}package/item.");
         return (rest[..slash], rest[(slash + 1)..]);
     }
 
-    internal static UiPackage Require(string name) =>
-        Get(name) ?? throw new UiPackageException($"UI package '{name}' has not been added.");
+    internal static UiLibrary Require(string name) =>
+        Get(name) ?? throw new UiLibraryException($"UI package '{name}' has not been added.");
 
     private static object? LoadFromResources(string name, string extension, Type type, out UiAssetRelease release)
     {
@@ -131,15 +131,15 @@ public static class UiPackages
         return type == typeof(Texture) ? BuildResources.Load<Texture>(name) : BuildResources.Load<TextResource>(name);
     }
 
-    private static Dictionary<string, Texture?> LoadAtlases(UiPackage package, PackageFile file, string folder, UiResourceLoader loader)
+    private static Dictionary<string, Texture?> LoadAtlases(UiLibrary package, PackageFile file, string folder, UiResourceLoader loader)
     {
         var atlases = new Dictionary<string, Texture?>(StringComparer.Ordinal);
         foreach (var atlas in file.Atlases)
         {
             if (string.IsNullOrEmpty(atlas.Id) || atlases.ContainsKey(atlas.Id))
-                throw new UiPackageException($"UI package '{package.Name}': atlas id '{atlas.Id}' is empty or used twice.");
+                throw new UiLibraryException($"UI package '{package.Name}': atlas id '{atlas.Id}' is empty or used twice.");
             if (atlas.File.Length == 0 || atlas.File.Contains('/') || atlas.File.Contains('\\') || atlas.File.Contains(':') || atlas.File.StartsWith('.'))
-                throw new UiPackageException($"UI package '{package.Name}': art file '{atlas.File}' must be a plain name beside the description.");
+                throw new UiLibraryException($"UI package '{package.Name}': art file '{atlas.File}' must be a plain name beside the description.");
             var name = folder.Length == 0 ? atlas.File : folder + "/" + atlas.File;
             var loaded = loader(name, ".png", typeof(Texture), out var release);
             Texture? texture;
@@ -151,12 +151,12 @@ public static class UiPackages
                     Texture t => t,
                     byte[] png => Texture.FromEncoded(name, png),
                     TextResource r => Texture.FromEncoded(name, r.Bytes),
-                    _ => throw new UiPackageException($"UI package '{package.Name}': art '{name}' came as {loaded.GetType().Name}, not an image."),
+                    _ => throw new UiLibraryException($"UI package '{package.Name}': art '{name}' came as {loaded.GetType().Name}, not an image."),
                 };
             }
             catch (InvalidDataException e)
             {
-                throw new UiPackageException($"UI package '{package.Name}': art '{name}' is not a PNG image.", e);
+                throw new UiLibraryException($"UI package '{package.Name}': art '{name}' is not a PNG image.", e);
             }
 
             if (texture is null)
@@ -169,20 +169,20 @@ public static class UiPackages
         return atlases;
     }
 
-    private static UiImageSource MakeImage(UiPackage package, ImageEntry image, Dictionary<string, Texture?> atlases)
+    private static UiImageSource MakeImage(UiLibrary package, ImageEntry image, Dictionary<string, Texture?> atlases)
     {
         if (string.IsNullOrEmpty(image.Id) || package.HasItem(image.Id))
-            throw new UiPackageException($"UI package '{package.Name}': image id '{image.Id}' is empty or used twice.");
+            throw new UiLibraryException($"UI package '{package.Name}': image id '{image.Id}' is empty or used twice.");
         if (!atlases.TryGetValue(image.Atlas, out var texture))
-            throw new UiPackageException($"UI package '{package.Name}': image '{image.Id}' names unknown atlas '{image.Atlas}'.");
+            throw new UiLibraryException($"UI package '{package.Name}': image '{image.Id}' names unknown atlas '{image.Atlas}'.");
         RectF rect;
         if (image.Rect is { } r)
         {
             if (r.Length != 4 || r[2] <= 0 || r[3] <= 0)
-                throw new UiPackageException($"UI package '{package.Name}': image '{image.Id}' needs a rect [x, y, width, height] with a positive size.");
+                throw new UiLibraryException($"UI package '{package.Name}': image '{image.Id}' needs a rect [x, y, width, height] with a positive size.");
             rect = new RectF(r[0], r[1], r[2], r[3]);
             if (texture is not null && (r[0] < 0 || r[1] < 0 || rect.Right > texture.Width || rect.Bottom > texture.Height))
-                throw new UiPackageException($"UI package '{package.Name}': image '{image.Id}' lies outside its atlas of {texture.Width}x{texture.Height}.");
+                throw new UiLibraryException($"UI package '{package.Name}': image '{image.Id}' lies outside its atlas of {texture.Width}x{texture.Height}.");
         }
         else
         {
@@ -193,7 +193,7 @@ public static class UiPackages
         if (image.Slice is { } s)
         {
             if (s.Length != 4 || s.Any(v => v < 0) || s[0] + s[2] > rect.Width || s[1] + s[3] > rect.Height)
-                throw new UiPackageException($"UI package '{package.Name}': image '{image.Id}' has nine-slice borders that do not fit it.");
+                throw new UiLibraryException($"UI package '{package.Name}': image '{image.Id}' has nine-slice borders that do not fit it.");
             slice = new Insets(s[0], s[1], s[2], s[3]);
         }
 

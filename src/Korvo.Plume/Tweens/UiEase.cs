@@ -29,7 +29,7 @@ public static class UiEasing
                 var u = t - 1;
                 return (u * u * u) + 1;
             case UiEase.SineInOut:
-                return -(MathF.Cos(MathF.PI * t) - 1) / 2;
+                return -(float.Cos(float.Pi * t) - 1) / 2;
             case UiEase.BackOut:
                 const float c1 = 1.70158f;
                 var v = t - 1;

@@ -66,7 +66,7 @@ public class UiWindow : UiComponent, IPointerTarget
     public void CenterOnRoot()
     {
         var root = UiRoot.Inst;
-        SetPosition(MathF.Round((root.Width - Width) / 2), MathF.Round((root.Height - Height) / 2));
+        SetPosition(float.Round((root.Width - Width) / 2), float.Round((root.Height - Height) / 2));
     }
 
     /// <summary>Covers the whole root.</summary>

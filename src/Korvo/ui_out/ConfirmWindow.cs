@@ -44,8 +44,8 @@ public class ConfirmWindow : OutWinBase, IMessageBox, IEnumerator
         m_noBtn = Bind<UiButton>("noBtn");
         m_noBtn.Clicked += NoClick;
         m_text = Bind<UiText>("text");
-        m_titleLabel = Frame as UiLabel ?? throw new UiPackageException("ConfirmWindow: the content has no label named 'frame'.");
-        m_ctrl = Content.Controller("type") ?? throw new UiPackageException("ConfirmWindow: the content has no controller 'type'.");
+        m_titleLabel = Frame as UiLabel ?? throw new UiLibraryException("ConfirmWindow: the content has no label named 'frame'.");
+        m_ctrl = Content.Controller("type") ?? throw new UiLibraryException("ConfirmWindow: the content has no controller 'type'.");
         IsModal = true;
     }
 

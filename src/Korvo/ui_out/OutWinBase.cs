@@ -64,5 +64,5 @@ public class OutWinBase : UiWindow
     protected T Bind<T>(string name)
         where T : UiObject =>
         Content?.Child<T>(name)
-            ?? throw new UiPackageException($"{GetType().Name}: the content has no {typeof(T).Name} named '{name}'.");
+            ?? throw new UiLibraryException($"{GetType().Name}: the content has no {typeof(T).Name} named '{name}'.");
 }

@@ -112,7 +112,7 @@ public class UIStartWindow : OutWinBase, IUpdater
         m_progress.Max = 1;
         m_progress.TitleType = UiProgressTitle.Percent;
         m_accountText = Bind<UiText>("account");
-        m_page = Content!.Controller("page") ?? throw new UiPackageException("UIStartWindow: the content has no controller 'page'.");
+        m_page = Content!.Controller("page") ?? throw new UiLibraryException("UIStartWindow: the content has no controller 'page'.");
 
         // The looping transition "start" needs nothing more here: the toolkit builds the whole display list every frame.
         Bind<UiButton>("startBtn").Title = "开始";

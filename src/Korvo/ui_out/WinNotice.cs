@@ -20,8 +20,8 @@ public class WinNotice : OutWinBase
         mIsClose = false;
         noticeContentTitle.Text = contentTitle;
         noticeContent.Title = content;
-        var pane = noticeContent.ScrollPane ?? throw new UiPackageException("WinNotice: the label 'noticeContent' has no scroll pane.");
-        var text = noticeContent.Child("title") ?? throw new UiPackageException("WinNotice: the label 'noticeContent' has no child 'title'.");
+        var pane = noticeContent.ScrollPane ?? throw new UiLibraryException("WinNotice: the label 'noticeContent' has no scroll pane.");
+        var text = noticeContent.Child("title") ?? throw new UiLibraryException("WinNotice: the label 'noticeContent' has no child 'title'.");
         pane.TouchEnabled = text.Height > noticeContent.Height;
         pane.ScrollToTop();
     }

@@ -50,7 +50,7 @@ public sealed class AudioMgrTests : UiOutTest
         var source = back.GetComponent<AudioSource>()!;
         Assert.Equal("Master/BackgroundMusic", source.OutputGroup!.Path);
         Assert.True(source.Loop && source.IsPlaying);
-        Assert.Equal((AudioEncoding.OggVorbis, 8f), (source.Clip!.Encoding, MathF.Round(source.Clip.Length)));
+        Assert.Equal((AudioEncoding.OggVorbis, 8f), (source.Clip!.Encoding, float.Round(source.Clip.Length)));
 
         Host.RunFrames(60 * 9);
         var voice = Assert.Single(AudioPlayback.Voices);

@@ -82,7 +82,7 @@ public sealed class StartWindowTests : LaunchTest
 
         Assert.Equal(at, Bar.Value, 5);
         const float Frame = 0.01f;
-        var half = (int)MathF.Round(seconds / 2 / Frame);
+        var half = (int)float.Round(seconds / 2 / Frame);
         Host.RunFrames(half, Frame);
         Assert.Equal(at + ((target - at) * half * Frame / seconds), Bar.Value, 3); // a steady rise
         Host.RunFrames(half - 2, Frame);

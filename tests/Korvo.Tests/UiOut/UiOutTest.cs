@@ -21,7 +21,7 @@ public abstract class UiOutTest : EngineTest
     }
 
     /// <summary>Seconds of engine time a 0.3 s animation surely needs at 60 frames a second.</summary>
-    protected void RunSeconds(float seconds) => Host.RunFrames((int)MathF.Ceiling(seconds * 60) + 1);
+    protected void RunSeconds(float seconds) => Host.RunFrames((int)float.Ceiling(seconds * 60) + 1);
 
     public override void Dispose()
     {

@@ -9,7 +9,7 @@ public static class Tools
     public static long TimeStamp => (DateTime.UtcNow.Ticks - 621355968000000000L) / 10000000L;
 
     /// <summary>Real (unscaled) milliseconds since start-up.</summary>
-    public static int realtimeSinceStartupMs => (int)MathF.Floor(EngineTime.RealTime * 1000f);
+    public static int realtimeSinceStartupMs => (int)float.Floor(EngineTime.RealTime * 1000f);
 
     /// <summary>Converts a simple value; never throws a conversion error (logs it and returns the type's default).</summary>
     public static object? ConvertSimpleType(object? value, Type destinationType)

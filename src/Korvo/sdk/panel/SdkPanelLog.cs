@@ -29,11 +29,11 @@ public sealed class SdkPanelLog
     private readonly UiComponent _view;
     private readonly UiScrollPane _pane;
 
-    /// <exception cref="UiPackageException">The view does not scroll.</exception>
+    /// <exception cref="UiLibraryException">The view does not scroll.</exception>
     public SdkPanelLog(UiComponent view)
     {
         _view = view;
-        _pane = view.ScrollPane ?? throw new UiPackageException($"SDK panel: the log '{view.Name}' has no scroll pane.");
+        _pane = view.ScrollPane ?? throw new UiLibraryException($"SDK panel: the log '{view.Name}' has no scroll pane.");
     }
 
     /// <summary>The lines on screen, oldest first.</summary>

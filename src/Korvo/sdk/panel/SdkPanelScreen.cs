@@ -30,7 +30,7 @@ public sealed class SdkPanelScreen : Behaviour
             UiPackages.AddFromResources("Plume/" + package);
         var view = UiPackages.Create(PackageName, "SdkPanel");
         view.Child<UiText>("platform")?.SetVariable("platform", DeviceProfile.Current.Platform.ToString()).ApplyVariables();
-        Log = new SdkPanelLog(view.Child<UiComponent>("log") ?? throw new UiPackageException("SDK panel: the package has no log 'log'."));
+        Log = new SdkPanelLog(view.Child<UiComponent>("log") ?? throw new UiLibraryException("SDK panel: the package has no log 'log'."));
         _window = new UiWindow { Name = PackageName, Content = view };
         _window.FillRoot();
         _window.Show();

@@ -2,14 +2,14 @@ using Korvo.Engine;
 
 namespace Korvo.Plume;
 
-/// <summary>A package added to the toolkit: its images (with their art) and component descriptions.</summary>
-public sealed class UiPackage
+/// <summary>A UI package as loaded into the toolkit: a library of images (with their art) and component descriptions to build from.</summary>
+public sealed class UiLibrary
 {
     private readonly Dictionary<string, UiImageSource> _images = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ComponentEntry> _components = new(StringComparer.Ordinal);
     private readonly List<(object Asset, UiAssetRelease Release)> _assets = [];
 
-    internal UiPackage(string name, string path)
+    internal UiLibrary(string name, string path)
     {
         Name = name;
         Path = path;
@@ -27,13 +27,13 @@ public sealed class UiPackage
     public bool HasItem(string id) => _images.ContainsKey(id) || _components.ContainsKey(id);
 
     public UiImageSource Image(string id) =>
-        _images.TryGetValue(id, out var image) ? image : throw new UiPackageException($"UI package '{Name}' has no image '{id}'.");
+        _images.TryGetValue(id, out var image) ? image : throw new UiLibraryException($"UI package '{Name}' has no image '{id}'.");
 
     /// <summary>Creates a new instance of a component of this package.</summary>
     public UiComponent Create(string componentId) => UiBuilder.Create(this, Component(componentId), 0);
 
     internal ComponentEntry Component(string id) =>
-        _components.TryGetValue(id, out var c) ? c : throw new UiPackageException($"UI package '{Name}' has no component '{id}'.");
+        _components.TryGetValue(id, out var c) ? c : throw new UiLibraryException($"UI package '{Name}' has no component '{id}'.");
 
     internal void AddImage(UiImageSource image, string id) => _images.Add(id, image);
 
