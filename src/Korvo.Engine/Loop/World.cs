@@ -9,15 +9,17 @@ public sealed class World : IDisposable
     public const float FixedDelta = 0.02f;
     private const float MaxFrameDelta = 0.25f;
 
+    // The accumulator is a double with a small tolerance, so 0.05 + 0.01 really makes three steps of 0.02.
+    private const double FixedTolerance = 1e-6;
+
     private static World? _current;
 
     private readonly List<SceneObject> _roots = [];
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Behaviour> _toStart = [];
     private readonly List<object> _toDestroy = [];
-    // Double plus a small tolerance, so 0.05 + 0.01 really makes three steps of 0.02.
-    private const double FixedTolerance = 1e-6;
     private double _fixedAccumulator;
+    private bool _destroyedSinceCompact;
     private (int Width, int Height) _screen;
 
     public World()
@@ -163,10 +165,9 @@ public sealed class World : IDisposable
 
     internal void RunDestroyed(Behaviour b)
     {
+        // Its routines end by themselves: a routine never advances once its host is destroyed.
         b.MarkDestroyed();
-        Routines.StopAll(b, null);
-        _behaviours.Remove(b);
-        _toStart.Remove(b);
+        _destroyedSinceCompact = true;
         b.Owner.Detach(b);
         if (b.HasCreated)
             Guard(b.CallDestroyed);
@@ -232,6 +233,14 @@ public sealed class World : IDisposable
                 else if (target is Behaviour b && b.Owner.Components.Contains(b))
                     RunDestroyed(b);
             }
+        }
+
+        // Destroyed components are skipped by every walk; drop them in one pass, not one search each.
+        if (_destroyedSinceCompact)
+        {
+            _destroyedSinceCompact = false;
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _toStart.RemoveAll(static b => b.IsDestroyed);
         }
     }
 
