@@ -14,10 +14,7 @@ public static class CryptoMgr
         => AesEncrypt(data, KeyBytes(key), cipherMode, paddingMode);
 
     public static byte[] AesEncrypt(byte[] data, byte[] key, CipherMode cipherMode = CipherMode.ECB, PaddingMode paddingMode = PaddingMode.PKCS7)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        return AesEncrypt(data, key, 0, data.Length, cipherMode, paddingMode);
-    }
+        => AesEncrypt(data, key, 0, LengthOf(data), cipherMode, paddingMode);
 
     public static byte[] AesEncrypt(byte[] data, byte[] key, int offset, int length, CipherMode cipherMode = CipherMode.ECB, PaddingMode paddingMode = PaddingMode.PKCS7)
         => Transform(encrypt: true, data, key, offset, length, cipherMode, paddingMode);
@@ -26,10 +23,7 @@ public static class CryptoMgr
         => AesDecrypt(data, KeyBytes(key), cipherMode, paddingMode);
 
     public static byte[] AesDecrypt(byte[] data, byte[] key, CipherMode cipherMode = CipherMode.ECB, PaddingMode paddingMode = PaddingMode.PKCS7)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        return AesDecrypt(data, key, 0, data.Length, cipherMode, paddingMode);
-    }
+        => AesDecrypt(data, key, 0, LengthOf(data), cipherMode, paddingMode);
 
     public static byte[] AesDecrypt(byte[] data, byte[] key, int offset, int length, CipherMode cipherMode = CipherMode.ECB, PaddingMode paddingMode = PaddingMode.PKCS7)
         => Transform(encrypt: false, data, key, offset, length, cipherMode, paddingMode);
@@ -49,22 +43,31 @@ public static class CryptoMgr
     /// A codebook cipher with no padding for window decryption, or null (logged) when the key
     /// is not 16, 24 or 32 bytes long.
     /// </summary>
-    internal static Aes? CreateEcbCipher(byte[] key)
+    internal static Aes? CreateEcbCipher(byte[] key) => CreateCipher(key, CipherMode.ECB, PaddingMode.None);
+
+    private static Aes? CreateCipher(byte[] key, CipherMode cipherMode, PaddingMode paddingMode)
     {
         var aes = Aes.Create();
         try
         {
             aes.Key = key;
-            aes.Mode = CipherMode.ECB;
-            aes.Padding = PaddingMode.None;
+            aes.Mode = cipherMode;
+            aes.Padding = paddingMode;
             return aes;
         }
         catch (Exception e)
         {
             aes.Dispose();
+            // The cipher's messages name sizes and modes, never key bytes.
             Log.PrintError(e);
             return null;
         }
+    }
+
+    private static int LengthOf(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return data.Length;
     }
 
     // Plain UTF-8 of the whole text: no hashing, truncation or padding.
@@ -78,18 +81,16 @@ public static class CryptoMgr
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(key);
+        using var aes = CreateCipher(key, cipherMode, paddingMode);
+        if (aes is null)
+            return ConstMgr.NullBytes;
         try
         {
-            using var aes = Aes.Create();
-            aes.Key = key;
-            aes.Mode = cipherMode;
-            aes.Padding = paddingMode;
             using var transform = encrypt ? aes.CreateEncryptor() : aes.CreateDecryptor();
             return transform.TransformFinalBlock(data, offset, length);
         }
         catch (Exception e)
         {
-            // The cipher's messages name sizes and modes, never key bytes.
             Log.PrintError(e);
             return ConstMgr.NullBytes;
         }

@@ -47,9 +47,7 @@ public static class DllMgr
             return FileMgr.HasFile(path) ? FileMgr.FileToBytes(path) : throw new FileNotFoundException("DLL not found in: " + path);
         }
 
-        var location = GetDllInRuntimePath(name);
-        var asset = await AssetMgr.LoadAsync<TextResource>(location);
-        return asset?.Bytes ?? throw new FileNotFoundException("DLL not found in: " + location);
+        return await FromPackage(GetDllInRuntimePath(name), "DLL");
     }
 
     /// <summary>
@@ -67,9 +65,13 @@ public static class DllMgr
             throw new InvalidOperationException("Pdb is invalid");
         }
 
-        var location = GetPdbInRuntimePath(name);
+        return await FromPackage(GetPdbInRuntimePath(name), "Pdb");
+    }
+
+    private static async Task<byte[]> FromPackage(string location, string kind)
+    {
         var asset = await AssetMgr.LoadAsync<TextResource>(location);
-        return asset?.Bytes ?? throw new FileNotFoundException("Pdb not found in: " + location);
+        return asset?.Bytes ?? throw new FileNotFoundException(kind + " not found in: " + location);
     }
 
     /// <summary>Turns a plain image into the form a shipped image has; the key must have exactly 16 characters.</summary>

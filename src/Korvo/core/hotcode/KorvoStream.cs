@@ -17,12 +17,9 @@ public sealed unsafe class KorvoStream : Stream
     private const int BlockSize = 16;
 
     private byte* _buffer;
-    private readonly int _origin;
     private int _position;
     private readonly int _length;
-    private readonly int _capacity;
     private readonly byte[] _key;
-    private bool _encrypted = true;
     private bool _isOpen;
     private readonly Lock _gate = new();
 
@@ -38,18 +35,13 @@ public sealed unsafe class KorvoStream : Stream
         Xor();
         _buffer = (byte*)NativeHeap.Allocate((nuint)Math.Max(buffer.Length, 1), 1);
         buffer.CopyTo(new Span<byte>(_buffer, buffer.Length));
-        _origin = 0;
         _position = 0;
-        _length = _capacity = buffer.Length;
+        _length = buffer.Length;
         _isOpen = true;
     }
 
     /// <summary>Whether reads decrypt (true) or return the stored cipher bytes.</summary>
-    public bool Encrypted
-    {
-        get => _encrypted;
-        set => _encrypted = value;
-    }
+    public bool Encrypted { get; set; } = true;
 
     public override bool CanRead => _isOpen;
     public override bool CanSeek => _isOpen;
@@ -60,7 +52,7 @@ public sealed unsafe class KorvoStream : Stream
         get
         {
             LogIfClosed();
-            return _capacity - _origin;
+            return _length;
         }
     }
 
@@ -69,7 +61,7 @@ public sealed unsafe class KorvoStream : Stream
         get
         {
             LogIfClosed();
-            return _length - _origin;
+            return _length;
         }
     }
 
@@ -78,7 +70,7 @@ public sealed unsafe class KorvoStream : Stream
         get
         {
             LogIfClosed();
-            return _position - _origin;
+            return _position;
         }
         set
         {
@@ -87,7 +79,7 @@ public sealed unsafe class KorvoStream : Stream
             LogIfClosed();
             if (value > MemStreamMaxLength)
                 throw new ArgumentOutOfRangeException(nameof(value), "value > stream length is invalid");
-            _position = _origin + (int)value;
+            _position = (int)value;
         }
     }
 
@@ -100,15 +92,15 @@ public sealed unsafe class KorvoStream : Stream
         switch (origin)
         {
             case SeekOrigin.Begin:
-                position = unchecked(_origin + (int)offset);
-                if (offset < 0 || position < _origin)
+                position = unchecked((int)offset);
+                if (offset < 0 || position < 0)
                     throw new IOException("offset < 0 from the beginning of stream is invalid");
                 break;
             case SeekOrigin.Current:
             case SeekOrigin.End:
                 var basis = origin == SeekOrigin.Current ? _position : _length;
                 position = unchecked(basis + (int)offset);
-                if (position < _origin || basis + offset < _origin)
+                if (position < 0 || basis + offset < 0)
                     throw new IOException("offset is before the stream which is invalid");
                 break;
             default:
@@ -133,7 +125,7 @@ public sealed unsafe class KorvoStream : Stream
             if (count <= 0)
                 return 0;
             var destination = buffer[..count];
-            if (_encrypted)
+            if (Encrypted)
             {
                 Xor();
                 try

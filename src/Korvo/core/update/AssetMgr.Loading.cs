@@ -28,28 +28,17 @@ public static partial class AssetMgr
     public static T? Load<T>(string path, string? package) where T : class => Load<T>(path, package, out _);
 
     public static T? Load<T>(string path, string? package, out AssetRequest handle) where T : class
-    {
-        handle = GetPackage(package)!.LoadAsset(path, typeof(T));
-        return handle.Asset as T;
-    }
+        => Load(path, package, typeof(T), out handle) as T;
 
     public static Task<object?> LoadAsync(string path, Type type) => LoadAsync(path, Updater.MainPackageName, type);
 
     public static async Task<object?> LoadAsync(string path, string? package, Type type)
-    {
-        var handle = GetPackage(package)!.LoadAssetAsync(path, type);
-        await handle;
-        return handle.Asset;
-    }
+        => (await LoadAsyncWithHandle(path, package, type)).asset;
 
     public static Task<T?> LoadAsync<T>(string path) where T : class => LoadAsync<T>(path, Updater.MainPackageName);
 
     public static async Task<T?> LoadAsync<T>(string path, string? package) where T : class
-    {
-        var handle = GetPackage(package)!.LoadAssetAsync(path, typeof(T));
-        await handle;
-        return handle.Asset as T;
-    }
+        => (await LoadAsyncWithHandle(path, package, typeof(T))).asset as T;
 
     public static Task<(object? asset, AssetRequest handle)> LoadAsyncWithHandle(string path, Type type) =>
         LoadAsyncWithHandle(path, Updater.MainPackageName, type);
@@ -66,9 +55,8 @@ public static partial class AssetMgr
 
     public static async Task<(T? asset, AssetRequest handle)> LoadAsyncWithHandle<T>(string path, string? package) where T : class
     {
-        var handle = GetPackage(package)!.LoadAssetAsync(path, typeof(T));
-        await handle;
-        return (handle.Asset as T, handle);
+        var (asset, handle) = await LoadAsyncWithHandle(path, package, typeof(T));
+        return (asset as T, handle);
     }
 
     /// <summary>Starts a scene load and returns at once; unused assets of the main package are released once it is done.</summary>

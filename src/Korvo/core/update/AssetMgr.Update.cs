@@ -45,11 +45,7 @@ public static partial class AssetMgr
             {
                 var error = manifestRequest?.Error ?? versionRequest.Error;
                 var back = NewWaiter();
-                Ask(msgBox, "错误", "无法获取服务器资源信息：" + error, "返回", "退出", () =>
-                {
-                    updater?.OnUpdateFinish(false);
-                    back.TrySetResult(true);
-                }, Updater.Quit);
+                AskAfterError(msgBox, "无法获取服务器资源信息：" + error, updater, back);
                 await back.Task;
                 return;
             }
@@ -107,11 +103,7 @@ public static partial class AssetMgr
                     return;
                 }
 
-                Ask(msgBox, "错误", "下载失败：" + downloader.Error, "返回", "退出", () =>
-                {
-                    updater?.OnUpdateFinish(false);
-                    done.TrySetResult(true);
-                }, Updater.Quit);
+                AskAfterError(msgBox, "下载失败：" + downloader.Error, updater, done);
                 updater?.OnUpdateFinish(false);
             }
             catch (Exception e)
@@ -140,6 +132,14 @@ public static partial class AssetMgr
 
     // Released by a dialog's button; the continuation runs after the button's handler, not inside it.
     private static TaskCompletionSource<bool> NewWaiter() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // "返回" reports the failure and releases the waiter; "退出" quits.
+    private static void AskAfterError(MessageBoxMgrBase msgBox, string content, IUpdater? updater, TaskCompletionSource<bool> waiter) =>
+        Ask(msgBox, "错误", content, "返回", "退出", () =>
+        {
+            updater?.OnUpdateFinish(false);
+            waiter.TrySetResult(true);
+        }, Updater.Quit);
 
     private static void Ask(MessageBoxMgrBase msgBox, string title, string content, string ok, string no, Action onOk, Action onNo)
     {

@@ -41,14 +41,6 @@ public static partial class AssetMgr
     /// </summary>
     public static async Task SetUpPackage(string packageName)
     {
-        var mainUrl = Updater.ResourceUrl;
-        var fallbackUrl = Updater.FallbackUrl;
-        var suffix = "/" + GetPlatform + "/" + packageName;
-        if (!mainUrl.EndsWith(suffix, StringComparison.Ordinal))
-            mainUrl += suffix;
-        if (!fallbackUrl.EndsWith(suffix, StringComparison.Ordinal))
-            fallbackUrl += suffix;
-
         var package = PackageSystem.TryGetPackage(packageName) ?? PackageSystem.CreatePackage(packageName);
         if (string.Equals(packageName, Updater.MainPackageName, StringComparison.Ordinal))
             PackageSystem.SetDefaultPackage(package);
@@ -59,10 +51,17 @@ public static partial class AssetMgr
         {
             Updater.UpdateMode.Simulate => new SimulatedParameters(PackageSystem.SimulateBuild(packageName)),
             Updater.UpdateMode.Standalone => new OfflineParameters(),
-            Updater.UpdateMode.Remote => new HostedParameters(mainUrl, fallbackUrl, new QueryStreamingAssetsFileServices()),
+            Updater.UpdateMode.Remote => new HostedParameters(PackageUrl(Updater.ResourceUrl, packageName), PackageUrl(Updater.FallbackUrl, packageName), new QueryStreamingAssetsFileServices()),
             _ => null,
         };
         await package.InitializeAsync(parameters);
+    }
+
+    // The server folder of one package: the platform's, then the package's, unless the address names it already.
+    private static string PackageUrl(string url, string packageName)
+    {
+        var suffix = "/" + GetPlatform + "/" + packageName;
+        return url.EndsWith(suffix, StringComparison.Ordinal) ? url : url + suffix;
     }
 
     /// <summary>The package of that name; null means <see cref="Updater.MainPackageName"/>. An unknown name gives null.</summary>
