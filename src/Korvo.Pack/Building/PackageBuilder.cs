@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Korvo.Pack.Signing;
+using Korvo.Packages.Cache;
 using Korvo.Packages.Layout;
 
 namespace Korvo.Pack.Building;
@@ -55,7 +56,7 @@ public static class PackageBuilder
             // Content-addressed: an existing file of that name already holds these bytes.
             if (!File.Exists(path) || new FileInfo(path).Length != data.Length)
             {
-                WriteAtomically(path, data);
+                AtomicFile.WriteAllBytes(path, data, durable: false);
                 fresh.Add(name);
             }
             bundles.Add(new ManifestBundle(name, data.Length, sha));
@@ -68,10 +69,10 @@ public static class PackageBuilder
         string manifestPath = Path.Combine(o.OutDir, PackageLayout.ManifestFileName(o.Version));
         if (o.Sequence == null && File.Exists(manifestPath) && !File.ReadAllBytes(manifestPath).AsSpan().SequenceEqual(body))
             throw new PackException($"version '{o.Version}' is already published in '{o.OutDir}' with other content; build a new version");
-        WriteAtomically(manifestPath, body);
-        WriteAtomically(Path.Combine(o.OutDir, PackageLayout.SignatureFileName(o.Version)), DeterministicEcdsa.SignData(body, o.PrivateScalar));
+        AtomicFile.WriteAllBytes(manifestPath, body, durable: false);
+        AtomicFile.WriteAllBytes(Path.Combine(o.OutDir, PackageLayout.SignatureFileName(o.Version)), DeterministicEcdsa.SignData(body, o.PrivateScalar), durable: false);
         // The version file is the pointer clients follow, so it moves last.
-        WriteAtomically(Path.Combine(o.OutDir, PackageLayout.VersionFileName), Encoding.UTF8.GetBytes(o.Version + "\n"));
+        AtomicFile.WriteAllBytes(Path.Combine(o.OutDir, PackageLayout.VersionFileName), Encoding.UTF8.GetBytes(o.Version + "\n"), durable: false);
         return new BuildResult(manifest, fresh);
     }
 
@@ -100,12 +101,5 @@ public static class PackageBuilder
     private static void Check(string? fault, string what)
     {
         if (fault != null) throw new PackException($"{what} cannot be used: it {fault}");
-    }
-
-    private static void WriteAtomically(string path, byte[] data)
-    {
-        string temp = path + ".building";
-        File.WriteAllBytes(temp, data);
-        File.Move(temp, path, overwrite: true);
     }
 }

@@ -34,10 +34,11 @@ public static class PackageVerifier
             return [e.Message];
         }
 
+        var assetsByBundle = manifest.Assets.ToLookup(a => a.Bundle, StringComparer.Ordinal);
         int done = 0;
         foreach (var bundle in manifest.Bundles)
         {
-            faults.AddRange(CheckBundle(dir, bundle, manifest.Assets.Where(a => a.Bundle == bundle.Name)));
+            faults.AddRange(CheckBundle(dir, bundle, assetsByBundle[bundle.Name]));
             progress?.Invoke(++done, manifest.Bundles.Count);
         }
         return faults;

@@ -1,7 +1,7 @@
 namespace Korvo.Packages.Cache;
 
 /// <summary>Writes a file so that a reader sees either the old or the new content, never a half.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
 

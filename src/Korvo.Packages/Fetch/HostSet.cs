@@ -20,8 +20,6 @@ internal sealed class HostSet
         _hosts = hosts.ToArray();
     }
 
-    public IReadOnlyList<Uri> Hosts => _hosts;
-
     /// <summary>Runs <paramref name="attempt"/> against each host in turn until one succeeds.</summary>
     public async Task<T> FirstAsync<T>(Func<Uri, Task<T>> attempt)
     {

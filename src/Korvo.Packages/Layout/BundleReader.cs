@@ -32,13 +32,7 @@ public sealed class BundleReader : IDisposable
     {
         if (!_entries.TryGetValue(location, out var e)) throw new KeyNotFoundException($"bundle has no entry '{location}'");
         var data = new byte[e.Length];
-        int done = 0;
-        while (done < data.Length)
-        {
-            int n = RandomAccess.Read(_file, data.AsSpan(done), e.Offset + done);
-            if (n == 0) throw new InvalidDataException($"bundle entry '{location}' is cut short");
-            done += n;
-        }
+        if (!TryReadAt(data, e.Offset)) throw new InvalidDataException($"bundle entry '{location}' is cut short");
         return data;
     }
 
@@ -73,13 +67,19 @@ public sealed class BundleReader : IDisposable
 
     private void ReadExactly(Span<byte> into, ref long pos)
     {
-        int done = 0;
-        while (done < into.Length)
+        if (!TryReadAt(into, pos)) throw new InvalidDataException("bundle header is cut short");
+        pos += into.Length;
+    }
+
+    /// <summary>Fills <paramref name="into"/> from <paramref name="offset"/>; false when the file ends first.</summary>
+    private bool TryReadAt(Span<byte> into, long offset)
+    {
+        for (int done = 0; done < into.Length;)
         {
-            int n = RandomAccess.Read(_file, into[done..], pos + done);
-            if (n == 0) throw new InvalidDataException("bundle header is cut short");
+            int n = RandomAccess.Read(_file, into[done..], offset + done);
+            if (n == 0) return false;
             done += n;
         }
-        pos += into.Length;
+        return true;
     }
 }

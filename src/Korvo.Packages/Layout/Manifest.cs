@@ -60,30 +60,34 @@ public sealed class Manifest
             w.WriteString("version", Version);
             w.WriteNumber("sequence", Sequence);
             if (ContentRoot != null) w.WriteString("contentRoot", ContentRoot);
-            w.WriteStartArray("bundles");
-            foreach (var b in Bundles)
+            WriteArray(w, "bundles", Bundles, static (w, b) =>
             {
-                w.WriteStartObject();
                 w.WriteString("name", b.Name);
                 w.WriteNumber("size", b.Size);
                 w.WriteString("sha256", b.Sha256);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("assets");
-            foreach (var a in Assets)
+            });
+            WriteArray(w, "assets", Assets, static (w, a) =>
             {
-                w.WriteStartObject();
                 w.WriteString("path", a.Path);
                 w.WriteString("bundle", a.Bundle);
                 w.WriteString("type", a.Type);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            });
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    private static void WriteArray<T>(Utf8JsonWriter w, string name, IEnumerable<T> items, Action<Utf8JsonWriter, T> writeFields)
+    {
+        w.WriteStartArray(name);
+        foreach (var item in items)
+        {
+            w.WriteStartObject();
+            writeFields(w, item);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     public static Manifest Parse(ReadOnlySpan<byte> json)

@@ -1,5 +1,6 @@
 using Korvo.Testing;
 using System.Text.Json;
+using Korvo.Pack.Serving;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Tests.Support;
 
@@ -139,6 +140,18 @@ public sealed class PackToolTests : IDisposable
         using var version = await http.GetAsync(server.Url("/Android/Main/package.version?t=123"));
         Assert.Equal("text/plain", version.Content.Headers.ContentType!.MediaType);
         Assert.Equal("1", (await version.Content.ReadAsStringAsync()).Trim());
+    }
+
+    [Theory]
+    [InlineData("{\"areas\": [", "is not JSON")]
+    [InlineData("{\"areas\": {}}", "does not have the expected shape")]
+    [InlineData("{\"areas\": [{\"areaId\": \"one\"}]}", "does not have the expected shape")]
+    public void ABrokenGateFileGetsAnErrorReply(string json, string expected)
+    {
+        File.WriteAllText(P("gate.json"), json);
+        var reply = GateFile.Answer(P("gate.json"), "3", "1", 1);
+        Assert.Equal(1, (int)reply["ret"]!);
+        Assert.Contains(expected, (string)reply["errorMessage"]!);
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
