@@ -5,8 +5,7 @@ public sealed class TextLabel : ScreenElement
 {
     private readonly List<string> _lines = [];
     private string _text = string.Empty;
-    private string _color = "#000000ff";
-    private Rgba? _rgba;
+    private HexColor _color = new("#000000ff");
     private float _laidOutWidth = -1;
 
     public string Text
@@ -25,12 +24,8 @@ public sealed class TextLabel : ScreenElement
 
     public string Color
     {
-        get => _color;
-        set
-        {
-            _color = value;
-            _rgba = null;
-        }
+        get => _color.Text;
+        set => _color = new(value);
     }
 
     public TextAlign Align { get; set; } = TextAlign.Center;
@@ -51,7 +46,6 @@ public sealed class TextLabel : ScreenElement
             _laidOutWidth = Width;
         }
 
-        _rgba ??= Rgba.Parse(_color);
         var lineHeight = FontSize * LineSpacing * scale;
         var total = lineHeight * _lines.Count;
         var y = VerticalAlign switch
@@ -62,7 +56,7 @@ public sealed class TextLabel : ScreenElement
         };
         for (var i = 0; i < _lines.Count; i++)
         {
-            display.Text(new RectF(rect.X, y, rect.Width, lineHeight), _lines[i], Font, FontSize * scale, _rgba.Value, Align, TextVerticalAlign.Middle);
+            display.Text(new RectF(rect.X, y, rect.Width, lineHeight), _lines[i], Font, FontSize * scale, _color.Value, Align, TextVerticalAlign.Middle);
             y += lineHeight;
         }
     }
