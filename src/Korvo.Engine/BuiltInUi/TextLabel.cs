@@ -6,16 +6,12 @@ public sealed class TextLabel : ScreenElement
     private readonly List<string> _lines = [];
     private string _text = string.Empty;
     private HexColor _color = new("#000000ff");
-    private float _laidOutWidth = -1;
+    private (string Text, string Font, float Size, float Width)? _laidOutFor;
 
     public string Text
     {
         get => _text;
-        set
-        {
-            _text = value ?? string.Empty;
-            _laidOutWidth = -1;
-        }
+        set => _text = value ?? string.Empty;
     }
 
     public string Font { get; set; } = "font1";
@@ -39,11 +35,13 @@ public sealed class TextLabel : ScreenElement
 
     internal override void Draw(DisplayList display, RectF rect, float scale)
     {
-        if (_laidOutWidth != Width)
+        // A change of font or size re-wraps the text just as a change of text or width does.
+        var layout = (_text, Font, FontSize, Width);
+        if (_laidOutFor != layout)
         {
             _lines.Clear();
             TextLines.Break(_text, Font, FontSize, Width, _lines);
-            _laidOutWidth = Width;
+            _laidOutFor = layout;
         }
 
         var lineHeight = FontSize * LineSpacing * scale;
