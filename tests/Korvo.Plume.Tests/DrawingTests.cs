@@ -78,6 +78,20 @@ public sealed class DrawingTests : PlumeTest
     }
 
     [Fact]
+    public void Bold_set_after_the_text_is_laid_out_is_drawn_bold()
+    {
+        UiFonts.Register(new UiFont("faked", "fonts/faked") { CustomBold = true });
+        var text = new UiText { Font = "faked", Text = "late" };
+        text.SetSize(100, 50);
+        Ui.AddChild(text);
+        Host.Step();
+        text.Bold = true;
+        Host.Step();
+
+        Assert.True(Host.Display.Items.ToArray().Single().Bold);
+    }
+
+    [Fact]
     public void A_scroll_pane_clips_its_content_and_drags_only_with_touch_on_within_bounds()
     {
         AddPackage("S", """

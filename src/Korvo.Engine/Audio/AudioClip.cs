@@ -15,6 +15,9 @@ public enum AudioEncoding : byte
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>The most channels a clip may have, whatever file it comes from.</summary>
+    public const int MaxChannels = 8;
+
     private AudioClip(string name, AudioEncoding encoding, int channels, int sampleRate, long frames, short[]? samples, byte[]? encoded)
     {
         Name = name;
@@ -63,7 +66,7 @@ public sealed class AudioClip
 
     public static AudioClip FromSamples(string name, int channels, int sampleRate, short[] samples)
     {
-        if (channels is < 1 or > 8 || sampleRate <= 0 || samples.Length % channels != 0)
+        if (channels is < 1 or > MaxChannels || sampleRate <= 0 || samples.Length % channels != 0)
             throw new ArgumentException($"Audio clip '{name}': {samples.Length} samples do not make {channels}-channel audio at {sampleRate} Hz.");
         return new AudioClip(name, AudioEncoding.Pcm16, channels, sampleRate, samples.Length / channels, samples, null);
     }

@@ -36,7 +36,7 @@ public static class AudioPlayback
     internal static AudioVoice Start(AudioVoice voice)
     {
         Bind();
-        voice.EffectiveVolume = voice.ComputeVolume();
+        voice.EffectiveVolume = voice.ComputeVolume(AudioListener.HeardVolume);
         voice.Handle = _output.Start(voice.Clip, voice.Loop, voice.EffectiveVolume);
         Playing.Add(voice);
         return voice;
@@ -71,6 +71,8 @@ public static class AudioPlayback
     private static void Update()
     {
         var now = EngineTime.RealTime;
+        // Finding the listener scans the world's components: once per frame, not once per voice.
+        float? heard = null;
         for (var i = Playing.Count - 1; i >= 0; i--)
         {
             var v = Playing[i];
@@ -80,7 +82,7 @@ public static class AudioPlayback
                 continue;
             }
 
-            var volume = v.ComputeVolume();
+            var volume = v.ComputeVolume(heard ??= AudioListener.HeardVolume);
             if (volume != v.EffectiveVolume)
             {
                 v.EffectiveVolume = volume;

@@ -33,7 +33,8 @@ public sealed class AudioVoice
 
     private AudioMixerGroup? Group { get; }
 
-    internal float ComputeVolume()
+    /// <summary>The volume for the output; <paramref name="heard"/> is the listener's, looked up once per frame by the caller.</summary>
+    internal float ComputeVolume(float heard)
     {
         var volume = Volume;
         var group = Group;
@@ -45,6 +46,6 @@ public sealed class AudioVoice
 
         if (group is not null)
             volume *= group.Gain;
-        return volume * AudioListener.HeardVolume;
+        return volume * heard;
     }
 }

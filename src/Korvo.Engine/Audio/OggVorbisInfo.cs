@@ -21,7 +21,7 @@ internal static class OggVorbisInfo
             throw Bad(name, "the first packet is not a Vorbis identification header");
         var channels = file[packet + 11];
         var rate = BinaryPrimitives.ReadInt32LittleEndian(file.Slice(packet + 12));
-        if (channels is < 1 or > 8 || rate <= 0)
+        if (channels is < 1 or > AudioClip.MaxChannels || rate <= 0)
             throw Bad(name, $"{channels} channels at {rate} Hz");
 
         long frames = 0;

@@ -11,7 +11,6 @@ public static class WavReader
     private const ushort PcmTag = 1;
     private const ushort FloatTag = 3;
     private const ushort ExtensibleTag = 0xFFFE;
-    private const int MaxChannels = 64;
 
     /// <exception cref="InvalidDataException">Not a WAV file, an encoding it cannot read, or inconsistent sizes.</exception>
     public static AudioClip Read(string name, ReadOnlySpan<byte> data)
@@ -66,7 +65,7 @@ public static class WavReader
         var supported = isFloat ? bits is 32 or 64 : bits is 8 or 16 or 24 or 32;
         if (!supported)
             throw Bad(name, $"{bits}-bit {(isFloat ? "float" : "PCM")} samples are not supported");
-        if (channels is 0 or > MaxChannels)
+        if (channels is 0 or > AudioClip.MaxChannels)
             throw Bad(name, $"{channels} channels");
         if (rate is 0 or > int.MaxValue)
             throw Bad(name, $"sample rate {rate}");

@@ -4,10 +4,8 @@ namespace Korvo.Engine;
 public sealed class FillBar : ScreenElement
 {
     private float _value;
-    private string _trackColor = "#00000040";
-    private string _fillColor = "#3d8bfdff";
-    private Rgba? _track;
-    private Rgba? _fill;
+    private HexColor _track = new("#00000040");
+    private HexColor _fill = new("#3d8bfdff");
 
     /// <summary>The filled fraction, kept within 0 and 1; a value that is not a number counts as 0.</summary>
     public float Value
@@ -18,30 +16,20 @@ public sealed class FillBar : ScreenElement
 
     public string TrackColor
     {
-        get => _trackColor;
-        set
-        {
-            _trackColor = value;
-            _track = null;
-        }
+        get => _track.Text;
+        set => _track = new(value);
     }
 
     public string FillColor
     {
-        get => _fillColor;
-        set
-        {
-            _fillColor = value;
-            _fill = null;
-        }
+        get => _fill.Text;
+        set => _fill = new(value);
     }
 
     public float CornerRadius { get; set; } = 12;
 
     internal override void Draw(DisplayList display, RectF rect, float scale)
     {
-        _track ??= Rgba.Parse(_trackColor);
-        _fill ??= Rgba.Parse(_fillColor);
         display.Quad(rect, _track.Value, CornerRadius * scale);
         if (_value > 0)
             display.Quad(new RectF(rect.X, rect.Y, rect.Width * _value, rect.Height), _fill.Value, CornerRadius * scale);

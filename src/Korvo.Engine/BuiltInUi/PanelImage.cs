@@ -5,8 +5,7 @@ public sealed class PanelImage : ScreenElement
 {
     private Texture? _texture;
     private bool _loaded;
-    private Rgba? _tint;
-    private string _color = "#ffffffff";
+    private HexColor _tint = new("#ffffffff");
 
     /// <summary>Resource path of a PNG; none draws a rectangle in <see cref="Color"/>.</summary>
     public string? Image { get; set; }
@@ -18,17 +17,12 @@ public sealed class PanelImage : ScreenElement
 
     public string Color
     {
-        get => _color;
-        set
-        {
-            _color = value;
-            _tint = null;
-        }
+        get => _tint.Text;
+        set => _tint = new(value);
     }
 
     internal override void Draw(DisplayList display, RectF rect, float scale)
     {
-        _tint ??= Rgba.Parse(_color);
         if (!_loaded)
         {
             _loaded = true;

@@ -3,18 +3,13 @@ namespace Korvo.Engine;
 /// <summary>A button of the built-in UI: a rounded rectangle that darkens while pressed and raises <see cref="Clicked"/>.</summary>
 public sealed class PushButton : ScreenElement, IPointerTarget
 {
-    private string _color = "#3d8bfdff";
-    private Rgba? _rgba;
+    private HexColor _color = new("#3d8bfdff");
     private bool _pressed;
 
     public string Color
     {
-        get => _color;
-        set
-        {
-            _color = value;
-            _rgba = null;
-        }
+        get => _color.Text;
+        set => _color = new(value);
     }
 
     public float CornerRadius { get; set; } = 24;
@@ -27,8 +22,7 @@ public sealed class PushButton : ScreenElement, IPointerTarget
 
     internal override void Draw(DisplayList display, RectF rect, float scale)
     {
-        _rgba ??= Rgba.Parse(_color);
-        var c = _rgba.Value;
+        var c = _color.Value;
         if (_pressed)
             c = new Rgba((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
         display.Quad(rect, c, CornerRadius * scale, Interactable ? this : null);

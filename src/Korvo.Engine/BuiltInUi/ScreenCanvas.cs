@@ -7,20 +7,15 @@ namespace Korvo.Engine;
 public sealed class ScreenCanvas : Behaviour, IPointerTarget
 {
     private Action? _draw;
-    private Rgba? _backdrop;
-    private string _backdropColor = "#00000000";
+    private HexColor _backdrop = new("#00000000");
 
     public float ReferenceWidth { get; set; } = 1080;
 
     /// <summary>"#rrggbbaa" drawn over the whole screen under the elements.</summary>
     public string BackdropColor
     {
-        get => _backdropColor;
-        set
-        {
-            _backdropColor = value;
-            _backdrop = null;
-        }
+        get => _backdrop.Text;
+        set => _backdrop = new(value);
     }
 
     /// <summary>Whether the backdrop keeps pointer events from what lies under the canvas.</summary>
@@ -48,7 +43,6 @@ public sealed class ScreenCanvas : Behaviour, IPointerTarget
         var screen = new RectF(0, 0, device.ScreenWidth, device.ScreenHeight);
         var scale = device.ScreenWidth / ReferenceWidth;
         var display = Owner.World.Display;
-        _backdrop ??= Rgba.Parse(_backdropColor);
         if (_backdrop.Value.A > 0 || BlocksInput)
             display.Quad(screen, _backdrop.Value, 0, BlocksInput ? this : null);
         DrawTree(display, Owner, new RectF(0, 0, ReferenceWidth, device.ScreenHeight / scale), scale);

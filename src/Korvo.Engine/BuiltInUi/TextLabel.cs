@@ -5,18 +5,13 @@ public sealed class TextLabel : ScreenElement
 {
     private readonly List<string> _lines = [];
     private string _text = string.Empty;
-    private string _color = "#000000ff";
-    private Rgba? _rgba;
-    private float _laidOutWidth = -1;
+    private HexColor _color = new("#000000ff");
+    private (string Text, string Font, float Size, float Width)? _laidOutFor;
 
     public string Text
     {
         get => _text;
-        set
-        {
-            _text = value ?? string.Empty;
-            _laidOutWidth = -1;
-        }
+        set => _text = value ?? string.Empty;
     }
 
     public string Font { get; set; } = "font1";
@@ -25,12 +20,8 @@ public sealed class TextLabel : ScreenElement
 
     public string Color
     {
-        get => _color;
-        set
-        {
-            _color = value;
-            _rgba = null;
-        }
+        get => _color.Text;
+        set => _color = new(value);
     }
 
     public TextAlign Align { get; set; } = TextAlign.Center;
@@ -44,14 +35,15 @@ public sealed class TextLabel : ScreenElement
 
     internal override void Draw(DisplayList display, RectF rect, float scale)
     {
-        if (_laidOutWidth != Width)
+        // A change of font or size re-wraps the text just as a change of text or width does.
+        var layout = (_text, Font, FontSize, Width);
+        if (_laidOutFor != layout)
         {
             _lines.Clear();
             TextLines.Break(_text, Font, FontSize, Width, _lines);
-            _laidOutWidth = Width;
+            _laidOutFor = layout;
         }
 
-        _rgba ??= Rgba.Parse(_color);
         var lineHeight = FontSize * LineSpacing * scale;
         var total = lineHeight * _lines.Count;
         var y = VerticalAlign switch
@@ -62,7 +54,7 @@ public sealed class TextLabel : ScreenElement
         };
         for (var i = 0; i < _lines.Count; i++)
         {
-            display.Text(new RectF(rect.X, y, rect.Width, lineHeight), _lines[i], Font, FontSize * scale, _rgba.Value, Align, TextVerticalAlign.Middle);
+            display.Text(new RectF(rect.X, y, rect.Width, lineHeight), _lines[i], Font, FontSize * scale, _color.Value, Align, TextVerticalAlign.Middle);
             y += lineHeight;
         }
     }

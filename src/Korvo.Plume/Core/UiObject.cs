@@ -45,34 +45,10 @@ public abstract class UiObject
     public bool IsDisposed { get; private set; }
 
     /// <summary>The root this object is shown under, or null when it is not on the screen.</summary>
-    public UiRoot? Root
-    {
-        get
-        {
-            for (UiObject? o = this; o is not null; o = o.Parent)
-            {
-                if (o is UiRoot root)
-                    return root;
-            }
-
-            return null;
-        }
-    }
+    public UiRoot? Root => Nearest<UiRoot>();
 
     /// <summary>The window that holds this object (or is it), if any.</summary>
-    public UiWindow? Window
-    {
-        get
-        {
-            for (UiObject? o = this; o is not null; o = o.Parent)
-            {
-                if (o is UiWindow w)
-                    return w;
-            }
-
-            return null;
-        }
-    }
+    public UiWindow? Window => Nearest<UiWindow>();
 
     public void SetPosition(float x, float y)
     {
@@ -165,6 +141,19 @@ public abstract class UiObject
 
     /// <summary>Adds this object's drawing; <paramref name="t"/> maps its local units to the screen.</summary>
     protected abstract void Draw(UiDrawContext ctx, in UiTransform t, in UiPaint paint);
+
+    /// <summary>This object or the closest of its parents that is a <typeparamref name="T"/>.</summary>
+    private T? Nearest<T>()
+        where T : UiObject
+    {
+        for (UiObject? o = this; o is not null; o = o.Parent)
+        {
+            if (o is T match)
+                return match;
+        }
+
+        return null;
+    }
 
     private UiTween StartTween(UiTweenProperty property, float fromA, float fromB, float toA, float toB, float duration) =>
         UiRoot.Inst.Tweens.Start(new UiTween(this, property, fromA, fromB, toA, toB, duration));

@@ -19,7 +19,6 @@ public sealed class UiText : UiObject
     private float _lineSpacing = 1.25f;
     private UiTextSizing _sizing;
     private bool _dirty = true;
-    private bool _drawBold;
     private float _laidOutWidth = -1;
 
     public string Text
@@ -150,11 +149,12 @@ public sealed class UiText : UiObject
             _ => (height - total) / 2,
         };
         var font = ResolvedFont;
+        var bold = Bold && UiFonts.Get(font).CustomBold;
         var size = _fontSize * t.ScaleY;
         var outline = Outline * t.ScaleY;
         for (var i = 0; i < _lines.Count; i++)
         {
-            ctx.Text(t.Map(0, y, base.Width, lineHeight), _lines[i], font, size, Color, Align, _drawBold, outline, OutlineColor, paint);
+            ctx.Text(t.Map(0, y, base.Width, lineHeight), _lines[i], font, size, Color, Align, bold, outline, OutlineColor, paint);
             y += lineHeight;
         }
     }
@@ -171,7 +171,6 @@ public sealed class UiText : UiObject
             return;
         _dirty = false;
         var font = ResolvedFont;
-        _drawBold = Bold && UiFonts.Get(font).CustomBold;
         _lines.Clear();
         var wrapAt = _sizing == UiTextSizing.Both ? 0 : base.Width;
         if (_shown.Length > 0)

@@ -8,9 +8,10 @@ public sealed class UiTweens
 
     public int Count => _tweens.Count;
 
+    /// <summary>Starts a tween, killing the running one of the same property on the same object.</summary>
     public UiTween Start(UiTween tween)
     {
-        if (tween.Target is not null && tween.Property != UiTweenProperty.Value)
+        if (tween.Target is not null)
         {
             foreach (var t in _tweens)
             {
@@ -24,18 +25,8 @@ public sealed class UiTweens
     }
 
     /// <summary>A tween that hands its value to a setter; <paramref name="owner"/> ends it when disposed.</summary>
-    public UiTween StartValue(UiObject? owner, float from, float to, float duration, Action<float> setter)
-    {
-        foreach (var t in _tweens)
-        {
-            if (owner is not null && ReferenceEquals(t.Target, owner) && t.Property == UiTweenProperty.Value)
-                t.Kill();
-        }
-
-        var tween = new UiTween(owner, UiTweenProperty.Value, from, 0, to, 0, duration, setter);
-        _tweens.Add(tween);
-        return tween;
-    }
+    public UiTween StartValue(UiObject? owner, float from, float to, float duration, Action<float> setter) =>
+        Start(new UiTween(owner, UiTweenProperty.Value, from, 0, to, 0, duration, setter));
 
     public void KillOf(UiObject target)
     {

@@ -212,8 +212,6 @@ public class UIStartWindow : OutWinBase, IUpdater
         {
             request.Send();
             await request;
-            while (!request.IsDone)
-                await EngineTime.Delay(10);
             return request.Outcome == WebOutcome.Ok ? (request.Text ?? string.Empty, null) : (string.Empty, request.ErrorText);
         }
     }
