@@ -10,7 +10,7 @@ namespace Korvo.Packages;
 
 /// <summary>
 /// One named resource package: its mode, its active manifest, its cache and the bundles it has
-/// open. Created through <see cref="PackageSystem.CreatePackage"/>.
+/// open. Created through <see cref="PackageSystem.AddPackage"/>.
 /// </summary>
 public sealed class AssetPackage
 {
@@ -51,7 +51,7 @@ public sealed class AssetPackage
     /// Sets the package up in the mode that <paramref name="parameters"/> choose. Needs no
     /// network: a hosted package starts from its last accepted manifest, else from the built-in one.
     /// </summary>
-    public PackageOperation InitializeAsync(InitializeParameters? parameters)
+    public PackageOperation SetUpAsync(InitializeParameters? parameters)
     {
         var op = new InitOperation();
         if (InitializeStatus == OperationStatus.Succeeded)
@@ -155,7 +155,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>A downloader for every bundle of the active manifest that is neither cached nor built in.</summary>
-    public PackageDownloader CreateDownloader(int maxConcurrent, int retries, int timeoutSeconds)
+    public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds)
     {
         var manifest = Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null
@@ -166,39 +166,39 @@ public sealed class AssetPackage
 
     public bool Contains(string location) => Volatile.Read(ref _manifest)?.FindAsset(location) != null;
 
-    public AssetRequest LoadAsset(string location, Type type)
+    public AssetRequest RequestAsset(string location, Type type)
     {
         var request = new AssetRequest(this, location, type);
         request.RunNow();
         return request;
     }
 
-    public AssetRequest LoadAsset<T>(string location) where T : class => LoadAsset(location, typeof(T));
+    public AssetRequest RequestAsset<T>(string location) where T : class => RequestAsset(location, typeof(T));
 
-    public AssetRequest LoadAssetAsync(string location, Type type)
+    public AssetRequest RequestAssetAsync(string location, Type type)
     {
         var request = new AssetRequest(this, location, type);
         _ = request.RunAsync();
         return request;
     }
 
-    public AssetRequest LoadAssetAsync<T>(string location) where T : class => LoadAssetAsync(location, typeof(T));
+    public AssetRequest RequestAssetAsync<T>(string location) where T : class => RequestAssetAsync(location, typeof(T));
 
-    public RawFileRequest LoadRawFile(string location)
+    public RawFileRequest RequestRawFile(string location)
     {
         var request = new RawFileRequest(this, location);
         request.RunNow();
         return request;
     }
 
-    public RawFileRequest LoadRawFileAsync(string location)
+    public RawFileRequest RequestRawFileAsync(string location)
     {
         var request = new RawFileRequest(this, location);
         _ = request.RunAsync();
         return request;
     }
 
-    public SceneRequest LoadSceneAsync(string location, bool additive = false, bool activate = true, int priority = 100)
+    public SceneRequest RequestSceneAsync(string location, bool additive = false, bool activate = true, int priority = 100)
     {
         var request = new SceneRequest(this, location, additive, activate, priority);
         _ = request.RunAsync();
@@ -206,7 +206,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Closes every bundle that no live handle uses; returns how many were closed.</summary>
-    public int UnloadUnusedBundles()
+    public int ReleaseUnusedBundles()
     {
         lock (_gate)
         {

@@ -6,7 +6,7 @@ public abstract class InitializeParameters
     internal abstract PackageMode Mode { get; }
 }
 
-/// <summary>Development mode: the manifest made by <see cref="PackageSystem.SimulateBuild"/>.</summary>
+/// <summary>Development mode: the manifest made by <see cref="PackageSystem.ManifestFromContent"/>.</summary>
 public sealed class SimulatedParameters(string simulatedManifestPath) : InitializeParameters
 {
     public string SimulatedManifestPath { get; } = simulatedManifestPath;

@@ -57,7 +57,7 @@ public static class PackageSystem
         }
     }
 
-    public static AssetPackage CreatePackage(string name)
+    public static AssetPackage AddPackage(string name)
     {
         RequireInitialized();
         SafeNames.RequireFileName(name, "package name");
@@ -71,21 +71,21 @@ public static class PackageSystem
     }
 
     /// <summary>The package of that name, or null (with a log line) when there is none.</summary>
-    public static AssetPackage? GetPackage(string name)
+    public static AssetPackage? Named(string name)
     {
-        var package = TryGetPackage(name);
+        var package = FindPackage(name);
         if (package == null) _logger.Warning($"there is no package named '{name}'");
         return package;
     }
 
     /// <summary>Like <see cref="GetPackage"/> but silent: for callers that create the package when missing.</summary>
-    public static AssetPackage? TryGetPackage(string name)
+    public static AssetPackage? FindPackage(string name)
     {
         RequireInitialized();
         lock (Gate) return Packages.GetValueOrDefault(name);
     }
 
-    public static void SetDefaultPackage(AssetPackage package)
+    public static void MakeDefault(AssetPackage package)
     {
         lock (Gate) DefaultPackage = package;
     }
@@ -94,7 +94,7 @@ public static class PackageSystem
     /// Makes a manifest on the fly from "{ContentRoot}/{package}" for simulated mode and returns
     /// its path; nothing is bundled, assets are read from their source files.
     /// </summary>
-    public static string SimulateBuild(string packageName)
+    public static string ManifestFromContent(string packageName)
     {
         RequireInitialized();
         SafeNames.RequireFileName(packageName, "package name");

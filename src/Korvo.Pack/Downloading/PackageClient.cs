@@ -28,16 +28,16 @@ public static class PackageClient
             CacheRoot = o.CacheDir,
             BuiltInRoot = Path.Combine(o.CacheDir, "no-built-in"),
         });
-        var pkg = PackageSystem.CreatePackage(package);
-        await Expect(pkg.InitializeAsync(new HostedParameters(o.Url, o.FallbackUrl ?? o.Url, null)));
+        var pkg = PackageSystem.AddPackage(package);
+        await Expect(pkg.SetUpAsync(new HostedParameters(o.Url, o.FallbackUrl ?? o.Url, null)));
         var version = pkg.RequestVersion(timeoutSeconds: o.TimeoutSeconds);
         await Expect(version);
         await Expect(pkg.RequestManifest(version.PackageVersion!, o.TimeoutSeconds));
-        var downloader = pkg.CreateDownloader(o.Concurrency, o.Retries, o.TimeoutSeconds);
-        downloader.OnDownloadProgress = (_, _, total, current) => progress(current, total);
-        downloader.BeginDownload();
+        var downloader = pkg.DownloaderForMissing(o.Concurrency, o.Retries, o.TimeoutSeconds);
+        downloader.Progress = (_, _, total, current) => progress(current, total);
+        downloader.Start();
         await Expect(downloader);
-        return new Outcome(version.PackageVersion!, downloader.TotalDownloadCount, downloader.TotalDownloadBytes);
+        return new Outcome(version.PackageVersion!, downloader.FileCount, downloader.ByteCount);
     }
 
     private static async Task Expect(PackageOperation op)

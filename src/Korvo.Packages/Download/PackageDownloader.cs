@@ -8,7 +8,7 @@ namespace Korvo.Packages.Download;
 /// Downloads the bundles a package lacks: several at once, each into a part file that is checked
 /// for size and SHA-256 before it is renamed into the cache, with retries after a failed file.
 /// Progress and error callbacks are raised on the synchronization context captured by
-/// <see cref="BeginDownload"/> (the main thread in the engine).
+/// <see cref="Start"/> (the main thread in the engine).
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
@@ -39,22 +39,22 @@ public sealed class PackageDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _retries = Math.Max(0, retries);
         _timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
-        TotalDownloadCount = _files.Length;
-        TotalDownloadBytes = _files.Sum(f => f.Size);
+        FileCount = _files.Length;
+        ByteCount = _files.Sum(f => f.Size);
     }
 
-    public int TotalDownloadCount { get; }
-    public long TotalDownloadBytes { get; }
-    public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
-    public long CurrentDownloadBytes => Interlocked.Read(ref _doneBytes) + Interlocked.Read(ref _inFlightBytes);
+    public int FileCount { get; }
+    public long ByteCount { get; }
+    public int FilesDone => Volatile.Read(ref _currentCount);
+    public long BytesDone => Interlocked.Read(ref _doneBytes) + Interlocked.Read(ref _inFlightBytes);
 
     /// <summary>Called with (total count, current count, total bytes, current bytes).</summary>
-    public Action<int, int, long, long>? OnDownloadProgress { get; set; }
+    public Action<int, int, long, long>? Progress { get; set; }
 
     /// <summary>Called with (file name, error) each time one file's attempt fails.</summary>
-    public Action<string, string>? OnDownloadError { get; set; }
+    public Action<string, string>? FileFailed { get; set; }
 
-    public void BeginDownload()
+    public void Start()
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         _context = SynchronizationContext.Current;
@@ -79,7 +79,7 @@ public sealed class PackageDownloader : PackageOperation
         Raise(() =>
         {
             if (_failedCount == 0) Succeed();
-            else Fail(_failedCount == 1 ? _firstError! : $"{_failedCount} of {TotalDownloadCount} files failed; first: {_firstError}");
+            else Fail(_failedCount == 1 ? _firstError! : $"{_failedCount} of {FileCount} files failed; first: {_firstError}");
         });
     }
 
@@ -111,7 +111,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 error = e.Message;
                 string name = file.Name, text = error;
-                Raise(() => OnDownloadError?.Invoke(name, text));
+                Raise(() => FileFailed?.Invoke(name, text));
                 if (e is FetchException { Retryable: false }) break;
                 if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1))).ConfigureAwait(false);
             }
@@ -126,16 +126,16 @@ public sealed class PackageDownloader : PackageOperation
 
     private void ReportProgress(bool force)
     {
-        if (OnDownloadProgress == null) return;
+        if (Progress == null) return;
         // One lock keeps the posted values in order, so the callback never sees progress go back.
         lock (_progressGate)
         {
             long now = Environment.TickCount64;
             if (!force && now - _lastProgressTicks < ProgressInterval.TotalMilliseconds) return;
             _lastProgressTicks = now;
-            int count = CurrentDownloadCount;
-            long bytes = Math.Clamp(CurrentDownloadBytes, 0, TotalDownloadBytes);
-            Raise(() => OnDownloadProgress?.Invoke(TotalDownloadCount, count, TotalDownloadBytes, bytes));
+            int count = FilesDone;
+            long bytes = Math.Clamp(BytesDone, 0, ByteCount);
+            Raise(() => Progress?.Invoke(FileCount, count, ByteCount, bytes));
         }
     }
 

@@ -15,25 +15,25 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
         File.Delete(pkg.BundlePath(missing));
         PackageSystem.Shutdown();
         PackageSystem.Initialize(new RecordingLogger(), new PackageSettings { PublicKeyPem = servers.Keys.PublicPem, CacheRoot = servers.CacheFor("callbacks"), BuiltInRoot = servers.CacheFor("none") });
-        var package = PackageSystem.CreatePackage("Main");
-        package.InitializeAsync(new HostedParameters(servers.Serve.Url(pkg.UrlPath), "", null)).Task.Wait();
+        var package = PackageSystem.AddPackage("Main");
+        package.SetUpAsync(new HostedParameters(servers.Serve.Url(pkg.UrlPath), "", null)).Task.Wait();
         var version = package.RequestVersion();
         version.Task.Wait();
         package.RequestManifest(version.PackageVersion!).Task.Wait();
-        var downloader = package.CreateDownloader(3, 1, 5);
+        var downloader = package.DownloaderForMissing(3, 1, 5);
 
         var context = new QueueContext();
         int mainThread = Environment.CurrentManagedThreadId;
         var progress = new List<(int Count, long Bytes)>();
         var errors = new List<string>();
         bool offThread = false;
-        downloader.OnDownloadProgress = (totalCount, count, totalBytes, bytes) =>
+        downloader.Progress = (totalCount, count, totalBytes, bytes) =>
         {
             offThread |= Environment.CurrentManagedThreadId != mainThread;
             Assert.Equal(12, totalCount);
             progress.Add((count, bytes));
         };
-        downloader.OnDownloadError = (file, _) =>
+        downloader.FileFailed = (file, _) =>
         {
             offThread |= Environment.CurrentManagedThreadId != mainThread;
             errors.Add(file);
@@ -41,7 +41,7 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
         SynchronizationContext.SetSynchronizationContext(context);
         try
         {
-            downloader.BeginDownload();
+            downloader.Start();
         }
         finally
         {
@@ -53,7 +53,7 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains("HTTP 404", downloader.Error);
         Assert.Equal([missing.Name], errors); // a missing file is not retried
-        Assert.Equal((11, downloader.TotalDownloadBytes - missing.Size), progress[^1]);
+        Assert.Equal((11, downloader.ByteCount - missing.Size), progress[^1]);
         Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First.Count <= p.Second.Count && p.First.Bytes <= p.Second.Bytes));
     }
 

@@ -137,7 +137,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
         foreach (var b in pkg.Manifest.Bundles)
             Assert.True(BundleIntegrity.FileMatches(Path.Combine(cache, "Main", "bundles", b.Name), b), b.Name);
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "Main", "parts")));
-        var text = PackageSystem.TryGetPackage("Main")!.LoadRawFile("Assets/Text/hello.txt");
+        var text = PackageSystem.FindPackage("Main")!.RequestRawFile("Assets/Text/hello.txt");
         Assert.Equal("hello", Encoding.UTF8.GetString(text.Data!));
     }
 }

@@ -22,16 +22,16 @@ public sealed class LoadingTests : IDisposable
     public async Task AssetsLoadInEveryFormAndTypedAsAsked()
     {
         var package = Offline();
-        Assert.Equal("hello", package.LoadAsset<string>("Assets/Text/hello.txt").Asset);
-        Assert.Equal("other", package.LoadAsset<TextResource>("Assets/Text/other.txt").GetAsset<TextResource>()!.Text);
-        Assert.Equal(new byte[] { 1, 2, 3 }, package.LoadAsset<byte[]>("Assets/Data/blob.bytes").GetAsset<byte[]>());
-        var async = package.LoadAssetAsync("Assets/Text/hello.txt", typeof(string));
+        Assert.Equal("hello", package.RequestAsset<string>("Assets/Text/hello.txt").Asset);
+        Assert.Equal("other", package.RequestAsset<TextResource>("Assets/Text/other.txt").GetAsset<TextResource>()!.Text);
+        Assert.Equal(new byte[] { 1, 2, 3 }, package.RequestAsset<byte[]>("Assets/Data/blob.bytes").GetAsset<byte[]>());
+        var async = package.RequestAssetAsync("Assets/Text/hello.txt", typeof(string));
         await async;
         Assert.Equal("hello", async.Asset);
-        var raw = package.LoadRawFileAsync("Assets/Scene/Game.scene");
+        var raw = package.RequestRawFileAsync("Assets/Scene/Game.scene");
         await raw;
         Assert.StartsWith("{\"name\":\"Game\"", raw.GetText());
-        Assert.Equal("hello", package.LoadAsset<string>("Assets/Text/hello").Asset); // extension may be left out
+        Assert.Equal("hello", package.RequestAsset<string>("Assets/Text/hello").Asset); // extension may be left out
     }
 
     public static TheoryData<string, Type, string> Misses() => new()
@@ -48,12 +48,12 @@ public sealed class LoadingTests : IDisposable
     public void AMissGivesAFailedHandleWithoutAssetAndALogLine(string location, Type type, string error)
     {
         var package = Offline();
-        var request = package.LoadAsset(location, type);
+        var request = package.RequestAsset(location, type);
         Assert.Equal(OperationStatus.Failed, request.Status);
         Assert.Null(request.Asset);
         Assert.Contains(error, request.Error);
         Assert.Contains(_local.Log.Lines, l => l.Contains(error));
-        package.UnloadUnusedBundles();
+        package.ReleaseUnusedBundles();
         Assert.Equal(0, package.LoadedBundleCount); // a failed load holds nothing
     }
 
@@ -61,17 +61,17 @@ public sealed class LoadingTests : IDisposable
     public void BundlesStayOpenWhileAHandleUsesThemAndUnloadAfterRelease()
     {
         var package = Offline();
-        var a = package.LoadAsset<string>("Assets/Text/hello.txt");
-        var b = package.LoadAsset<string>("Assets/Text/other.txt");
+        var a = package.RequestAsset<string>("Assets/Text/hello.txt");
+        var b = package.RequestAsset<string>("Assets/Text/other.txt");
         Assert.Equal(1, package.LoadedBundleCount);
         a.Release();
-        Assert.Equal(0, package.UnloadUnusedBundles());
+        Assert.Equal(0, package.ReleaseUnusedBundles());
         b.Release();
         b.Release(); // twice is harmless
         Assert.Null(b.Asset);
-        Assert.Equal(1, package.UnloadUnusedBundles());
+        Assert.Equal(1, package.ReleaseUnusedBundles());
         Assert.Equal(0, package.LoadedBundleCount);
-        Assert.Equal("hello", package.LoadAsset<string>("Assets/Text/hello.txt").Asset); // opens again
+        Assert.Equal("hello", package.RequestAsset<string>("Assets/Text/hello.txt").Asset); // opens again
     }
 
     [Fact]
@@ -88,14 +88,14 @@ public sealed class LoadingTests : IDisposable
 
         var package = _local.Start(new HostedParameters("http://127.0.0.1:1/", "http://127.0.0.1:1/", null));
         Assert.Equal("1.0.0", package.ActiveVersion);
-        Assert.Equal(new byte[] { 1, 2, 3 }, package.LoadAsset<byte[]>("Assets/Data/blob.bytes").GetAsset<byte[]>());
-        var request = package.LoadAsset<string>("Assets/Text/hello.txt");
+        Assert.Equal(new byte[] { 1, 2, 3 }, package.RequestAsset<byte[]>("Assets/Data/blob.bytes").GetAsset<byte[]>());
+        var request = package.RequestAsset<string>("Assets/Text/hello.txt");
         Assert.Equal(OperationStatus.Failed, request.Status);
         Assert.Contains("not downloaded or failed its check", request.Error);
         Assert.False(File.Exists(cache.BundlePath(text.Name)));
-        var downloader = package.CreateDownloader(10, 3, 60);
-        Assert.Equal(1, downloader.TotalDownloadCount);
-        Assert.Equal(text.Size, downloader.TotalDownloadBytes);
+        var downloader = package.DownloaderForMissing(10, 3, 60);
+        Assert.Equal(1, downloader.FileCount);
+        Assert.Equal(text.Size, downloader.ByteCount);
     }
 
     [Fact]
@@ -105,13 +105,13 @@ public sealed class LoadingTests : IDisposable
         var query = new CountingQuery(_ => true);
         var package = _local.Start(new HostedParameters("http://127.0.0.1:1/", "", query));
         Assert.Equal("1.0.0", package.ActiveVersion);
-        Assert.Equal(0, package.CreateDownloader(10, 3, 60).TotalDownloadCount);
-        Assert.Equal("hello", package.LoadAsset<string>("Assets/Text/hello.txt").Asset);
+        Assert.Equal(0, package.DownloaderForMissing(10, 3, 60).FileCount);
+        Assert.Equal("hello", package.RequestAsset<string>("Assets/Text/hello.txt").Asset);
         Assert.Contains("Main/package.version", query.Asked);
 
         var none = _local.Start(new HostedParameters("http://127.0.0.1:1/", "", new CountingQuery(_ => false)));
         Assert.Null(none.ActiveVersion);
-        Assert.Equal(OperationStatus.Failed, none.LoadAsset<string>("Assets/Text/hello.txt").Status);
+        Assert.Equal(OperationStatus.Failed, none.RequestAsset<string>("Assets/Text/hello.txt").Status);
     }
 
     [Fact]
@@ -120,24 +120,24 @@ public sealed class LoadingTests : IDisposable
         var package = _local.Start(null);
         Assert.Equal(OperationStatus.Failed, package.InitializeStatus);
         Assert.Contains("no initialisation parameters", package.InitializeError);
-        package.InitializeAsync(new SimulatedParameters(PackageSystem.SimulateBuild("Main"))).Task.Wait();
+        package.SetUpAsync(new SimulatedParameters(PackageSystem.ManifestFromContent("Main"))).Task.Wait();
         Assert.Equal(PackageMode.Simulated, package.Mode);
         var version = package.RequestVersion();
         Assert.Equal("simulated", version.PackageVersion);
-        Assert.Equal("hello", package.LoadAsset<string>("Assets/Text/hello.txt").Asset);
+        Assert.Equal("hello", package.RequestAsset<string>("Assets/Text/hello.txt").Asset);
 
         var loads = new List<SceneLoad>();
         var previous = PackageSystem.SceneLoader;
         PackageSystem.SceneLoader = l => { loads.Add(l); return Task.CompletedTask; };
         try
         {
-            var scene = package.LoadSceneAsync("Assets/Scene/Game.scene", additive: true);
+            var scene = package.RequestSceneAsync("Assets/Scene/Game.scene", additive: true);
             await scene;
             Assert.Equal(OperationStatus.Succeeded, scene.Status);
             var load = Assert.Single(loads);
             Assert.True(load.Additive);
             Assert.Equal(100, load.Priority);
-            var notScene = package.LoadSceneAsync("Assets/Text/hello.txt");
+            var notScene = package.RequestSceneAsync("Assets/Text/hello.txt");
             await notScene;
             Assert.Contains("not a scene", notScene.Error);
         }
@@ -155,10 +155,10 @@ public sealed class LoadingTests : IDisposable
         Assert.Contains("hold no publisher key", noKey.InitializeError);
         var again = _local.Start(new OfflineParameters());
         Assert.Equal(OperationStatus.Succeeded, again.InitializeStatus);
-        Assert.Contains("already initialised", again.InitializeAsync(new OfflineParameters()).Error);
-        Assert.Null(PackageSystem.GetPackage("Nope"));
+        Assert.Contains("already initialised", again.SetUpAsync(new OfflineParameters()).Error);
+        Assert.Null(PackageSystem.Named("Nope"));
         Assert.Contains(_local.Log.Lines, l => l.Contains("no package named 'Nope'"));
-        Assert.Contains("is not initialised", PackageSystem.CreatePackage("Fresh").RequestVersion().Error);
+        Assert.Contains("is not initialised", PackageSystem.AddPackage("Fresh").RequestVersion().Error);
     }
 
     private sealed class CountingQuery(Func<string, bool> answer) : IBuiltInFileQuery

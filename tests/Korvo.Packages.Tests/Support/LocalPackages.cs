@@ -45,8 +45,8 @@ public sealed class LocalPackages : IDisposable
             BuiltInRoot = BuiltInRoot,
             ContentRoot = Path.GetDirectoryName(Source.ContentDir)!,
         });
-        var package = PackageSystem.CreatePackage(PackageFixture.Package);
-        package.InitializeAsync(parameters).Task.Wait();
+        var package = PackageSystem.AddPackage(PackageFixture.Package);
+        package.SetUpAsync(parameters).Task.Wait();
         return package;
     }
 

@@ -22,14 +22,14 @@ public sealed class UpdateRun
             CacheRoot = cacheRoot,
             BuiltInRoot = Path.Combine(cacheRoot, "no-built-in"),
         });
-        run.Package = PackageSystem.CreatePackage(PackageFixture.Package);
-        if (!run.Step("init", run.Package.InitializeAsync(new HostedParameters(url, fallback ?? url, null)))) return run;
+        run.Package = PackageSystem.AddPackage(PackageFixture.Package);
+        if (!run.Step("init", run.Package.SetUpAsync(new HostedParameters(url, fallback ?? url, null)))) return run;
         var version = run.Package.RequestVersion(timeoutSeconds: timeoutSeconds);
         if (!run.Step("version", version)) return run;
         if (!run.Step("manifest", run.Package.RequestManifest(version.PackageVersion!, timeoutSeconds))) return run;
-        var downloader = run.Package.CreateDownloader(4, retries, timeoutSeconds);
-        downloader.OnDownloadError = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
-        downloader.BeginDownload();
+        var downloader = run.Package.DownloaderForMissing(4, retries, timeoutSeconds);
+        downloader.FileFailed = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
+        downloader.Start();
         run.Step("download", downloader);
         return run;
     }

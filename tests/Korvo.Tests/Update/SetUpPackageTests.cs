@@ -27,9 +27,9 @@ public sealed class SetUpPackageTests : UpdateTest
     {
         Updater.releaseMode = Updater.UpdateMode.Remote;
         Host.Await(AssetMgr.SetUpPackage("Main"));
-        var main = PackageSystem.TryGetPackage("Main")!;
+        var main = PackageSystem.FindPackage("Main")!;
         Host.Await(AssetMgr.SetUpPackage("Extra"));
-        PackageSystem.SetDefaultPackage(PackageSystem.TryGetPackage("Extra")!);
+        PackageSystem.MakeDefault(PackageSystem.FindPackage("Extra")!);
 
         Updater.releaseMode = Updater.UpdateMode.Standalone; // would fail offline: nothing is built in
         var again = AssetMgr.SetUpPackage("Main");
@@ -103,7 +103,7 @@ public sealed class SetUpPackageTests : UpdateTest
         Assert.Equal("built in", AssetMgr.Load<string>("Assets/Text/a.txt"));
         int asked = AndroidRuntime.CallCount(AndroidRuntime.ActivityClass, "CheckAssetExist") - before;
         Assert.InRange(asked, 3, 4); // version file, manifest, signature, the bundle
-        Assert.Equal(0, AssetMgr.GetPackage(null)!.CreateDownloader(10, 3, 60).TotalDownloadCount);
+        Assert.Equal(0, AssetMgr.GetPackage(null)!.DownloaderForMissing(10, 3, 60).FileCount);
     }
 
     [Theory]

@@ -110,7 +110,7 @@ public sealed class UpdateStartTests : RemoteUpdateTest
         var error = Assert.Throws<InvalidOperationException>(() => Updater.StartUpdate());
         Assert.Contains("UpdateScreen", error.Message);
         Host.RunFrames(10);
-        Assert.Null(PackageSystem.TryGetPackage("Main"));
+        Assert.Null(PackageSystem.FindPackage("Main"));
         Assert.Empty(MessageBox.Showed);
     }
 

@@ -17,7 +17,7 @@ public static partial class AssetMgr
 
     public static object? Load(string path, string? package, Type type, out AssetRequest handle)
     {
-        handle = GetPackage(package)!.LoadAsset(path, type);
+        handle = GetPackage(package)!.RequestAsset(path, type);
         return handle.Asset;
     }
 
@@ -45,7 +45,7 @@ public static partial class AssetMgr
 
     public static async Task<(object? asset, AssetRequest handle)> LoadAsyncWithHandle(string path, string? package, Type type)
     {
-        var handle = GetPackage(package)!.LoadAssetAsync(path, type);
+        var handle = GetPackage(package)!.RequestAssetAsync(path, type);
         await handle;
         return (handle.Asset, handle);
     }
@@ -74,22 +74,22 @@ public static partial class AssetMgr
 
     public static RawFileRequest LoadRaw(string path) => LoadRaw(path, Updater.MainPackageName);
 
-    public static RawFileRequest LoadRaw(string path, string? package) => GetPackage(package)!.LoadRawFile(path);
+    public static RawFileRequest LoadRaw(string path, string? package) => GetPackage(package)!.RequestRawFile(path);
 
     public static Task<RawFileRequest> LoadRawAsync(string path) => LoadRawAsync(path, Updater.MainPackageName);
 
     public static async Task<RawFileRequest> LoadRawAsync(string path, string? package)
     {
-        var handle = GetPackage(package)!.LoadRawFileAsync(path);
+        var handle = GetPackage(package)!.RequestRawFileAsync(path);
         await handle;
         return handle;
     }
 
     /// <summary>Closes the package's bundles that no handle uses; an unknown package does nothing.</summary>
-    public static void RemoveUnusedAssets(string? package = null) => GetPackage(package)?.UnloadUnusedBundles();
+    public static void RemoveUnusedAssets(string? package = null) => GetPackage(package)?.ReleaseUnusedBundles();
 
     private static SceneRequest StartScene(string path, bool additive, string? package) =>
-        GetPackage(package)!.LoadSceneAsync(path, additive, activate: true, priority: 100);
+        GetPackage(package)!.RequestSceneAsync(path, additive, activate: true, priority: 100);
 
     // Resumes on the main thread's context, where LoadScene is called.
     private static async Task ReleaseAfter(SceneRequest request)

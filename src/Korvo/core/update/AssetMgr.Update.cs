@@ -59,15 +59,15 @@ public static partial class AssetMgr
             return;
         }
 
-        var downloader = GetPackage(packageName)!.CreateDownloader(DownloadsAtOnce, DownloadRetries, RequestTimeoutSeconds);
-        var totalDownloadCount = downloader.TotalDownloadCount;
+        var downloader = GetPackage(packageName)!.DownloaderForMissing(DownloadsAtOnce, DownloadRetries, RequestTimeoutSeconds);
+        var totalDownloadCount = downloader.FileCount;
         if (totalDownloadCount == 0)
         {
             Finish(updater);
             return;
         }
 
-        var totalDownloadBytes = downloader.TotalDownloadBytes;
+        var totalDownloadBytes = downloader.ByteCount;
         var size = Tools.GetDisplaySize(totalDownloadBytes);
         updater?.OnMessage("需要更新, 大小: " + size);
         var done = NewWaiter();
@@ -83,18 +83,18 @@ public static partial class AssetMgr
         {
             try
             {
-                downloader.OnDownloadProgress = (_, currentDownloadCount, _, currentDownloadBytes) =>
+                downloader.Progress = (_, currentDownloadCount, _, currentDownloadBytes) =>
                 {
                     updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, totalDownloadBytes));
                     updater?.OnProgress(ProgressValue(currentDownloadBytes, totalDownloadBytes));
                 };
-                downloader.OnDownloadError = (file, err) =>
+                downloader.FileFailed = (file, err) =>
                 {
                     var text = "下载" + file + "失败：" + err;
                     updater?.OnMessage(text);
                     Log.PrintError(text);
                 };
-                downloader.BeginDownload();
+                downloader.Start();
                 await downloader;
                 if (downloader.Status == OperationStatus.Succeeded)
                 {

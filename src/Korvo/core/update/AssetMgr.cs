@@ -41,20 +41,20 @@ public static partial class AssetMgr
     /// </summary>
     public static async Task SetUpPackage(string packageName)
     {
-        var package = PackageSystem.TryGetPackage(packageName) ?? PackageSystem.CreatePackage(packageName);
+        var package = PackageSystem.FindPackage(packageName) ?? PackageSystem.AddPackage(packageName);
         if (string.Equals(packageName, Updater.MainPackageName, StringComparison.Ordinal))
-            PackageSystem.SetDefaultPackage(package);
+            PackageSystem.MakeDefault(package);
         if (package.InitializeStatus == OperationStatus.Succeeded)
             return;
 
         InitializeParameters? parameters = Updater.Mode switch
         {
-            Updater.UpdateMode.Simulate => new SimulatedParameters(PackageSystem.SimulateBuild(packageName)),
+            Updater.UpdateMode.Simulate => new SimulatedParameters(PackageSystem.ManifestFromContent(packageName)),
             Updater.UpdateMode.Standalone => new OfflineParameters(),
             Updater.UpdateMode.Remote => new HostedParameters(PackageUrl(Updater.ResourceUrl, packageName), PackageUrl(Updater.FallbackUrl, packageName), new QueryStreamingAssetsFileServices()),
             _ => null,
         };
-        await package.InitializeAsync(parameters);
+        await package.SetUpAsync(parameters);
     }
 
     // The server folder of one package: the platform's, then the package's, unless the address names it already.
@@ -65,5 +65,5 @@ public static partial class AssetMgr
     }
 
     /// <summary>The package of that name; null means <see cref="Updater.MainPackageName"/>. An unknown name gives null.</summary>
-    public static AssetPackage? GetPackage(string? packageName) => PackageSystem.GetPackage(packageName ?? Updater.MainPackageName);
+    public static AssetPackage? GetPackage(string? packageName) => PackageSystem.Named(packageName ?? Updater.MainPackageName);
 }
