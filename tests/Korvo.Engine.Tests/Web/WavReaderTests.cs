@@ -42,6 +42,7 @@ public sealed class WavReaderTests
                 { "16-bit float", TestMedia.Wav(3, 1, 8000, 16, [0, 0]), "16-bit float samples are not supported" },
                 { "half a frame", TestMedia.Wav(1, 2, 8000, 16, [0, 0]), "not whole frames of 4 bytes" },
                 { "no channels", TestMedia.Wav(1, 0, 8000, 16, []), "0 channels" },
+                { "more channels than a clip holds", TestMedia.Wav(1, 9, 8000, 16, new byte[18]), "9 channels" },
             };
         }
     }
