@@ -11,8 +11,6 @@ using Korvo.Platform;
 /// </summary>
 public sealed class TovinWebRequestMgr : Behaviour
 {
-    private const string JsonType = "application/json";
-
     private static TovinWebRequestMgr? instance;
 
     /// <summary>The manager; created on a kept object "TovinWebRequestMgr" on first use and after destruction.</summary>
@@ -124,12 +122,8 @@ public sealed class TovinWebRequestMgr : Behaviour
     }
 
     /// <summary>A new, unsent POST of <paramref name="json"/> as UTF-8, labelled "application/json"; the caller owns it.</summary>
-    public WebRequest GetPost(string serverURL, string json, int timeout = -1)
-    {
-        var request = Timed(new WebRequest(serverURL, "POST") { Upload = BytesUpload.Json(json) }, timeout);
-        request.SetHeader("Content-Type", JsonType);
-        return request;
-    }
+    public WebRequest GetPost(string serverURL, string json, int timeout = -1) =>
+        Timed(new WebRequest(serverURL, "POST") { Upload = BytesUpload.Json(json) }, timeout);
 
     public void Get(string url, Action<WebRequest>? actionResult, int timeout = -1) =>
         StartRoutine(GetAsyn(url, actionResult, timeout));
