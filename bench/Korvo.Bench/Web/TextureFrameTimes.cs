@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvo.Engine;
+using Korvo.Tests.Web;
 using StbImageWriteSharp;
 
 namespace Korvo.Bench.Web;
@@ -20,17 +21,15 @@ public static class TextureFrameTimes
     {
         var png = MakePng();
         Console.WriteLine($"PNG {Side}x{Side}: {png.Length / (1024.0 * 1024):F1} MiB");
-        var server = BenchServer.StartAsync(new Dictionary<string, (byte[], string)>
-        {
-            ["big.png"] = (png, "image/png"),
-            ["warm"] = ([1], "application/octet-stream"),
-        }).GetAwaiter().GetResult();
+        var server = LoopbackServer.StartAsync().GetAwaiter().GetResult();
+        var pngUrl = server.Serve("big.png", png, "image/png");
+        var warmUrl = server.Serve("warm", [1], "application/octet-stream");
         var host = new HeadlessHost();
         var mgr = TovinWebRequestMgr.Instance;
 
         // Warm up: JIT, the connection pool and the pacing loop.
         var warmed = false;
-        mgr.Get(server.Url("warm"), _ => warmed = true);
+        mgr.Get(warmUrl, _ => warmed = true);
         while (!warmed)
             host.Step();
         Measure(host, null);
@@ -40,7 +39,7 @@ public static class TextureFrameTimes
         for (var round = 1; round <= Rounds; round++)
         {
             var gen2 = GC.CollectionCount(2);
-            var r = Measure(host, done => mgr.GetTexture(server.Url("big.png"), t =>
+            var r = Measure(host, done => mgr.GetTexture(pngUrl, t =>
             {
                 if (t is null || t.Width != Side)
                     throw new InvalidOperationException("texture did not arrive");

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Korvo.Engine;
+using Korvo.Tests.Web;
 
 namespace Korvo.Bench.Web;
 
@@ -16,7 +17,7 @@ public class WebGetBenchmarks
     private const int BodySize = 1 << 20;
 
     private readonly HttpClient _plain = new();
-    private BenchServer _server = null!;
+    private LoopbackServer _server = null!;
     private HeadlessHost _host = null!;
     private string _url = "";
 
@@ -25,9 +26,8 @@ public class WebGetBenchmarks
     {
         var body = new byte[BodySize];
         new Random(7).NextBytes(body);
-        _server = BenchServer.StartAsync(new Dictionary<string, (byte[], string)> { ["body"] = (body, "application/octet-stream") })
-            .GetAwaiter().GetResult();
-        _url = _server.Url("body");
+        _server = LoopbackServer.StartAsync().GetAwaiter().GetResult();
+        _url = _server.Serve("body", body, "application/octet-stream");
         _host = new HeadlessHost();
     }
 

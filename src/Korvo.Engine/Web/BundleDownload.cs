@@ -1,7 +1,7 @@
 namespace Korvo.Engine;
 
 /// <summary>Hands the body to the package manager's bundle reader and keeps only the opened bundle.</summary>
-public sealed class BundleDownload<TBundle> : BufferDownload where TBundle : class
+public sealed class BundleDownload<TBundle> : DecodedDownload<TBundle> where TBundle : class
 {
     private readonly IBundleReader<TBundle> _reader;
 
@@ -12,23 +12,12 @@ public sealed class BundleDownload<TBundle> : BufferDownload where TBundle : cla
         Checksum = checksum;
     }
 
+    /// <summary>The caller's address, handed to the reader as it is (not where a redirect ended).</summary>
     public string Url { get; }
 
     public uint Checksum { get; }
 
-    public override bool TakesErrorBody => false;
+    public TBundle? Bundle => Decoded;
 
-    public TBundle? Bundle { get; private set; }
-
-    protected internal override async ValueTask EndAsync(CancellationToken token)
-    {
-        await base.EndAsync(token);
-        Bundle = _reader.Read(TakeData(), Url, Checksum);
-    }
-
-    protected internal override void Release()
-    {
-        base.Release();
-        Bundle = null;
-    }
+    protected override TBundle Decode(string name, byte[] body) => _reader.Read(body, Url, Checksum);
 }

@@ -23,8 +23,17 @@ public sealed class PackageBundleReader : IBundleReader<BundleReader>
         if (!File.Exists(path) || new FileInfo(path).Length != data.Length)
         {
             var temp = $"{path}.{Guid.NewGuid():N}.part";
-            File.WriteAllBytes(temp, data);
-            File.Move(temp, path, overwrite: true);
+            try
+            {
+                File.WriteAllBytes(temp, data);
+                File.Move(temp, path, overwrite: true);
+            }
+            catch
+            {
+                // A full disk must not leave a half-written file in the cache folder.
+                File.Delete(temp);
+                throw;
+            }
         }
 
         try

@@ -85,20 +85,6 @@ public sealed class DownloadTests(WebServer server) : IDisposable
         Assert.Equal(255u, pixel & 0xFF);
     }
 
-    [Theory]
-    [InlineData("/status/404", WebOutcome.HttpError)]
-    [InlineData("/bytes/100", WebOutcome.BodyError)]
-    public async Task Texture_download_without_an_image_has_none(string path, WebOutcome outcome)
-    {
-        var texture = new TextureDownload();
-        using var request = new WebRequest(server.Url(path)) { Download = texture };
-        request.Send();
-        await request;
-
-        Assert.Equal(outcome, request.Outcome);
-        Assert.Null(texture.Image);
-    }
-
     [Fact]
     public async Task Audio_download_reads_a_wav()
     {
@@ -115,21 +101,20 @@ public sealed class DownloadTests(WebServer server) : IDisposable
     }
 
     [Theory]
-    [InlineData("/status/404", WebOutcome.HttpError)]
-    [InlineData("/bytes/100", WebOutcome.BodyError)]
-    public async Task Audio_download_without_a_clip_has_none(string path, WebOutcome outcome)
+    [InlineData("texture", "/status/404", WebOutcome.HttpError, "HTTP 404 Not Found")]
+    [InlineData("texture", "/bytes/100", WebOutcome.BodyError, "not a PNG or JPEG image (100 bytes)")]
+    [InlineData("audio", "/status/404", WebOutcome.HttpError, "HTTP 404 Not Found")]
+    [InlineData("audio", "/bytes/100", WebOutcome.BodyError, "is not a readable WAV file: not a RIFF WAVE file")]
+    public async Task Decoded_download_without_a_result_has_none(string kind, string path, WebOutcome outcome, string errorEnd)
     {
-        var audio = new AudioDownload();
-        using var request = new WebRequest(server.Url(path)) { Download = audio };
+        var (download, decoded) = Decoder(kind);
+        using var request = new WebRequest(server.Url(path)) { Download = download };
         request.Send();
         await request;
 
         Assert.Equal(outcome, request.Outcome);
-        Assert.Null(audio.Clip);
-        if (outcome == WebOutcome.BodyError)
-            Assert.EndsWith("is not a readable WAV file: not a RIFF WAVE file", request.ErrorText);
-        else
-            Assert.Equal("HTTP 404 Not Found", request.ErrorText);
+        Assert.Null(decoded());
+        Assert.EndsWith(errorEnd, request.ErrorText);
     }
 
     [Fact]
@@ -166,6 +151,17 @@ public sealed class DownloadTests(WebServer server) : IDisposable
         Assert.Equal(WebOutcome.BodyError, request.Outcome);
         Assert.Equal("bundle hash mismatch", request.ErrorText);
         Assert.Null(bundle.Bundle);
+    }
+
+    private static (WebDownload Download, Func<object?> Decoded) Decoder(string kind)
+    {
+        if (kind == "texture")
+        {
+            var texture = new TextureDownload();
+            return (texture, () => texture.Image);
+        }
+        var audio = new AudioDownload();
+        return (audio, () => audio.Clip);
     }
 
     private sealed class RecordingReader : IBundleReader<string>

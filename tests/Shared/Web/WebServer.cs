@@ -1,28 +1,20 @@
-using System.Collections.Concurrent;
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Xunit;
 
 [assembly: AssemblyFixture(typeof(Korvo.Tests.Web.WebServer))]
 
 namespace Korvo.Tests.Web;
 
-/// <summary>A Kestrel server on a free loopback port with the routes the web tests need.</summary>
+/// <summary>The loopback server with the routes the web tests need, one per test assembly.</summary>
 public sealed class WebServer : IAsyncLifetime
 {
-    private readonly ConcurrentDictionary<string, (byte[] Body, string Type)> _files = new();
-    private WebApplication? _app;
+    private LoopbackServer? _server;
 
-    public string BaseUrl { get; private set; } = "";
+    private LoopbackServer Server => _server ?? throw new InvalidOperationException("the web server has not started");
 
-    public string Url(string path) => BaseUrl + path;
+    public string Url(string path) => Server.Url(path);
 
     /// <summary>What the last request to /echo carried.</summary>
     public EchoReply? LastEcho { get; private set; }
@@ -34,38 +26,20 @@ public sealed class WebServer : IAsyncLifetime
     public string GateUrl(string name) => Url("/gate/" + name + "/");
 
     /// <summary>Serves <paramref name="body"/> at /files/<paramref name="name"/>.</summary>
-    public string Serve(string name, byte[] body, string contentType)
-    {
-        _files[name] = (body, contentType);
-        return Url("/files/" + name);
-    }
+    public string Serve(string name, byte[] body, string contentType) => Server.Serve(name, body, contentType);
 
     /// <summary>The byte at <paramref name="i"/> of every generated body.</summary>
     public static byte Pattern(int i) => (byte)(i * 31 + 7);
 
-    public async ValueTask InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        Map(_app);
-        await _app.StartAsync();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        BaseUrl = address.TrimEnd('/');
-    }
+    public async ValueTask InitializeAsync() => _server = await LoopbackServer.StartAsync(Map);
 
     public async ValueTask DisposeAsync()
     {
-        if (_app is not null)
-        {
-            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            await _app.StopAsync(grace.Token);
-            await _app.DisposeAsync();
-        }
+        if (_server is not null)
+            await _server.DisposeAsync();
     }
 
-    private void Map(WebApplication app)
+    private void Map(WebApplication app, LoopbackServer server)
     {
         app.MapGet("/bytes/{n:int}", async (HttpContext c, int n, bool chunked = false, int delayMs = 0) =>
         {
@@ -104,14 +78,10 @@ public sealed class WebServer : IAsyncLifetime
             return Results.Text("ok");
         });
 
-        app.MapGet("/files/{name}", (string name) => _files.TryGetValue(name, out var f)
-            ? Results.Bytes(f.Body, f.Type)
-            : Results.NotFound());
-
         app.MapGet("/gate/{name}/api/gm/sys/versions", (HttpContext c, string name) =>
         {
             LastGateQuery = c.Request.QueryString.Value;
-            return _files.TryGetValue(name, out var f) ? Results.Bytes(f.Body, f.Type) : Results.NotFound();
+            return server.File(name);
         });
 
         // Echoes what arrived: method, body label and body.

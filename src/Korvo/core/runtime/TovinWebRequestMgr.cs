@@ -11,8 +11,6 @@ using Korvo.Platform;
 /// </summary>
 public sealed class TovinWebRequestMgr : Behaviour
 {
-    private const string JsonType = "application/json";
-
     private static TovinWebRequestMgr? instance;
 
     /// <summary>The manager; created on a kept object "TovinWebRequestMgr" on first use and after destruction.</summary>
@@ -50,7 +48,8 @@ public sealed class TovinWebRequestMgr : Behaviour
         var texture = new TextureDownload();
         using var request = new WebRequest(url) { Download = texture };
         yield return Sent(request);
-        var image = request.IsNetworkError || request.IsHttpError ? null : texture.Image;
+        // A decoded download holds its result only when the request ended Ok.
+        var image = texture.Image;
         if (image is null)
             LogError("GetTextureAsyn()/ Get Texture is error! url:", url);
         actionResult?.Invoke(image);
@@ -72,7 +71,7 @@ public sealed class TovinWebRequestMgr : Behaviour
         var bundle = new BundleDownload<BundleReader>(PackageBundleReader.Instance, url, uint.MaxValue);
         using var request = new WebRequest(url) { Download = bundle };
         yield return Sent(request);
-        var result = request.IsNetworkError || request.IsHttpError ? null : bundle.Bundle;
+        var result = bundle.Bundle;
         if (result is null)
             LogError("GetAssetBundleAsyn()/ Get AssetBundle is error! url:", url);
         actionResult?.Invoke(result);
@@ -83,14 +82,14 @@ public sealed class TovinWebRequestMgr : Behaviour
         var audio = new AudioDownload((AudioFormat)audioType);
         using var request = new WebRequest(url) { Download = audio };
         yield return Sent(request);
-        // No clip can be made from a body that did not decode either, so that counts as an error too.
-        if (request.IsNetworkError || request.IsHttpError || audio.Clip is null)
+        // A body that did not decode counts as an error too: no clip can be made from it.
+        if (audio.Clip is not { } clip)
         {
             LogError("GetAudioClipAsyn()/ Get AudioClip is error! url:", url);
             yield break;
         }
 
-        actionResult?.Invoke(audio.Clip);
+        actionResult?.Invoke(clip);
     }
 
     public IEnumerator PostAsyn(string serverURL, List<FormPart> lstformData, Action<WebRequest>? actionResult, int timeout = -1)
@@ -123,12 +122,8 @@ public sealed class TovinWebRequestMgr : Behaviour
     }
 
     /// <summary>A new, unsent POST of <paramref name="json"/> as UTF-8, labelled "application/json"; the caller owns it.</summary>
-    public WebRequest GetPost(string serverURL, string json, int timeout = -1)
-    {
-        var request = Timed(new WebRequest(serverURL, "POST") { Upload = BytesUpload.Json(json) }, timeout);
-        request.SetHeader("Content-Type", JsonType);
-        return request;
-    }
+    public WebRequest GetPost(string serverURL, string json, int timeout = -1) =>
+        Timed(new WebRequest(serverURL, "POST") { Upload = BytesUpload.Json(json) }, timeout);
 
     public void Get(string url, Action<WebRequest>? actionResult, int timeout = -1) =>
         StartRoutine(GetAsyn(url, actionResult, timeout));
