@@ -11,6 +11,7 @@ public sealed class AssetLoadingTests : UpdateTest
         WritePackageFile("Assets/HotUpdateResources/Main/Text/hello.txt", "hello");
         WritePackageFile("Assets/HotUpdateResources/Main/Dll/HotUpdate.dll.bytes", "code");
         WritePackageFile("Assets/HotUpdateResources/Main/Scene/Game.scene", """{ "name": "Game", "objects": [ { "name": "GameRoot" } ] }""");
+        WritePackageFile("Assets/HotUpdateResources/Main/Scene/Overlay.scene", """{ "name": "Overlay", "objects": [ { "name": "OverlayRoot" } ] }""");
         ShipBuiltIn();
         Updater.releaseMode = Updater.UpdateMode.Standalone;
         Host.Await(AssetMgr.SetUpPackage("Main"));
@@ -72,5 +73,25 @@ public sealed class AssetLoadingTests : UpdateTest
         Assert.NotNull(World.Current.Find("GameRoot"));
         Assert.Equal(0, AssetMgr.GetPackage(null)!.LoadedBundleCount);
         Assert.DoesNotContain(Log.Texts, t => t.Contains("LoadScene will not wait"));
+    }
+
+    [Fact]
+    public void AdditiveSceneLoadsJoinTheOpenScenesThroughTheEngineLoaderAndASingleLoadReplacesThem()
+    {
+        const string overlay = "Assets/HotUpdateResources/Main/Scene/Overlay";
+        Host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+        Host.Await(AssetMgr.LoadSceneAsync(overlay, additive: true));
+        Assert.Equal(["Game", "Overlay"], Scenes.Open.Select(s => s.Name));
+        Assert.Equal("Game", Scenes.CurrentName);
+        Assert.NotNull(World.Current.Find("GameRoot"));
+        Assert.Equal("Overlay", World.Current.Find("OverlayRoot")!.Scene!.Name);
+
+        AssetMgr.LoadScene(overlay, additive: true);
+        Assert.True(Host.RunUntilWithin(() => Scenes.Open.Count == 3, 10000));
+
+        Host.Await(AssetMgr.LoadSceneAsync(overlay));
+        Assert.Equal(["Overlay"], Scenes.Open.Select(s => s.Name));
+        Assert.Null(World.Current.Find("GameRoot"));
+        Assert.DoesNotContain(Log.OfType(LogType.Warning), t => t.Contains("Overlay", StringComparison.Ordinal) && !t.Contains("LoadScene will not wait", StringComparison.Ordinal));
     }
 }
