@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Tests.Support;
@@ -75,7 +76,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                 Assert.Single(run.FileErrors);
                 Assert.Contains(proxy.Requests, r => r.StartsWith($"GET {pkg.UrlPath}/package.version?t=", StringComparison.Ordinal));
                 string resumed = Assert.Single(proxy.Requests, r => r.Contains(big.Name) && r.Contains("Range:", StringComparison.OrdinalIgnoreCase));
-                long from = long.Parse(resumed.Split("bytes=")[1].Split('-')[0]);
+                long from = long.Parse(resumed.Split("bytes=")[1].Split('-')[0], CultureInfo.InvariantCulture);
                 Assert.InRange(from, 1, 100_000);
                 AssertCacheComplete(pkg, cache);
                 break;
