@@ -27,7 +27,7 @@ public sealed class ContentFontTests
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, errors);
 
-        var used = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(h => int.Parse(h, NumberStyles.HexNumber)).ToList();
+        var used = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(h => int.Parse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture)).ToList();
         var font = FontFile.Read(Path.Combine(root, "content", "fonts", "font1.ttf"));
         var missing = used.Where(c => !font.Has(c)).Select(char.ConvertFromUtf32).ToList();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 
 namespace Korvo.Launcher.Tests;
@@ -22,7 +23,7 @@ internal static class LauncherProcess
     /// display number of its own: reusing one right after the previous server quit can reach that dying server.
     /// </summary>
     public static LauncherRun RunInWindow(params string[] args) =>
-        Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(), Executable, .. args]);
+        Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(CultureInfo.InvariantCulture), Executable, .. args]);
 
     private static int FreeDisplay()
     {
@@ -44,7 +45,7 @@ internal static class LauncherProcess
             var deadline = DateTime.UtcNow + Timeout;
             while (!running() && !process.HasExited && DateTime.UtcNow < deadline)
                 Thread.Sleep(20);
-            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString()]);
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
             kill.WaitForExit();
         });
     }

@@ -57,7 +57,7 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(v1.Sequence + 1, v2.Sequence);
         var changed = v2.Bundles.Select(b => b.Name).Except(v1.Bundles.Select(b => b.Name)).ToList();
         Assert.Equal(v2.FindAsset("Ui/b.txt")!.Bundle, Assert.Single(changed));
-        foreach (var (name, bytes) in before.Where(f => f.Key.EndsWith(".kvb")))
+        foreach (var (name, bytes) in before.Where(f => f.Key.EndsWith(".kvb", StringComparison.Ordinal)))
             Assert.Equal(bytes, after[name]);
     }
 
