@@ -58,6 +58,17 @@ internal sealed record LauncherOptions
 
     private static readonly Option<bool> NoLocalServerOption = new("--no-local-server") { Description = "launch without serving the sample package on this machine" };
 
+    private static IReadOnlyList<int> SampleVersions => Korvo.Launcher.LocalServer.SampleVersions;
+
+    private static readonly Option<int> SampleVersionOption = new("--sample-version")
+    {
+        Description = "the version of the sample the local server publishes: " + string.Join(", ", SampleVersions),
+        HelpName = "N",
+        DefaultValueFactory = _ => 1,
+        CustomParser = r => Parsed<int?>(r, v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && SampleVersions.Contains(n) ? n : null,
+            v => $"--sample-version is one of {string.Join(", ", SampleVersions)}, not '{v}'") ?? 1,
+    };
+
     private static readonly Option<int?> ServerPortOption = new("--server-port")
     {
         Description = "port of the local server (0: a free one); default: the environment's, or a free one when that is taken",
@@ -108,6 +119,8 @@ internal sealed record LauncherOptions
 
     public bool LocalServer { get; private init; } = true;
 
+    public int SampleVersion { get; private init; } = 1;
+
     /// <summary>The port the local server binds: null for the environment's, 0 for a free one.</summary>
     public int? ServerPort { get; private init; }
 
@@ -123,7 +136,7 @@ internal sealed record LauncherOptions
         var command = new RootCommand("Korvo.Launcher: runs the game client. Exit codes: 0 done, 1 failed, 2 bad command line.")
         {
             HeadlessOption, FramesOption, DataDirOption, DeviceOption, ScreenshotOption, SceneOption,
-            NoLocalServerOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption,
+            NoLocalServerOption, SampleVersionOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption,
         };
         command.Validators.Add(r =>
         {
@@ -143,6 +156,7 @@ internal sealed record LauncherOptions
         Screenshot = parsed.GetValue(ScreenshotOption),
         Scene = parsed.GetValue(SceneOption)!,
         LocalServer = !parsed.GetValue(NoLocalServerOption),
+        SampleVersion = parsed.GetValue(SampleVersionOption),
         ServerPort = parsed.GetValue(ServerPortOption),
         Press = parsed.GetValue(PressOption) ?? [],
         Until = parsed.GetValue(UntilOption),

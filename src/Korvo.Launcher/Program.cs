@@ -43,7 +43,7 @@ if (options.Scene == LaunchScene.Name && options.LocalServer)
 {
     try
     {
-        server = LocalServer.Start(EnginePaths.DataFolder, options.ServerPort);
+        server = LocalServer.Start(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort);
     }
     catch (LocalServerException e)
     {

@@ -8,11 +8,14 @@ namespace Korvo.Launcher;
 /// </summary>
 internal sealed class LocalServer : IDisposable
 {
+    /// <summary>Only the sample's first version: nothing is published, so the option has nothing to choose.</summary>
+    public static IReadOnlyList<int> SampleVersions { get; } = [1];
+
     private LocalServer()
     {
     }
 
-    public static LocalServer? Start(string dataFolder, int? port)
+    public static LocalServer? Start(string dataFolder, int sampleVersion, int? port)
     {
         EngineLog.Log(port is null
             ? "This build has no local server; the launch uses the environment's servers."

@@ -22,6 +22,9 @@ internal sealed class LocalServer : IDisposable
     private readonly WebApplication _app;
     private readonly Uri _origin;
 
+    /// <summary>The versions of the sample it can publish.</summary>
+    public static IReadOnlyList<int> SampleVersions => SampleSite.SampleVersions;
+
     private LocalServer(WebApplication app, Uri origin)
     {
         _app = app;
@@ -33,15 +36,16 @@ internal sealed class LocalServer : IDisposable
     /// (then the package manager keeps the build's own settings). It binds <paramref name="port"/> when given
     /// (0: a free one) and otherwise the environment's port, or a free one when another program holds it.
     /// </summary>
+    /// <param name="sampleVersion">The version of the sample to publish, one of <see cref="SampleVersions"/>.</param>
     /// <exception cref="LocalServerException">The site cannot be made or the address cannot be bound.</exception>
-    public static LocalServer? Start(string dataFolder, int? port = null)
+    public static LocalServer? Start(string dataFolder, int sampleVersion = 1, int? port = null)
     {
         if (LoopbackAddresses() is not var (gate, resources))
             return null;
         var requested = port ?? gate.Url.Port;
         try
         {
-            var site = SampleSite.Open(dataFolder);
+            var site = SampleSite.Open(dataFolder, sampleVersion);
             PackageSystem.Initialize(null, PackageSettings.Load(site.SettingsFile, Path.GetDirectoryName(site.SettingsFile)!));
             var packageFolder = Path.Combine(SiteFolder(site.Site, resources), AssetMgr.GetPlatform, SampleSite.PackageName);
             var version = site.Publish(packageFolder);
