@@ -94,23 +94,16 @@ public sealed class PackageDownloader : PackageOperation
         var file = item.Bundle;
         if (item.Patch != null && await TryPatchAsync(file, item.Patch).ConfigureAwait(false)) return;
         string part = _cache!.PartPath(file.Name);
-        long counted = 0;
-        void OnBytes(long have)
-        {
-            Interlocked.Add(ref _inFlightBytes, have - counted);
-            counted = have;
-            ReportProgress(force: false);
-        }
+        var bytes = new FileBytes(this);
         string error = "";
         for (int attempt = 0; attempt <= _retries; attempt++)
         {
             try
             {
                 byte[] sha = await _hosts!.FirstAsync(host =>
-                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _timeout, OnBytes)).ConfigureAwait(false);
+                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _timeout, bytes.Report)).ConfigureAwait(false);
                 _cache.Commit(file, sha);
-                Interlocked.Add(ref _inFlightBytes, -counted);
-                Interlocked.Add(ref _doneBytes, file.Size);
+                bytes.Settle(done: file.Size);
                 Interlocked.Increment(ref _currentCount);
                 ReportProgress(force: true);
                 return;
@@ -124,7 +117,7 @@ public sealed class PackageDownloader : PackageOperation
                 if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1))).ConfigureAwait(false);
             }
         }
-        Interlocked.Add(ref _inFlightBytes, -counted);
+        bytes.Settle(done: 0);
         lock (_gate)
         {
             _failedCount++;
@@ -136,24 +129,17 @@ public sealed class PackageDownloader : PackageOperation
     private async Task<bool> TryPatchAsync(ManifestBundle bundle, ManifestPatch patch)
     {
         string patchPart = _cache!.PartPath(patch.Name);
-        long counted = 0;
-        void OnBytes(long have)
-        {
-            Interlocked.Add(ref _inFlightBytes, have - counted);
-            counted = have;
-            ReportProgress(force: false);
-        }
+        var bytes = new FileBytes(this);
         try
         {
             string basePath = _cache.TryGetVerifiedBase(patch.From)
                 ?? throw new InvalidDataException($"the earlier bundle {patch.From} is missing or damaged");
             byte[] sha = await _hosts!.FirstAsync(host =>
-                HttpFetcher.DownloadAsync(new Uri(host, patch.Name), patchPart, patch.Size, _timeout, OnBytes)).ConfigureAwait(false);
+                HttpFetcher.DownloadAsync(new Uri(host, patch.Name), patchPart, patch.Size, _timeout, bytes.Report)).ConfigureAwait(false);
             if (!Convert.ToHexStringLower(sha).Equals(patch.Sha256, StringComparison.Ordinal))
                 throw new InvalidDataException("the patch does not match its SHA-256");
             _cache.Commit(bundle, ApplyPatch(basePath, patchPart, bundle));
-            Interlocked.Add(ref _inFlightBytes, -counted);
-            Interlocked.Add(ref _doneBytes, counted);
+            bytes.Settle(done: bytes.Counted);
             Interlocked.Increment(ref _currentCount);
             ReportProgress(force: true);
             return true;
@@ -163,9 +149,8 @@ public sealed class PackageDownloader : PackageOperation
             AtomicFile.TryDelete(_cache.PartPath(bundle.Name));
             PackageSystem.Logger.Warning($"patch {patch.Name} for {bundle.Name} was not used ({e.Message}); downloading the full bundle");
             // What the patch brought stays counted as done; the full bundle is added on top.
-            Interlocked.Add(ref _inFlightBytes, -counted);
-            Interlocked.Add(ref _doneBytes, counted);
-            Interlocked.Add(ref _byteCount, bundle.Size - (patch.Size - counted));
+            Interlocked.Add(ref _byteCount, bundle.Size - (patch.Size - bytes.Counted));
+            bytes.Settle(done: bytes.Counted);
             return false;
         }
         finally
@@ -184,6 +169,25 @@ public sealed class PackageDownloader : PackageOperation
             BundlePatch.Apply(baseData, patch, output, bundle.Size);
         using var written = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         return SHA256.HashData(written);
+    }
+
+    /// <summary>The bytes one attempt's part file holds, kept in the in-flight total until the attempt settles.</summary>
+    private sealed class FileBytes(PackageDownloader owner)
+    {
+        public long Counted { get; private set; }
+
+        public void Report(long have)
+        {
+            Interlocked.Add(ref owner._inFlightBytes, have - Counted);
+            Counted = have;
+            owner.ReportProgress(force: false);
+        }
+
+        public void Settle(long done)
+        {
+            Interlocked.Add(ref owner._inFlightBytes, -Counted);
+            Interlocked.Add(ref owner._doneBytes, done);
+        }
     }
 
     private void ReportProgress(bool force)
