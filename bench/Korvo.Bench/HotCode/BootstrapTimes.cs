@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Korvo.Core;
 using Korvo.Engine;
-using Korvo.Pack.Building;
+using Korvo.Publishing.Building;
 using Korvo.Packages;
 
 namespace Korvo.Bench.HotCode;

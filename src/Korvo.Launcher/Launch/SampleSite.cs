@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Korvo.Engine;
-using Korvo.Pack;
-using Korvo.Pack.Building;
-using Korvo.Pack.Signing;
+using Korvo.Publishing;
+using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 using Korvo.Packages;
 using Korvo.Packages.Layout;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
-using Korvo.Pack.Building;
-using Korvo.Pack.Signing;
+using Korvo.Publishing;
+using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 
 namespace Korvo.Pack.Commands;
 
