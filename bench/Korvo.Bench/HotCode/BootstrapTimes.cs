@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 using Korvo.Packages;
 
 namespace Korvo.Bench.HotCode;
@@ -26,12 +26,12 @@ public static class BootstrapTimes
         var root = Directory.CreateTempSubdirectory("korvo-bootstrap-bench-").FullName;
         try
         {
-            var publicKey = Publish(repo, root);
+            var trustedRoot = Publish(repo, root);
             foreach (var paced in new[] { false, true })
             {
                 for (var i = 0; i < WarmUps; i++)
-                    Once(root, publicKey, paced);
-                var times = Enumerable.Range(0, Runs).Select(_ => Once(root, publicKey, paced)).ToList();
+                    Once(root, trustedRoot, paced);
+                var times = Enumerable.Range(0, Runs).Select(_ => Once(root, trustedRoot, paced)).ToList();
                 var ms = times.Select(t => t.Ms).Order().ToList();
                 Console.WriteLine($"{(paced ? "paced at 60 Hz" : "back to back  ")}: median {(ms[(Runs / 2) - 1] + ms[Runs / 2]) / 2:F2} ms " +
                     $"(min {ms[0]:F2}, max {ms[^1]:F2}) over {Runs} runs, {times.Select(t => t.Frames).Order().ElementAt(Runs / 2)} frames");
@@ -43,7 +43,7 @@ public static class BootstrapTimes
         }
     }
 
-    private static (double Ms, int Frames) Once(string root, string publicKey, bool paced)
+    private static (double Ms, int Frames) Once(string root, byte[] trustedRoot, bool paced)
     {
         var previous = EngineLog.Default.Handler;
         var clock = new Stopwatch();
@@ -56,7 +56,7 @@ public static class BootstrapTimes
             EnginePaths.DataFolder = Path.Combine(root, "data");
             _ = AssetMgr.GetPlatform;
             PackageSystem.Shutdown();
-            PackageSystem.Initialize(null, new PackageSettings { PublicKeyPem = publicKey, BuiltInRoot = EnginePaths.BuiltInFolder });
+            PackageSystem.Initialize(null, new PackageSettings { Root = trustedRoot, BuiltInRoot = EnginePaths.BuiltInFolder });
             SystemComponents.Register();
             new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
             host.Await(AssetMgr.SetUpPackage("Main"));
@@ -85,15 +85,15 @@ public static class BootstrapTimes
     }
 
     // The pipeline's build of the repository's package, as the application carries it.
-    private static string Publish(string repo, string root)
+    private static byte[] Publish(string repo, string root)
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var keys = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(1));
         var content = Path.Combine(repo, "content", "packages");
         var image = Path.Combine(repo, "samples", "HotUpdate", "bin", "Release", "net10.0", "HotUpdate.dll");
         var builtIn = Path.Combine(root, "content", "builtin", PackageSystem.BuiltInFolderName, "Main");
-        CodeContent.Build(new PackageBuilder.Options(Path.Combine(content, "Main"), "1.0.0", builtIn, key.ExportParameters(true).D!),
+        CodeContent.Build(new PackageBuilder.Options(Path.Combine(content, "Main"), "1.0.0", builtIn, [keys.Release]),
             new CodeContent.Options(image, CodeSettings.Load(Path.Combine(content, "Main.code.json"))));
-        return key.ExportSubjectPublicKeyInfoPem();
+        return keys.FirstRoot.ToJson();
     }
 
     private static string FindRepository()

@@ -25,7 +25,7 @@ internal sealed class HostSet
     {
         int first = Volatile.Read(ref _preferred);
         var errors = new List<string>();
-        bool retryable = false, notFound = true;
+        bool retryable = false, notFound = false;
         for (int i = 0; i < _hosts.Length; i++)
         {
             int index = (first + i) % _hosts.Length;
@@ -39,7 +39,7 @@ internal sealed class HostSet
             {
                 errors.Add(e.Message);
                 retryable |= e.Retryable;
-                notFound &= e.NotFound;
+                notFound |= e.NotFound;
             }
         }
         throw new FetchException(string.Join("; ", errors), retryable, notFound: notFound);

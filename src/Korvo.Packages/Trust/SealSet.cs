@@ -71,14 +71,14 @@ public sealed class SealSet
         return valid;
     }
 
-    /// <summary>Refuses <paramref name="what"/> unless a quorum of <paramref name="duty"/> signed it; the text names the keys that do not hold the duty.</summary>
+    /// <summary>Refuses <paramref name="what"/> unless a quorum of <paramref name="duty"/> signed it; the text names the signing keys that do not hold the duty.</summary>
     public void RequireQuorum(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, string what, string dutyText)
     {
         int valid = CountValid(body, duty, keyring);
         if (valid >= duty.Quorum) return;
         var strangers = _seals.Keys.Where(id => !duty.Members.Contains(id, StringComparer.Ordinal)).Select(Short).ToList();
-        string byStrangers = strangers.Count == 0 ? "" : $"; signed by {string.Join(", ", strangers)}, which {(strangers.Count == 1 ? "is" : "are")} not {dutyText} keys";
-        throw new ManifestException($"{what} has {valid} valid signature{(valid == 1 ? "" : "s")} of the {duty.Quorum} needed from {dutyText} keys{byStrangers}; refused");
+        string byStrangers = strangers.Count == 0 ? "" : $"; signed by {string.Join(", ", strangers)}, not among them";
+        throw new ManifestException($"{what} has {valid} valid signature{(valid == 1 ? "" : "s")} of the {duty.Quorum} needed from {dutyText}{byStrangers}; refused");
     }
 
     /// <summary>The first 12 hex digits of a key id, enough to tell keys apart in a message.</summary>

@@ -3,8 +3,8 @@ using Korvo.Testing;
 namespace Korvo.Tests.HotCode;
 
 /// <summary>
-/// The repository's package "Main" with the sample module, built by the Korvo.Pack tool with a fresh
-/// signing key and served on the loopback address.
+/// The repository's package "Main" with the sample module, built and stamped by the Korvo.Pack tool
+/// with fresh root, release and timestamp keys and root 1, and served on the loopback address.
 /// </summary>
 public class PublishedSample : IDisposable
 {
@@ -20,12 +20,20 @@ public class PublishedSample : IDisposable
     protected PublishedSample(string areaFolder, string? gateFile)
     {
         Root = Directory.CreateTempSubdirectory("korvo-published-").FullName;
-        var key = Path.Combine(Root, "keys", "publisher.pem");
-        PackTool.RunChecked("keygen", "--out", key);
-        PublicKeyPem = File.ReadAllText(key + ".pub");
+        string Key(string role)
+        {
+            var path = Path.Combine(Root, "keys", role + ".pem");
+            PackTool.RunChecked("keygen", "--role", role, "--out", path);
+            return path;
+        }
+        var (rootKey, key, stampKey) = (Key("root"), Key("release"), Key("timestamp"));
+        var rootFile = Path.Combine(Root, "keys", "root-1.json");
+        PackTool.RunChecked("root", "new", "--out", rootFile, "--root-key", rootKey + ".pub", "--release-key", key + ".pub", "--timestamp-key", stampKey + ".pub");
+        PackTool.RunChecked("root", "sign", rootFile, "--key", rootKey);
+        FirstRoot = File.ReadAllBytes(rootFile);
         PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
         var content = Path.Combine(AppContext.BaseDirectory, "content", "packages");
-        PackTool.RunChecked("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
+        PackTool.RunChecked("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey,
             "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(content, "Main.code.json"));
 
         if (gateFile is not null)
@@ -35,7 +43,8 @@ public class PublishedSample : IDisposable
 
     public string Root { get; }
 
-    public string PublicKeyPem { get; }
+    /// <summary>Root 1 of the site's keys, as a client's settings carry it.</summary>
+    public byte[] FirstRoot { get; }
 
     /// <summary>The package's folder on the server: bundles, manifest and version file.</summary>
     public string PackageFolder { get; }
