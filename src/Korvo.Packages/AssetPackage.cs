@@ -23,7 +23,7 @@ public sealed class AssetPackage
     private BuiltInFiles? _builtIn;
     private HostSet? _hosts;
     private TrustedMetadata? _trust;
-    private StampDocument? _stamp;
+    private TrustUpdate? _update;
 
     internal AssetPackage(string name) => Name = name;
 
@@ -127,7 +127,7 @@ public sealed class AssetPackage
                 update.AddRoot(root);
             byte[] data = await _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxStampBytes, timeout)).ConfigureAwait(false);
             var stamp = update.AcceptStamp(data, Name);
-            Volatile.Write(ref _stamp, stamp);
+            Volatile.Write(ref _update, update);
             op.Succeed(stamp.Version);
         }, "version request failed");
         return op;
@@ -150,8 +150,9 @@ public sealed class AssetPackage
         _ = Complete(op, async () =>
         {
             SafeNames.RequireFileName(version, "version");
-            var stamp = Volatile.Read(ref _stamp);
-            if (stamp == null || stamp.Version != version)
+            var update = Volatile.Read(ref _update);
+            var stamp = update?.Stamp;
+            if (update == null || stamp == null || stamp.Version != version)
                 throw new ManifestException($"no accepted timestamp names version '{version}'; ask for the version first");
             var timeout = Seconds(timeoutSeconds);
             var (body, seals) = await _hosts!.FirstAsync(async h =>
@@ -161,7 +162,7 @@ public sealed class AssetPackage
                 var s = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.SignatureFileName(version)), PackageLayout.MaxSignatureBytes, timeout).ConfigureAwait(false);
                 return (b, s);
             }).ConfigureAwait(false);
-            var manifest = _trust!.AcceptFromServer(body, seals, Name, stamp);
+            var manifest = update.AcceptManifest(body, seals, Name);
             _cache!.SaveManifest(body, seals);
             Volatile.Write(ref _manifest, manifest);
             op.Succeed();

@@ -8,7 +8,8 @@ namespace Korvo.Packages.Trust;
 /// the newer one accepted before), follows the root chain, then accepts a stamp signed by the
 /// timestamp duty and the manifest it names, signed by the release duty. Anything expired, below
 /// its quorum, older than what was accepted, or not matching the stamp is refused with a
-/// <see cref="ManifestException"/> that says why, and leaves the state on disk as it was.
+/// <see cref="ManifestException"/> that says why, and leaves the state on disk as it was: an
+/// update's roots and stamp are kept only together with the manifest they lead to.
 /// </summary>
 public sealed class TrustedMetadata
 {
@@ -85,23 +86,7 @@ public sealed class TrustedMetadata
         lock (_gate) return new TrustUpdate(this, _root, _state.RootFile);
     }
 
-    /// <summary>The manifest a stamp accepted in this update names: its length and hash, release signatures, expiry and floor.</summary>
-    public Manifest AcceptFromServer(byte[] body, byte[] seals, string package, StampDocument stamp)
-    {
-        string file = PackageLayout.ManifestFileName(stamp.Version);
-        string sha = Convert.ToHexStringLower(SHA256.HashData(body));
-        if (body.Length != stamp.ManifestSize || !sha.Equals(stamp.ManifestSha256, StringComparison.Ordinal))
-            throw new ManifestException($"{file} ({body.Length} bytes, SHA-256 {sha[..12]}) is not the manifest the timestamp names ({stamp.ManifestSize} bytes, SHA-256 {SealSet.Short(stamp.ManifestSha256)}); refused");
-        var root = Root;
-        RequireRelease(root, body, seals, $"manifest {stamp.Version}");
-        var manifest = ParseFor(body, package, stamp.Version);
-        if (manifest.ValidUntil is not { } until) throw new ManifestException($"manifest {stamp.Version} carries no expiry; refused");
-        TrustTime.RequireFresh(until, _clock.GetUtcNow(), _skew, $"manifest {stamp.Version}");
-        Commit(root, s => WithManifest(s, manifest, body));
-        return manifest;
-    }
-
-    internal StampDocument AcceptStamp(RootDocument root, byte[] rootFile, byte[] file, string package)
+    internal (StampDocument Stamp, string Sha256) CheckStamp(RootDocument root, byte[] file, string package)
     {
         TrustTime.RequireFresh(root.ValidUntil, _clock.GetUtcNow(), _skew, $"root {root.Serial}");
         var envelope = SignedEnvelope.Parse(file, "the timestamp");
@@ -110,18 +95,44 @@ public sealed class TrustedMetadata
         if (stamp.Package != package) throw new ManifestException($"timestamp is for package '{stamp.Package}', not '{package}'; refused");
         TrustTime.RequireFresh(stamp.ValidUntil, _clock.GetUtcNow(), _skew, $"timestamp of {package} {stamp.Version}");
         string sha = Convert.ToHexStringLower(SHA256.HashData(envelope.Body));
+        lock (_gate) WithStamp(Under(root, _state.RootFile), stamp, sha);
+        return (stamp, sha);
+    }
+
+    /// <summary>
+    /// The manifest the update's stamp names: its length and hash, release signatures, expiry and
+    /// floor. On success root, stamp and manifest reach the state file in one write.
+    /// </summary>
+    internal Manifest CommitUpdate(RootDocument root, byte[] rootFile, StampDocument stamp, string stampSha, byte[] body, byte[] seals, string package)
+    {
+        string file = PackageLayout.ManifestFileName(stamp.Version);
+        string sha = Convert.ToHexStringLower(SHA256.HashData(body));
+        if (body.Length != stamp.ManifestSize || !sha.Equals(stamp.ManifestSha256, StringComparison.Ordinal))
+            throw new ManifestException($"{file} ({body.Length} bytes, SHA-256 {sha[..12]}) is not the manifest the timestamp names ({stamp.ManifestSize} bytes, SHA-256 {SealSet.Short(stamp.ManifestSha256)}); refused");
+        RequireRelease(root, body, seals, $"manifest {stamp.Version}");
+        var manifest = ParseFor(body, package, stamp.Version);
+        if (manifest.ValidUntil is not { } until) throw new ManifestException($"manifest {stamp.Version} carries no expiry; refused");
+        TrustTime.RequireFresh(until, _clock.GetUtcNow(), _skew, $"manifest {stamp.Version}");
         lock (_gate)
         {
-            var state = _state;
-            if (root.Serial != _root.Serial) state = Rotated(state, _root, root) with { RootFile = rootFile };
-            if (stamp.Sequence < state.StampSequence)
-                throw new ManifestException($"timestamp sequence {stamp.Sequence} is older than the newest accepted sequence {state.StampSequence}; refused as a rollback");
-            if (stamp.Sequence == state.StampSequence && state.StampSha256 != null && sha != state.StampSha256)
-                throw new ManifestException($"timestamp sequence {stamp.Sequence} was already accepted with other content; refused");
-            Save(state with { StampSequence = stamp.Sequence, StampSha256 = sha });
+            var next = WithManifest(WithStamp(Under(root, rootFile), stamp, stampSha), manifest, body);
+            Save(next);
             _root = root;
         }
-        return stamp;
+        return manifest;
+    }
+
+    /// <summary>The state as it would be under <paramref name="root"/>: a root that hands a duty to other keys drops that duty's floor.</summary>
+    private TrustState Under(RootDocument root, byte[] rootFile) =>
+        root.Serial == _root.Serial ? _state : Rotated(_state, _root, root) with { RootFile = rootFile };
+
+    private static TrustState WithStamp(TrustState state, StampDocument stamp, string sha)
+    {
+        if (stamp.Sequence < state.StampSequence)
+            throw new ManifestException($"timestamp sequence {stamp.Sequence} is older than the newest accepted sequence {state.StampSequence}; refused as a rollback");
+        if (stamp.Sequence == state.StampSequence && state.StampSha256 != null && sha != state.StampSha256)
+            throw new ManifestException($"timestamp sequence {stamp.Sequence} was already accepted with other content; refused");
+        return state with { StampSequence = stamp.Sequence, StampSha256 = sha };
     }
 
     internal RootDocument NextRoot(RootDocument current, byte[] file, string fileName)
@@ -136,7 +147,7 @@ public sealed class TrustedMetadata
         return next;
     }
 
-    /// <summary>A root that hands a duty to other keys also drops that duty's floor, so a number pushed up with a stolen key cannot block the new key.</summary>
+    // Dropping the floor keeps a number pushed up with a stolen key from blocking the new key.
     private static TrustState Rotated(TrustState state, RootDocument from, RootDocument to)
     {
         if (!from[DutyName.Timestamp].SameAs(to[DutyName.Timestamp])) state = state with { StampSequence = -1, StampSha256 = null };
@@ -159,20 +170,16 @@ public sealed class TrustedMetadata
         lock (_gate)
         {
             if (checkedUnder.Serial != _root.Serial) throw new ManifestException("the root changed while the manifest was checked; refused");
-            var next = change(_state);
-            if (next != _state) Save(next);
+            Save(change(_state));
         }
     }
 
     private void Save(TrustState state)
     {
-        if (_stateFile != null && !SameFloors(state, _state)) state.Save(_stateFile);
+        // Records compare the root file by reference, which is what changes when a root is accepted.
+        if (_stateFile != null && state != _state) state.Save(_stateFile);
         _state = state;
     }
-
-    private static bool SameFloors(TrustState a, TrustState b) =>
-        ReferenceEquals(a.RootFile, b.RootFile) && a.StampSequence == b.StampSequence && a.StampSha256 == b.StampSha256
-        && a.ManifestSequence == b.ManifestSequence && a.ManifestSha256 == b.ManifestSha256;
 
     private static void RequireRelease(RootDocument root, byte[] body, byte[] seals, string what) =>
         ReadSeals(seals, root[DutyName.Release]).RequireQuorum(body, root[DutyName.Release], root.Keyring, what, $"release keys of root {root.Serial}");

@@ -38,7 +38,7 @@ public static class PackageVerifier
             foreach (string p in new[] { manifestPath, signaturePath })
                 if (!File.Exists(p)) faults.Add($"'{p}' is missing");
             if (faults.Count > 0) return new Report(faults, expiries);
-            var manifest = trust.AcceptFromServer(File.ReadAllBytes(manifestPath), File.ReadAllBytes(signaturePath), stamp.Package, stamp);
+            var manifest = update.AcceptManifest(File.ReadAllBytes(manifestPath), File.ReadAllBytes(signaturePath), stamp.Package);
             expiries.Add($"release: manifest {manifest.Version} (sequence {manifest.Sequence}) valid until {TrustTime.ToText(manifest.ValidUntil!.Value)}");
 
             var assetsByBundle = manifest.Assets.ToLookup(a => a.Bundle, StringComparer.Ordinal);
