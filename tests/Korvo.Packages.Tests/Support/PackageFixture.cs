@@ -71,22 +71,34 @@ public sealed class PackageFixture
 
     public string StampPath => Path.Combine(PackageDir, StampDocument.FileName);
 
+    /// <summary>The expiry of stamps this fixture signs; null: a day from now.</summary>
+    public DateTimeOffset? StampValidUntil { get; set; }
+
     /// <summary>
-    /// Signs a new stamp for the current version's manifest file, whatever it holds, one sequence
-    /// above the last stamp (or at <paramref name="sequence"/>).
+    /// Signs a new stamp for the manifest file of <paramref name="version"/> (default: the last
+    /// build's), whatever it holds, one sequence above the last stamp.
     /// </summary>
-    public StampDocument Restamp(DateTimeOffset? validUntil = null, long? sequence = null, string? keyPem = null)
+    public StampDocument Restamp(string? version = null, string? keyPem = null, long? sequence = null)
     {
-        byte[] manifest = File.ReadAllBytes(ManifestPath);
+        version ??= Manifest.Version;
+        byte[] manifest = File.ReadAllBytes(Path.Combine(PackageDir, PackageLayout.ManifestFileName(version)));
         long next = sequence ?? (File.Exists(StampPath) ? StampDocument.Parse(SignedEnvelope.Parse(File.ReadAllBytes(StampPath), "stamp").Body).Sequence + 1 : 1);
-        var stamp = new StampDocument(Package, Manifest.Version, Convert.ToHexStringLower(SHA256.HashData(manifest)), manifest.Length, next,
-            validUntil ?? DateTimeOffset.UtcNow + Stamper.DefaultValidity);
+        var stamp = new StampDocument(Package, version, Convert.ToHexStringLower(SHA256.HashData(manifest)), manifest.Length, next,
+            StampValidUntil ?? DateTimeOffset.UtcNow + Stamper.DefaultValidity);
         using var key = SigningKey.FromPem(keyPem ?? Keys.TimestampPem);
         var seals = new SealSet();
         byte[] body = stamp.ToBody();
         key.Seal(body, seals);
         File.WriteAllBytes(StampPath, new SignedEnvelope(body, seals).ToJson());
         return stamp;
+    }
+
+    /// <summary>Replaces the last build's release signatures by one of <paramref name="key"/>.</summary>
+    public void SignManifestWith(SigningKey key)
+    {
+        var seals = new SealSet();
+        key.Seal(File.ReadAllBytes(ManifestPath), seals);
+        File.WriteAllBytes(SignaturePath, seals.ToJson());
     }
 
     public string BundlePath(ManifestBundle bundle) => Path.Combine(PackageDir, bundle.Name);

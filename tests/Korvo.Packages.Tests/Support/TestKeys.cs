@@ -9,9 +9,10 @@ namespace Korvo.Packages.Tests.Support;
 /// </summary>
 public sealed class TestKeys
 {
-    public TestKeys()
+    /// <param name="rootValidUntil">Root 1's expiry; default: five years from now.</param>
+    public TestKeys(DateTimeOffset? rootValidUntil = null)
     {
-        using var set = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(5));
+        using var set = KeySet.InMemory(rootValidUntil ?? DateTimeOffset.UtcNow.AddYears(5));
         RootPem = set.Root.ToPem();
         ReleasePem = set.Release.ToPem();
         TimestampPem = set.Timestamp.ToPem();
