@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 
 namespace Korvo.Launcher.Tests;
@@ -12,6 +13,9 @@ internal static class LauncherProcess
 
     public static LauncherRun Run(params string[] args) => Start(Executable, args);
 
+    /// <summary>Runs another program the way the launcher is run, waiting at most <paramref name="limit"/>.</summary>
+    public static LauncherRun RunProgram(string file, TimeSpan limit, params string[] args) => Start(file, args, limit: limit);
+
     private static int _nextDisplay = 200 + (Environment.ProcessId % 400 * 4);
 
     /// <summary>
@@ -19,7 +23,7 @@ internal static class LauncherProcess
     /// display number of its own: reusing one right after the previous server quit can reach that dying server.
     /// </summary>
     public static LauncherRun RunInWindow(params string[] args) =>
-        Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(), Executable, .. args]);
+        Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(CultureInfo.InvariantCulture), Executable, .. args]);
 
     private static int FreeDisplay()
     {
@@ -41,7 +45,7 @@ internal static class LauncherProcess
             var deadline = DateTime.UtcNow + Timeout;
             while (!running() && !process.HasExited && DateTime.UtcNow < deadline)
                 Thread.Sleep(20);
-            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString()]);
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
             kill.WaitForExit();
         });
     }
@@ -61,8 +65,9 @@ internal static class LauncherProcess
         return null!;
     }
 
-    private static LauncherRun Start(string file, IEnumerable<string> args, Action<Process>? whileRunning = null)
+    private static LauncherRun Start(string file, IEnumerable<string> args, Action<Process>? whileRunning = null, TimeSpan? limit = null)
     {
+        var timeout = limit ?? Timeout;
         var info = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
@@ -75,10 +80,10 @@ internal static class LauncherProcess
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         whileRunning?.Invoke(process);
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"The launcher did not finish within {Timeout.TotalSeconds} s: {string.Join(' ', info.ArgumentList)}");
+            Assert.Fail($"{Path.GetFileName(file)} did not finish within {timeout.TotalSeconds} s: {string.Join(' ', info.ArgumentList)}");
         }
 
         return new LauncherRun(process.ExitCode, stdout.Result, stderr.Result);

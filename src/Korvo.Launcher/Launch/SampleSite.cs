@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Korvo.Engine;
@@ -16,18 +17,25 @@ namespace Korvo.Launcher;
 /// package built from the build's content with the sample module and stamped on every start, the gate
 /// file, and the package manager's settings that trust root 1. The package is built again only when
 /// its content, module or release key changed, as a new version.
+/// The build carries two versions of the sample (version 2 changes the game's assets and adds a round
+/// countdown to the module), so switching between them publishes an update the way a team ships one.
 /// </summary>
 internal sealed class SampleSite
 {
     public const string FolderName = "sample-site";
     public const string PackageName = "Main";
 
+    /// <summary>The versions of the sample content and module the build carries.</summary>
+    public static readonly IReadOnlyList<int> SampleVersions = [1, 2];
+
+    private readonly int _sampleVersion;
     private byte[] _firstRoot = [];
     private string _releaseKeyId = "";
 
-    private SampleSite(string root)
+    private SampleSite(string root, int sampleVersion)
     {
         Root = root;
+        _sampleVersion = sampleVersion;
         Site = Path.Combine(root, "site");
         GateFile = Path.Combine(root, "gate.json");
         SettingsFile = Path.Combine(root, "client", PackageSystem.BuiltInFolderName, PackageSettings.FileName);
@@ -51,16 +59,22 @@ internal sealed class SampleSite
 
     private string StampFile => Path.Combine(Root, "content.sha256");
 
-    private static string ContentFolder => Path.Combine(BuildResources.Root, "packages", PackageName);
+    // Version 1 sits where a team keeps its one content folder; later versions beside it, under "v{N}/".
+    private string VersionFolder => _sampleVersion == 1 ? "" : "v" + _sampleVersion.ToString(CultureInfo.InvariantCulture);
+
+    private string ContentFolder => Path.Combine(BuildResources.Root, "packages", VersionFolder, PackageName);
 
     private static string CodeSettingsFile => Path.Combine(BuildResources.Root, "packages", PackageName + ".code.json");
 
-    private static string ModuleImage => Path.Combine(AppContext.BaseDirectory, "modules", "HotUpdate.dll");
+    private string ModuleImage => Path.Combine(AppContext.BaseDirectory, "modules", VersionFolder, "HotUpdate.dll");
 
-    /// <summary>Makes the key and the client settings when missing; throws <see cref="PackException"/> or <see cref="IOException"/> when it cannot.</summary>
-    public static SampleSite Open(string dataFolder)
+    /// <summary>
+    /// The site that publishes version <paramref name="sampleVersion"/> of the sample (one of <see cref="SampleVersions"/>).
+    /// Makes the keys, root 1 and the client settings when missing; throws <see cref="PackException"/> or <see cref="IOException"/> when it cannot.
+    /// </summary>
+    public static SampleSite Open(string dataFolder, int sampleVersion = 1)
     {
-        var site = new SampleSite(Path.Combine(dataFolder, FolderName));
+        var site = new SampleSite(Path.Combine(dataFolder, FolderName), sampleVersion);
         site.OpenKeys();
         site.WriteClientSettings();
         return site;
@@ -83,7 +97,7 @@ internal sealed class SampleSite
             return File.ReadAllText(versionFile).Trim();
 
         var sequence = NextSequence(versionFile, packageFolder);
-        var version = "1.0." + sequence;
+        var version = string.Create(CultureInfo.InvariantCulture, $"{_sampleVersion}.0.{sequence}");
         var options = new PackageBuilder.Options(ContentFolder, version, packageFolder, [releaseKey])
         {
             Package = PackageName,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Korvo.Engine;
 using Korvo.Engine.Desktop;
@@ -18,7 +19,7 @@ public sealed partial class DemoWindowRun : IDisposable
         ShotPath = Path.Combine(_folder, "shot.png");
         _result = new(() =>
         {
-            var run = LauncherProcess.RunInWindow("--scene", "demo", "--frames", Frames.ToString(), "--screenshot", ShotPath, "--data-dir", _folder);
+            var run = LauncherProcess.RunInWindow("--scene", "demo", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", ShotPath, "--data-dir", _folder);
             return (run, File.Exists(ShotPath) ? new Picture(ShotPath) : null);
         });
     }
@@ -56,7 +57,7 @@ public sealed partial class DemoWindowRun : IDisposable
     {
         var match = RasterisedLine().Match(LogText);
         Assert.True(match.Success, $"the run's log has no font summary:\n{LogText}");
-        return int.Parse(match.Groups[1].Value);
+        return int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

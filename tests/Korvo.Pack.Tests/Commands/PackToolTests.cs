@@ -49,7 +49,7 @@ public sealed class PackToolTests : IDisposable
         // Signatures use random nonces and the stamp its own time: the signed manifest and the bundles repeat.
         var one = Files(P("out1"));
         var two = Files(P("out2"));
-        Assert.Equal(one.Where(f => !f.Key.EndsWith(".sig") && f.Key != "package.stamp"), two.Where(f => !f.Key.EndsWith(".sig") && f.Key != "package.stamp"));
+        Assert.Equal(one.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal) && f.Key != "package.stamp"), two.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal) && f.Key != "package.stamp"));
         Assert.NotEqual(one["manifest-1.0.0.sig"], two["manifest-1.0.0.sig"]);
         Assert.Equal(3 + 4, one.Count); // three folders, manifest, signatures, version file, stamp
         var verify = PackTool.Run("verify", P("out1"), "--root", P("root-1.json"));
@@ -75,7 +75,7 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(v1.Sequence + 1, v2.Sequence);
         var changed = v2.Bundles.Select(b => b.Name).Except(v1.Bundles.Select(b => b.Name)).ToList();
         Assert.Equal(v2.FindAsset("Ui/b.txt")!.Bundle, Assert.Single(changed));
-        foreach (var (name, bytes) in before.Where(f => f.Key.EndsWith(".kvb")))
+        foreach (var (name, bytes) in before.Where(f => f.Key.EndsWith(".kvb", StringComparison.Ordinal)))
             Assert.Equal(bytes, after[name]);
     }
 

@@ -23,7 +23,7 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
         package.RequestManifest(version.PackageVersion!).Task.Wait();
         var downloader = package.DownloaderForMissing(3, 1, 5);
 
-        var context = new QueueContext();
+        using var context = new QueueContext();
         int mainThread = Environment.CurrentManagedThreadId;
         var progress = new List<(int Count, long Bytes)>();
         var errors = new List<string>();
@@ -58,7 +58,7 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
         Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First.Count <= p.Second.Count && p.First.Bytes <= p.Second.Bytes));
     }
 
-    private sealed class QueueContext : SynchronizationContext
+    private sealed class QueueContext : SynchronizationContext, IDisposable
     {
         private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
 
@@ -71,5 +71,7 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
                 if (_queue.TryTake(out var item, 50)) item.Item1(item.Item2);
             while (_queue.TryTake(out var rest)) rest.Item1(rest.Item2);
         }
+
+        public void Dispose() => _queue.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvo.Testing;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
@@ -18,7 +19,7 @@ public sealed partial class PackServer : ITestServer
             Dispose();
             throw new InvalidOperationException("Korvo.Pack serve did not start: " + _process.StandardError.ReadToEnd());
         }
-        Port = int.Parse(m.Groups[1].Value);
+        Port = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     public string Name => "pack-serve";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Korvo.Engine;
 using Korvo.Testing.Web;
@@ -46,7 +47,7 @@ public sealed class GateCheckTests(WebServer server) : LaunchTest
         var env = Setting.Inst!.env!;
         Assert.Equal(area, env.areaId);
         Assert.Equal(urls, env.areaUrls);
-        Assert.Equal(NoResources.Replace("{0}", area.ToString()), ResourceUrl);
+        Assert.Equal(NoResources.Replace("{0}", area.ToString(CultureInfo.InvariantCulture)), ResourceUrl);
         Assert.Equal((ResourceUrl, ResourceUrl), (Core.Updater.Instance.fallbackUrl, Core.Updater.Instance.editorUrl));
         Assert.Equal(failed ? 1 : 0, Log.OfType(LogType.Error).Count(l => l == UIStartWindow.GateFailed));
     }

@@ -22,7 +22,7 @@ public unsafe class LifeCyclePoolTests : RuntimeTest
             () => Mgr.AddUpdateItem(hot, null, Host.World.Roots[0]),
         };
         foreach (var add in errors)
-            Assert.Equal("LifeCycleMgr: LifeCycleItem is full!", Assert.Throws<Exception>(add).Message);
+            Assert.Equal("LifeCycleMgr: LifeCycleItem is full!", Assert.Throws<InvalidOperationException>(add).Message);
 
         var slot = 1234;
         var removed = guids[slot];

@@ -41,7 +41,7 @@ public class LoggerTests
         var logger = new Logger(_handler);
         var inner = new InvalidOperationException("inner");
         inner.Data["StackTrace"] = "at Hot.Inner()";
-        var outer = new Exception("outer", inner);
+        var outer = new InvalidOperationException("outer", inner);
         outer.Data["StackTrace"] = "at Hot.Outer()";
 
         logger.LogException(outer);
@@ -55,7 +55,7 @@ public class LoggerTests
     public void Without_the_trace_field_the_hot_trace_is_logged_as_an_error_line_first()
     {
         var logger = new Logger(_handler, stackTraceField: null);
-        var e = new Exception("x");
+        var e = new InvalidOperationException("x");
         e.Data["StackTrace"] = "at Hot.Run()";
         logger.LogException(e);
         Assert.Equal((LogType.Error, "{0}", "下面的报错的额外信息：\n==========HotCode StackTrace==========\nat Hot.Run()"), Assert.Single(_handler.Calls));
@@ -66,11 +66,11 @@ public class LoggerTests
     public void Exceptions_without_a_hot_trace_pass_untouched_and_a_disabled_logger_drops_them()
     {
         var logger = new Logger(_handler);
-        var plain = new Exception("plain");
+        var plain = new InvalidOperationException("plain");
         logger.LogException(plain);
         Assert.Null(plain.StackTrace);
         logger.logEnabled = false;
-        logger.LogException(new Exception("dropped"));
+        logger.LogException(new InvalidOperationException("dropped"));
         Assert.Equal([plain], _handler.Exceptions);
         Assert.Throws<NullReferenceException>(() => new Logger(_handler).LogException(null!));
     }

@@ -141,7 +141,7 @@ public class ThreadMgrTests : RuntimeTest
         for (var i = 0; i < ThreadMgr.MaxSize; i++)
             ThreadMgr.QueueOnMainThread(() => { }, i == 0 ? 1f : 5f);
 
-        var error = Assert.Throws<Exception>(() => ThreadMgr.QueueOnOtherThread(() => { }, 0));
+        var error = Assert.Throws<InvalidOperationException>(() => ThreadMgr.QueueOnOtherThread(() => { }, 0));
         Assert.Equal("ThreadMgr: ThreadTaskAwaiter is full!", error.Message);
 
         Assert.True(Host.RunUntil(() => Slots().IndexOf((byte)0) >= 0, 100, 0.1f));
@@ -174,7 +174,7 @@ public class ThreadMgrTests : RuntimeTest
                         Interlocked.Increment(ref queued);
                         break;
                     }
-                    catch (Exception e) when (e.Message == "ThreadMgr: ThreadTaskAwaiter is full!")
+                    catch (InvalidOperationException e) when (e.Message == "ThreadMgr: ThreadTaskAwaiter is full!")
                     {
                         Thread.Sleep(1); // back-pressure: wait for the dispatcher to free slots
                     }

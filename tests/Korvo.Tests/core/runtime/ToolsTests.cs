@@ -9,23 +9,45 @@ public class ToolsTests : EngineTest
 {
     public ToolsTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
+    public static readonly string[] Cultures = ["", "de-DE", "tr-TR"];
+
+    private static readonly (float Bytes, string Text)[] Sizes =
+    [
+        (0f, "0.00B"),
+        (1023f, "1023.00B"),
+        (1024f, "1.00KB"),
+        (1536f, "1.50KB"),
+        (1048575f, "1024.00KB"),
+        (1048576f, "1.00MB"),
+        (5.5f * 1048576f, "5.50MB"),
+    ];
+
+    public static TheoryData<string, float, string> SizesInEveryCulture() =>
+        new(Cultures.SelectMany(culture => Sizes.Select(size => (culture, size.Bytes, size.Text))));
+
+    // The player's machine picks the culture; what the dialogs and the log show must not change with it.
     [Theory]
-    [InlineData(0f, "0.00B")]
-    [InlineData(1023f, "1023.00B")]
-    [InlineData(1024f, "1.00KB")]
-    [InlineData(1536f, "1.50KB")]
-    [InlineData(1048575f, "1024.00KB")]
-    [InlineData(1048576f, "1.00MB")]
-    [InlineData(5.5f * 1048576f, "5.50MB")]
-    public void Display_sizes_switch_unit_at_1024_and_1048576(float bytes, string expected) =>
+    [MemberData(nameof(SizesInEveryCulture))]
+    public void Display_sizes_switch_unit_at_1024_and_1048576_in_any_culture(string culture, float bytes, string expected)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         Assert.Equal(expected, Tools.GetDisplaySize(bytes));
+    }
+
+    public static TheoryData<string, string, string> SuffixesInEveryCulture() => new(Cultures.SelectMany(culture => new[]
+    {
+        (culture, "HotUpdate.dll", "HotUpdate.dll.bytes"),
+        (culture, "HotUpdate.dll.bytes", "HotUpdate.dll.bytes"),
+        (culture, "", ".bytes"),
+        // A culture-aware comparison skips the NUL and takes the name as already ending in the suffix.
+        (culture, "HotUpdate.dll.bytes\0", "HotUpdate.dll.bytes\0.bytes"),
+    }));
 
     [Theory]
-    [InlineData("HotUpdate.dll", "HotUpdate.dll.bytes")]
-    [InlineData("HotUpdate.dll.bytes", "HotUpdate.dll.bytes")]
-    [InlineData("", ".bytes")]
-    public void EnsureEndWith_appends_only_a_missing_suffix(string source, string expected)
+    [MemberData(nameof(SuffixesInEveryCulture))]
+    public void EnsureEndWith_appends_only_a_missing_suffix_in_any_culture(string culture, string source, string expected)
     {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         Tools.EnsureEndWith(ref source, ".bytes");
         Assert.Equal(expected, source);
     }

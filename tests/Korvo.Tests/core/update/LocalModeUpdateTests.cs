@@ -53,11 +53,15 @@ public sealed class LocalModeUpdateTests : UpdateTest
     public void AProgressStepIsTheFormatTextAndTheFractionToTwoPlaces(int count, int total, long bytes, long totalBytes, string text, float value)
     {
         var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try
         {
-            Assert.Equal(text, AssetMgr.ProgressText(count, total, bytes, totalBytes));
-            Assert.Equal(value, AssetMgr.ProgressValue(bytes, totalBytes));
+            // The status line reads the same on a German or Turkish phone.
+            foreach (var name in new[] { "", "de-DE", "tr-TR" })
+            {
+                CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+                Assert.Equal(text, AssetMgr.ProgressText(count, total, bytes, totalBytes));
+                Assert.Equal(value, AssetMgr.ProgressValue(bytes, totalBytes));
+            }
         }
         finally
         {
