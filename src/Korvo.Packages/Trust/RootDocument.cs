@@ -60,33 +60,25 @@ public sealed class RootDocument
         }
     }
 
-    public byte[] ToBody()
+    public byte[] ToBody() => TrustJson.Body(Kind, w =>
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        w.WriteNumber("serial", Serial);
+        w.WriteString("validUntil", TrustTime.ToText(ValidUntil));
+        w.WriteStartObject("keyring");
+        foreach (var (id, key) in Keyring.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteBase64String(id, key.Spki);
+        w.WriteEndObject();
+        w.WriteStartObject("duties");
+        foreach (var (name, duty) in Duties.OrderBy(d => d.Key))
         {
-            w.WriteStartObject();
-            w.WriteString("kind", Kind);
-            w.WriteNumber("serial", Serial);
-            w.WriteString("validUntil", TrustTime.ToText(ValidUntil));
-            w.WriteStartObject("keyring");
-            foreach (var (id, key) in Keyring.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteBase64String(id, key.Spki);
-            w.WriteEndObject();
-            w.WriteStartObject("duties");
-            foreach (var (name, duty) in Duties.OrderBy(d => d.Key))
-            {
-                w.WriteStartObject(Duty.JsonName(name));
-                w.WriteNumber("quorum", duty.Quorum);
-                w.WriteStartArray("members");
-                foreach (string m in duty.Members) w.WriteStringValue(m);
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
+            w.WriteStartObject(Duty.JsonName(name));
+            w.WriteNumber("quorum", duty.Quorum);
+            w.WriteStartArray("members");
+            foreach (string m in duty.Members) w.WriteStringValue(m);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
-        return buffer.ToArray();
-    }
+        w.WriteEndObject();
+    });
 
     private void Validate()
     {

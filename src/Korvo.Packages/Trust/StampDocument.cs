@@ -36,21 +36,13 @@ public sealed record StampDocument(string Package, string Version, string Manife
         return stamp;
     }
 
-    public byte[] ToBody()
+    public byte[] ToBody() => TrustJson.Body(Kind, w =>
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteString("kind", Kind);
-            w.WriteString("package", Package);
-            w.WriteString("version", Version);
-            w.WriteString("manifestSha256", ManifestSha256);
-            w.WriteNumber("manifestSize", ManifestSize);
-            w.WriteNumber("sequence", Sequence);
-            w.WriteString("validUntil", TrustTime.ToText(ValidUntil));
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
+        w.WriteString("package", Package);
+        w.WriteString("version", Version);
+        w.WriteString("manifestSha256", ManifestSha256);
+        w.WriteNumber("manifestSize", ManifestSize);
+        w.WriteNumber("sequence", Sequence);
+        w.WriteString("validUntil", TrustTime.ToText(ValidUntil));
+    });
 }
