@@ -50,6 +50,7 @@ public static class DevServer
         types.Mappings[".version"] = "text/plain; charset=utf-8";
         types.Mappings[".sig"] = "application/json; charset=utf-8";
         types.Mappings[".stamp"] = "application/json; charset=utf-8";
+        types.Mappings[BundlePatch.Extension] = "application/octet-stream";
         types.Mappings[".json"] = "application/json; charset=utf-8";
         app.UseStaticFiles(new StaticFileOptions
         {

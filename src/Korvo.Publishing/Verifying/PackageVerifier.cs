@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Trust;
@@ -6,7 +7,8 @@ namespace Korvo.Publishing.Verifying;
 
 /// <summary>
 /// Checks a package folder as a client would: from a trusted root along the root chain in the
-/// folder, the stamp, the manifest it names, then every bundle's size, hash and entries.
+/// folder, the stamp, the manifest it names, then every bundle's size, hash and entries, and every
+/// patch's size and hash.
 /// </summary>
 public static class PackageVerifier
 {
@@ -47,6 +49,7 @@ public static class PackageVerifier
             foreach (var bundle in manifest.Bundles)
             {
                 faults.AddRange(CheckBundle(dir, bundle, assetsByBundle[bundle.Name]));
+                faults.AddRange(bundle.Patches.Select(p => CheckPatch(dir, p)).OfType<string>());
                 progress?.Invoke(++done, manifest.Bundles.Count);
             }
             return new Report(faults, expiries);
@@ -66,6 +69,17 @@ public static class PackageVerifier
         long length = new FileInfo(path).Length;
         if (length > maxBytes) throw new ManifestException($"'{path}' is {length} bytes, more than the {maxBytes} allowed");
         return File.ReadAllBytes(path);
+    }
+
+    /// <summary>A listed patch that is absent or wrong costs clients a failed try before the full bundle.</summary>
+    private static string? CheckPatch(string dir, ManifestPatch patch)
+    {
+        string path = Path.Combine(dir, patch.Name);
+        if (!File.Exists(path)) return $"patch {patch.Name} is missing";
+        byte[] data = File.ReadAllBytes(path);
+        return data.Length == patch.Size && Convert.ToHexStringLower(SHA256.HashData(data)).Equals(patch.Sha256, StringComparison.Ordinal)
+            ? null
+            : $"patch {patch.Name} does not match its size and SHA-256";
     }
 
     private static IEnumerable<string> CheckBundle(string dir, ManifestBundle bundle, IEnumerable<ManifestAsset> assets)
