@@ -54,11 +54,6 @@ public sealed class TrustedMetadata
         get { lock (_gate) return _state.ManifestSequence; }
     }
 
-    public long NewestStampSequence
-    {
-        get { lock (_gate) return _state.StampSequence; }
-    }
-
     /// <summary>A manifest the build carries itself (offline mode): only the release signatures are checked, since the build is its own floor.</summary>
     public Manifest AcceptShipped(byte[] body, byte[] seals, string package)
     {

@@ -34,13 +34,13 @@ public sealed class LocalPackages : IDisposable
         foreach (string f in Directory.EnumerateFiles(Source.PackageDir)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)), true);
     }
 
-    public AssetPackage Start(InitializeParameters? parameters, byte[]? root = null, bool withRoot = true)
+    public AssetPackage Start(InitializeParameters? parameters, bool withRoot = true)
     {
         PackageSystem.Shutdown();
         Log = new RecordingLogger();
         PackageSystem.Initialize(Log, new PackageSettings
         {
-            Root = withRoot ? root ?? Keys.FirstRoot : null,
+            Root = withRoot ? Keys.FirstRoot : null,
             CacheRoot = CacheRoot,
             BuiltInRoot = BuiltInRoot,
             ContentRoot = Path.GetDirectoryName(Source.ContentDir)!,
