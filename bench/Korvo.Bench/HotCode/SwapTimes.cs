@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Packages;
+using Korvo.Testing;
 
 namespace Korvo.Bench.HotCode;
 

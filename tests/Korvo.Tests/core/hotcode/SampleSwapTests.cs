@@ -93,15 +93,5 @@ public sealed class SampleSwapTests : EngineTest
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference OldModule() => new(InitKorvo.Instance!.mHotUpdateAss);
 
-    private List<string> Texts()
-    {
-        var texts = new List<string>();
-        foreach (ref readonly var c in Host.Display.Items)
-        {
-            if (c.Kind == DrawKind.Text)
-                texts.Add(c.Text!);
-        }
-
-        return texts;
-    }
+    private List<string> Texts() => Host.Display.Texts();
 }
