@@ -20,6 +20,7 @@ internal sealed record LauncherOptions
           --press NAME       press the button NAME whenever it has been on screen for half a second (repeatable)
           --until NAME       end the run once something named NAME has stood on screen for half a second; exit code 1 if it never does
           --sdk-scenario FILE  answers of the stand-in native SDK (default: the build's sdk/scenario.json)
+          --frame-trace FILE write every frame as CSV (frame,delta_ms,busy_ms; the first delta counts from the process start)
           --help             show this text
         exit codes: 0 done, 1 failed, 2 bad command line
         """;
@@ -56,6 +57,8 @@ internal sealed record LauncherOptions
 
     public string? SdkScenario { get; private init; }
 
+    public string? FrameTrace { get; private init; }
+
     public bool Help { get; private init; }
 
     public static string UsageText => string.Format(CultureInfo.InvariantCulture, Usage, string.Join(", ", DeviceProfile.Known.Select(p => p.Name)));
@@ -81,6 +84,7 @@ internal sealed record LauncherOptions
                     "--screenshot" => options with { Screenshot = PngPath(Value()) },
                     "--scene" => options with { Scene = SceneNamed(Value()) },
                     "--sdk-scenario" => options with { SdkScenario = Value() },
+                    "--frame-trace" => options with { FrameTrace = Value() },
                     "--no-local-server" => options with { LocalServer = false },
                     "--press" => options with { Press = [.. options.Press, Value()] },
                     "--until" => options with { Until = Value() },

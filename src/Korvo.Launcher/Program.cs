@@ -57,14 +57,30 @@ AppRuntime.Quit = signals.Request;
 Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
 SystemComponents.Register();
+var trace = options.FrameTrace is null ? null : new FrameTrace();
 try
 {
-    return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
+    return options.Headless ? RunHeadless(options, signals, trace) : RunWindow(options, signals, trace);
 }
 finally
 {
     server?.Dispose();
+    SaveTrace(trace, options.FrameTrace);
     EngineLog.Flush();
+}
+
+static void SaveTrace(FrameTrace? trace, string? path)
+{
+    if (trace is null || path is null)
+        return;
+    try
+    {
+        trace.Save(path);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        EngineLog.Error($"The frame trace could not be written to '{path}': {e.Message}");
+    }
 }
 
 // The desktop has no native SDK: a stand-in answers its calls. A scenario named on the command line must load;
@@ -88,7 +104,7 @@ static bool InstallSdkStandIn(string? scenario)
     }
 }
 
-static int RunHeadless(LauncherOptions options, StopSignals signals)
+static int RunHeadless(LauncherOptions options, StopSignals signals, FrameTrace? trace)
 {
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
@@ -98,7 +114,9 @@ static int RunHeadless(LauncherOptions options, StopSignals signals)
         // A deterministic clock, with a moment between frames for the workers and servers of the road.
         for (var i = 0; i < frames && !signals.Requested; i++)
         {
+            trace?.Begin();
             host.Step();
+            trace?.End();
             Thread.Sleep(1);
         }
 
@@ -111,7 +129,9 @@ static int RunHeadless(LauncherOptions options, StopSignals signals)
     while (!signals.Requested)
     {
         var now = clock.Elapsed;
+        trace?.Begin();
         host.Step((float)(now - last).TotalSeconds);
+        trace?.End();
         last = now;
         Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta));
     }
@@ -119,7 +139,7 @@ static int RunHeadless(LauncherOptions options, StopSignals signals)
     return Outcome(options, player);
 }
 
-static int RunWindow(LauncherOptions options, StopSignals signals)
+static int RunWindow(LauncherOptions options, StopSignals signals, FrameTrace? trace)
 {
     DesktopHost host;
     try
@@ -136,6 +156,7 @@ static int RunWindow(LauncherOptions options, StopSignals signals)
     using (host)
     {
         signals.OnStop(host.RequestClose);
+        host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
         OpenScene(options.Scene);
         host.Run(options.Frames, options.Screenshot);
