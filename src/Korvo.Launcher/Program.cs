@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Korvo.Engine;
 using Korvo.Engine.Desktop;
@@ -7,20 +8,20 @@ using Korvo.Launcher.Dialogs;
 using Korvo.Platform;
 using VellSDK;
 
-var (options, error) = LauncherOptions.Parse(args);
-if (options is null)
+var command = LauncherOptions.Command();
+var parsed = command.Parse(args);
+if (parsed.Errors.Count > 0)
 {
-    Console.Error.WriteLine($"Korvo.Launcher: {error}");
-    Console.Error.WriteLine(LauncherOptions.UsageText);
+    foreach (var parseError in parsed.Errors)
+        Console.Error.WriteLine($"Korvo.Launcher: {parseError.Message}");
+    command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = Console.Error });
     return 2;
 }
 
-if (options.Help)
-{
-    Console.WriteLine(LauncherOptions.UsageText);
-    return 0;
-}
+if (parsed.Action is not null)
+    return parsed.Invoke(); // --help
 
+var options = LauncherOptions.From(parsed);
 using var signals = new StopSignals();
 try
 {
@@ -42,7 +43,7 @@ if (options.Scene == LaunchScene.Name && options.LocalServer)
 {
     try
     {
-        server = LocalServer.Start(EnginePaths.DataFolder);
+        server = LocalServer.Start(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort);
     }
     catch (LocalServerException e)
     {
@@ -60,7 +61,7 @@ SystemComponents.Register();
 var trace = options.FrameTrace is null ? null : new FrameTrace();
 try
 {
-    return options.Headless ? RunHeadless(options, signals, trace) : RunWindow(options, signals, trace);
+    return options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, server, signals, trace);
 }
 finally
 {
@@ -104,11 +105,11 @@ static bool InstallSdkStandIn(string? scenario)
     }
 }
 
-static int RunHeadless(LauncherOptions options, StopSignals signals, FrameTrace? trace)
+static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals signals, FrameTrace? trace)
 {
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
-    OpenScene(options.Scene);
+    OpenScene(options.Scene, server);
     if (options.Frames is { } frames)
     {
         // A deterministic clock, with a moment between frames for the workers and servers of the road.
@@ -139,7 +140,7 @@ static int RunHeadless(LauncherOptions options, StopSignals signals, FrameTrace?
     return Outcome(options, player);
 }
 
-static int RunWindow(LauncherOptions options, StopSignals signals, FrameTrace? trace)
+static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals signals, FrameTrace? trace)
 {
     DesktopHost host;
     try
@@ -158,7 +159,7 @@ static int RunWindow(LauncherOptions options, StopSignals signals, FrameTrace? t
         signals.OnStop(host.RequestClose);
         host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
-        OpenScene(options.Scene);
+        OpenScene(options.Scene, server);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
     }
@@ -175,12 +176,15 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player)
     return 1;
 }
 
-static void OpenScene(string name)
+static void OpenScene(string name, LocalServer? server)
 {
     switch (name)
     {
         case LaunchScene.Name:
             Scenes.Load(LaunchScene.ScenePath);
+            // The scene's Setting has read the environment; this run's server may sit on another port.
+            if (server is not null && Setting.Inst?.env is { } env)
+                server.PointEnvironment(env);
             break;
         case "demo":
             Scenes.Load(DemoBoard.ScenePath);

@@ -28,6 +28,7 @@ public sealed class World : IDisposable
         Routines = new RoutineRunner();
         Timers = new EngineTimers();
         Input = new PointerInput();
+        Scenes = new SceneSet(this);
         _screen = ScreenSize();
         _current = this;
     }
@@ -44,6 +45,8 @@ public sealed class World : IDisposable
     public EngineTimers Timers { get; }
 
     public PointerInput Input { get; }
+
+    public SceneSet Scenes { get; }
 
     public DisplayList Display { get; } = new();
 

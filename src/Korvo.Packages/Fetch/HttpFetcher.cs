@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
@@ -55,7 +56,7 @@ public static class HttpFetcher
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException($"{uri} did not answer within {timeout.TotalSeconds:0.###} s");
+            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} did not answer within {timeout.TotalSeconds:0.###} s"));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
@@ -136,7 +137,7 @@ public static class HttpFetcher
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException($"{uri} sent nothing for {stallTimeout.TotalSeconds:0.###} s");
+            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} sent nothing for {stallTimeout.TotalSeconds:0.###} s"));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {

@@ -105,7 +105,7 @@ public static unsafe class ThreadMgr
             _createLock.Enter(ref taken);
             slot = new Span<byte>(UsageList, MaxSize).IndexOf((byte)0);
             if (slot < 0)
-                throw new Exception("ThreadMgr: ThreadTaskAwaiter is full!");
+                throw new InvalidOperationException("ThreadMgr: ThreadTaskAwaiter is full!");
             UsageList[slot] = 1;
         }
         finally
