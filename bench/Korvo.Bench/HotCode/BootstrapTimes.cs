@@ -79,6 +79,7 @@ public static class BootstrapTimes
         BuildResources.Root = Path.Combine(root, "content");
         EnginePaths.DataFolder = Path.Combine(root, "data");
         _ = AssetMgr.GetPlatform;
+        PackageSystem.Shutdown(); // the first use of AssetMgr set it up with the build's own settings
         PackageSystem.Initialize(null, new PackageSettings { PublicKeyPem = publicKey, BuiltInRoot = EnginePaths.BuiltInFolder });
         SystemComponents.Register();
         new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
@@ -113,8 +114,8 @@ public static class BootstrapTimes
     }
 
     /// <summary>
-    /// Notes when the module's first line arrives. Lines are dropped, so console output does not enter
-    /// the figure; exceptions still reach the error stream.
+    /// Notes when the module's first line arrives. Other lines are dropped, so console output does not enter
+    /// the figure; warnings, errors and exceptions still reach the error stream.
     /// </summary>
     private sealed class EntryWatch(Stopwatch clock) : ILogHandler
     {
@@ -124,6 +125,8 @@ public static class BootstrapTimes
         {
             if (At is null && args is [string text] && text.EndsWith(Running, StringComparison.Ordinal))
                 At = clock.Elapsed;
+            else if (logType is LogType.Error or LogType.Warning)
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, format, args));
         }
 
         public void LogException(Exception exception, SceneObject? context) => Console.Error.WriteLine(exception);
