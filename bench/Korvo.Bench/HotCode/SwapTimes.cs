@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Korvo.Core;
 using Korvo.Engine;
@@ -53,12 +54,12 @@ public static class SwapTimes
             var heap = GC.GetTotalMemory(forceFullCollection: true);
             pauses.Sort();
             loadFrames.Sort();
-            Console.WriteLine($"swap pause (the frame that swaps): median {pauses[Swaps / 2]:F2} ms, p95 {pauses[(int)(Swaps * 0.95)]:F2} ms, max {pauses[^1]:F2} ms " +
-                $"(a frame at 60 Hz is {FrameMs:F2} ms; goal: at most 2 frames)");
-            Console.WriteLine($"load frames before it: {loadFrames.Count / (double)Swaps:F1} per swap, median {loadFrames[loadFrames.Count / 2]:F2} ms, max {loadFrames[^1]:F2} ms");
-            Console.WriteLine($"managed heap after swap 10: {heapAtTenth / 1024.0:F0} KiB, after swap {Swaps}: {heap / 1024.0:F0} KiB " +
-                $"(growth {(heap - heapAtTenth) / 1024.0:F0} KiB; goal: at most 1024 KiB)");
-            Console.WriteLine($"loaded assemblies after swap 10: {assembliesAtTenth}, after swap {Swaps}: {Assemblies()}; old contexts still alive: {gone.Count(w => w.IsAlive)} of {gone.Count}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"swap pause (the frame that swaps): median {pauses[Swaps / 2]:F2} ms, p95 {pauses[(int)(Swaps * 0.95)]:F2} ms, max {pauses[^1]:F2} ms " +
+                $"(a frame at 60 Hz is {FrameMs:F2} ms; goal: at most 2 frames)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load frames before it: {loadFrames.Count / (double)Swaps:F1} per swap, median {loadFrames[loadFrames.Count / 2]:F2} ms, max {loadFrames[^1]:F2} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"managed heap after swap 10: {heapAtTenth / 1024.0:F0} KiB, after swap {Swaps}: {heap / 1024.0:F0} KiB " +
+                $"(growth {(heap - heapAtTenth) / 1024.0:F0} KiB; goal: at most 1024 KiB)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"loaded assemblies after swap 10: {assembliesAtTenth}, after swap {Swaps}: {Assemblies()}; old contexts still alive: {gone.Count(w => w.IsAlive)} of {gone.Count}"));
         }
         finally
         {
