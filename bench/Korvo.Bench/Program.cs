@@ -15,9 +15,21 @@ if (args is ["trust-sizes"])
     return;
 }
 
+if (args is ["swap"])
+{
+    SwapTimes.Run();
+    return;
+}
+
 if (args is ["bootstrap"])
 {
     BootstrapTimes.Run();
+    return;
+}
+
+if (args is [BootstrapTimes.ChildVerb, var root, var pacing])
+{
+    BootstrapTimes.Once(root, pacing == "paced");
     return;
 }
 

@@ -22,9 +22,8 @@ public class PublishedSample : IDisposable
         Root = Directory.CreateTempSubdirectory("korvo-published-").FullName;
         string Key(string role)
         {
-            var path = Path.Combine(Root, "keys", role + ".pem");
-            PackTool.RunChecked("keygen", "--role", role, "--out", path);
-            return path;
+            PackTool.RunChecked("keygen", "--role", role, "--out", KeyPath(role));
+            return KeyPath(role);
         }
         var (rootKey, key, stampKey) = (Key("root"), Key("release"), Key("timestamp"));
         var rootFile = Path.Combine(Root, "keys", "root-1.json");
@@ -32,9 +31,8 @@ public class PublishedSample : IDisposable
         PackTool.RunChecked("root", "sign", rootFile, "--key", rootKey);
         FirstRoot = File.ReadAllBytes(rootFile);
         PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
-        var content = Path.Combine(AppContext.BaseDirectory, "content", "packages");
-        PackTool.RunChecked("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey,
-            "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(content, "Main.code.json"));
+                PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey,
+            "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
         if (gateFile is not null)
             File.WriteAllText(Path.Combine(SiteFolder, "gate.json"), gateFile);
@@ -45,6 +43,10 @@ public class PublishedSample : IDisposable
 
     /// <summary>Root 1 of the site's keys, as a client's settings carry it.</summary>
     public byte[] FirstRoot { get; }
+
+    private string KeyPath(string role) => Path.Combine(Root, "keys", role + ".pem");
+
+    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "packages");
 
     /// <summary>The package's folder on the server: bundles, manifest and version file.</summary>
     public string PackageFolder { get; }
@@ -63,6 +65,12 @@ public class PublishedSample : IDisposable
             File.Copy(file, Path.Combine(package, Path.GetFileName(file)));
         return new ServedSite(folder);
     }
+
+    /// <summary>Publishes version 2 of the sample (its content and module) into a package folder, signed and stamped with the same keys.</summary>
+    public void PublishVersion2(string packageFolder) =>
+        PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", "2.0.0", "--out", packageFolder,
+            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"),
+            "--code", Path.Combine(AppContext.BaseDirectory, "modules", "v2", "HotUpdate.dll"), "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
     public void Dispose()
     {
