@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Korvo.Bench.HotCode;
+using Korvo.Bench.Packages;
 using Korvo.Bench.Web;
 
 if (args is ["texture-frames"])
@@ -8,9 +9,27 @@ if (args is ["texture-frames"])
     return;
 }
 
+if (args is ["trust-sizes"])
+{
+    TrustSizes.Run();
+    return;
+}
+
+if (args is ["swap"])
+{
+    SwapTimes.Run();
+    return;
+}
+
 if (args is ["bootstrap"])
 {
     BootstrapTimes.Run();
+    return;
+}
+
+if (args is [BootstrapTimes.ChildVerb, var root, var pacing])
+{
+    BootstrapTimes.Once(root, pacing == "paced");
     return;
 }
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 using Korvo.Packages;
 using Korvo.Testing;
 
@@ -10,15 +12,17 @@ namespace Korvo.Bench.HotCode;
 
 /// <summary>
 /// Time from the start of <c>LoadHotUpdateCallback</c> to the sample module's entry (its first log line),
-/// median of 20 runs, each in a fresh engine with the repository's package "Main" built by the pipeline into
-/// the application (offline mode, so no network enters). Frames are stepped back to back ("own work") and
-/// paced at 60 Hz (what a player waits: every await resumes in a later frame).
+/// median of 20 fresh processes: each one sets up the package and the game scene as the launcher does and
+/// then times one bootstrap, so the JIT and the first loads enter the figure as they do for a player. The
+/// repository's package "Main" is built once by the pipeline into the application (offline mode, so no
+/// network enters). Frames are stepped back to back ("own work") and paced at 60 Hz (what a player waits:
+/// every await resumes in a later frame).
 /// Run: dotnet build samples/HotUpdate -c Release; dotnet run -c Release --project bench/Korvo.Bench -- bootstrap
 /// </summary>
 public static class BootstrapTimes
 {
+    public const string ChildVerb = "bootstrap-once";
     private const int Runs = 20;
-    private const int WarmUps = 3;
     private const string Running = "HotUpdate 1.0.0 运行中";
 
     public static void Run()
@@ -27,15 +31,14 @@ public static class BootstrapTimes
         var root = Directory.CreateTempSubdirectory("korvo-bootstrap-bench-").FullName;
         try
         {
-            var publicKey = Publish(repo, root);
+            File.WriteAllBytes(Path.Combine(root, "root-1.json"), Publish(repo, root));
             foreach (var paced in new[] { false, true })
             {
-                for (var i = 0; i < WarmUps; i++)
-                    Once(root, publicKey, paced);
-                var times = Enumerable.Range(0, Runs).Select(_ => Once(root, publicKey, paced)).ToList();
-                var ms = times.Select(t => t.Ms).Order().ToList();
-                Console.WriteLine($"{(paced ? "paced at 60 Hz" : "back to back  ")}: median {(ms[(Runs / 2) - 1] + ms[Runs / 2]) / 2:F2} ms " +
-                    $"(min {ms[0]:F2}, max {ms[^1]:F2}) over {Runs} runs, {times.Select(t => t.Frames).Order().ElementAt(Runs / 2)} frames");
+                var runs = Enumerable.Range(0, Runs).Select(_ => InFreshProcess(root, paced)).ToList();
+                var ms = runs.Select(t => t.Ms).Order().ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{(paced ? "paced at 60 Hz" : "back to back  ")}: median {(ms[(Runs / 2) - 1] + ms[Runs / 2]) / 2:F2} ms " +
+                    $"(min {ms[0]:F2}, max {ms[^1]:F2}) over {Runs} fresh processes, {runs.Select(t => t.Frames).Order().ElementAt(Runs / 2)} frames"));
             }
         }
         finally
@@ -44,62 +47,82 @@ public static class BootstrapTimes
         }
     }
 
-    private static (double Ms, int Frames) Once(string root, string publicKey, bool paced)
+    /// <summary>The child's side: one bootstrap in this process, printed as "ms frames".</summary>
+    public static void Once(string root, bool paced)
     {
-        var previous = EngineLog.Default.Handler;
+        var (ms, frames) = Once(root, File.ReadAllBytes(Path.Combine(root, "root-1.json")), paced);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ms:R} {frames}"));
+    }
+
+    private static (double Ms, int Frames) InFreshProcess(string root, bool paced)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!string.Equals(Path.GetFileNameWithoutExtension(Environment.ProcessPath), "Korvo.Bench", StringComparison.Ordinal))
+            start.ArgumentList.Add(typeof(BootstrapTimes).Assembly.Location);
+        foreach (var arg in new[] { ChildVerb, root, paced ? "paced" : "back-to-back" })
+            start.ArgumentList.Add(arg);
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+        var parts = line.Split(' ');
+        if (child.ExitCode != 0 || parts.Length != 2)
+            throw new InvalidOperationException($"the bootstrap process failed (exit {child.ExitCode}): {output}");
+        return (double.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    private static (double Ms, int Frames) Once(string root, byte[] trustedRoot, bool paced)
+    {
         var clock = new Stopwatch();
         var entry = new EntryWatch(clock);
         EngineLog.Default.Handler = entry;
         var host = new HeadlessHost();
-        try
-        {
-            BuildResources.Root = Path.Combine(root, "content");
-            EnginePaths.DataFolder = Path.Combine(root, "data");
-            _ = AssetMgr.GetPlatform;
-            PackageSystem.Shutdown();
-            PackageSystem.Initialize(null, new PackageSettings { PublicKeyPem = publicKey, BuiltInRoot = EnginePaths.BuiltInFolder });
-            SystemComponents.Register();
-            new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
-            host.Await(AssetMgr.SetUpPackage("Main"));
-            host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+        OpenGameScene(host, root, trustedRoot);
 
-            var frames = 0;
-            clock.Start();
-            var bootstrap = InitKorvo.Instance!.LoadHotUpdateCallback();
-            while (entry.At is null)
-            {
-                if (bootstrap.IsFaulted)
-                    bootstrap.GetAwaiter().GetResult();
-                if (paced)
-                    Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60));
-                host.Step();
-                frames++;
-            }
-            return (entry.At.Value.TotalMilliseconds, frames);
-        }
-        finally
+        var frames = 0;
+        clock.Start();
+        var bootstrap = InitKorvo.Instance!.LoadHotUpdateCallback();
+        while (entry.At is null)
         {
-            host.Dispose();
-            PackageSystem.Shutdown();
-            EngineLog.Default.Handler = previous;
+            if (bootstrap.IsFaulted)
+                bootstrap.GetAwaiter().GetResult();
+            if (paced)
+                Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60));
+            host.Step();
+            frames++;
         }
+        return (entry.At.Value.TotalMilliseconds, frames);
     }
 
-    // The pipeline's build of the repository's package, as the application carries it.
-    private static string Publish(string repo, string root)
+    /// <summary>A fresh engine's game scene over the package <see cref="Publish"/> built, before the bootstrap runs.</summary>
+    internal static void OpenGameScene(HeadlessHost host, string root, byte[] trustedRoot)
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        BuildResources.Root = Path.Combine(root, "content");
+        EnginePaths.DataFolder = Path.Combine(root, "data");
+        _ = AssetMgr.GetPlatform;
+        PackageSystem.Shutdown(); // the first use of AssetMgr set it up with the build's own settings
+        PackageSystem.Initialize(null, new PackageSettings { Root = trustedRoot, BuiltInRoot = EnginePaths.BuiltInFolder });
+        SystemComponents.Register();
+        new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
+        host.Await(AssetMgr.SetUpPackage("Main"));
+        host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+    }
+
+    /// <summary>The pipeline's build of the repository's package, as the application carries it; returns the root that trusts it.</summary>
+    internal static byte[] Publish(string repo, string root)
+    {
+        using var keys = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(1));
         var content = Path.Combine(repo, "content", "packages");
         var image = Path.Combine(repo, "samples", "HotUpdate", "bin", "Release", "net10.0", "HotUpdate.dll");
         var builtIn = Path.Combine(root, "content", "builtin", PackageSystem.BuiltInFolderName, "Main");
-        CodeContent.Build(new PackageBuilder.Options(Path.Combine(content, "Main"), "1.0.0", builtIn, key.ExportParameters(true).D!),
+        CodeContent.Build(new PackageBuilder.Options(Path.Combine(content, "Main"), "1.0.0", builtIn, [keys.Release]),
             new CodeContent.Options(image, CodeSettings.Load(Path.Combine(content, "Main.code.json"))));
-        return key.ExportSubjectPublicKeyInfoPem();
+        return keys.FirstRoot.ToJson();
     }
 
     /// <summary>
-    /// Notes when the module's first line arrives. Lines are dropped, so console output does not enter
-    /// the figure; exceptions still reach the console.
+    /// Notes when the module's first line arrives. Other lines are dropped, so console output does not enter
+    /// the figure; warnings, errors and exceptions still reach the error stream.
     /// </summary>
     private sealed class EntryWatch(Stopwatch clock) : ILogHandler
     {
@@ -109,6 +132,8 @@ public static class BootstrapTimes
         {
             if (At is null && args is [string text] && text.EndsWith(Running, StringComparison.Ordinal))
                 At = clock.Elapsed;
+            else if (logType is LogType.Error or LogType.Warning)
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, format, args));
         }
 
         public void LogException(Exception exception, SceneObject? context) => Console.Error.WriteLine(exception);
