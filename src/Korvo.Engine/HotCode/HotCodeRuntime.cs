@@ -54,7 +54,8 @@ public static class HotCodeRuntime
     {
         Retire(module);
         ContextOf(module).Unload();
-        ForgetCachedTypes();
+        // Off the caller's thread: the frame that swaps modules should not pay for it.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => ForgetCachedTypes(), null);
     }
 
     // Framework caches (serializer metadata, emitted accessors, reflection caches) would keep the module's
