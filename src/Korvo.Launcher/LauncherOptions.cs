@@ -162,7 +162,9 @@ internal sealed record LauncherOptions
         {
             if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) is not null)
                 r.AddError("--screenshot needs the window; it cannot be taken with --headless");
-            if (r.GetValue(PublishAfterOption) is not null && (r.GetValue(NoLocalServerOption) || r.GetValue(SampleVersionOption) == 2))
+            // Tokens, not values: a value that did not parse has its own error already.
+            if (r.GetResult(PublishAfterOption) is not null
+                && (r.GetValue(NoLocalServerOption) || r.GetResult(SampleVersionOption)?.Tokens.Any(t => t.Value != "1") == true))
                 r.AddError("--publish-after needs the local server, started with version 1 of the sample");
         });
         return command;
