@@ -1,6 +1,5 @@
 using Korvo.Core;
 using Korvo.Engine;
-using Korvo.Publishing;
 
 namespace Korvo.Launcher;
 
@@ -44,9 +43,9 @@ internal sealed class LivePublish
             else
                 EngineLog.Warning("The game is not running yet, so it takes the new version at its next check.");
         }
-        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
+        catch (LocalServerException e)
         {
-            EngineLog.Error("The local server could not publish the sample's next version: " + e.Message);
+            EngineLog.Error("The local server could not publish: " + e.Message);
         }
     }
 }

@@ -73,8 +73,18 @@ internal sealed class LocalServer : IDisposable
     /// Publishes version <paramref name="sampleVersion"/> of the sample where the server serves the package,
     /// while the game runs, as a team ships an update; returns the package version. Slow: call it off the main thread.
     /// </summary>
-    /// <exception cref="PackException">The package cannot be built.</exception>
-    public string Publish(int sampleVersion) => SampleSite.Open(_dataFolder, sampleVersion).Publish(_packageFolder);
+    /// <exception cref="LocalServerException">The package cannot be built.</exception>
+    public string Publish(int sampleVersion)
+    {
+        try
+        {
+            return SampleSite.Open(_dataFolder, sampleVersion).Publish(_packageFolder);
+        }
+        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or ManifestException)
+        {
+            throw new LocalServerException($"version {sampleVersion.ToString(CultureInfo.InvariantCulture)} of the sample cannot be published: {e.Message}");
+        }
+    }
 
     /// <summary>Points this run's environment at the server: the gate and the resource server keep their paths on its origin.</summary>
     public void PointEnvironment(GameEnv env)
