@@ -16,12 +16,14 @@ repo=$(cd "$(dirname "$0")/../.." && pwd)
 work=${BENCH_DIR:-/tmp/korvo-size-bench}
 bash "$repo/bench/packages/setup.sh"
 rm -rf "$work"; mkdir -p "$work"
-nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
 
 dotnet build -c Release "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
 dotnet build -c Release "$repo/bench/packages/BundleRead" -o "$work/read" -v q -nologo >/dev/null
 pack() { dotnet "$work/tool/Korvo.Pack.dll" "$@"; }
-pack keygen --out "$work/key.pem" >/dev/null
+for role in root release timestamp; do pack keygen --role $role --out "$work/$role.pem" >/dev/null; done
+pack root new --out "$work/root-1.json" --root-key "$work/root.pem.pub" --release-key "$work/release.pem.pub" --timestamp-key "$work/timestamp.pem.pub" >/dev/null
+pack root sign "$work/root-1.json" --key "$work/root.pem" >/dev/null
+keys=(--key "$work/release.pem" --timestamp-key "$work/timestamp.pem")
 size_of() { stat -c %s "$@" | awk '{s += $1} END {print s + 0}'; }
 median() { sort -g | awk '{a[NR] = $1} END {print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2}'; }
 wall() { # cmd... ; prints the wall seconds of one run
@@ -51,7 +53,7 @@ echo "== 1. sample content: bytes that travel"
 # The sample package as the launcher's local server builds it: the content plus the encrypted
 # module and its metadata images. The other compressors run on the entries cut out of the bundles.
 dotnet build -c Release "$repo/samples/HotUpdate" -v q -nologo >/dev/null
-pack build "$repo/content/packages/Main" --version 1 --out "$work/sample" --key "$work/key.pem" \
+pack build "$repo/content/packages/Main" --version 1 --out "$work/sample" "${keys[@]}" \
   --code "$repo/samples/HotUpdate/bin/Release/net10.0/HotUpdate.dll" --code-settings "$repo/content/packages/Main.code.json" >/dev/null
 for b in "$work"/sample/*.kvb; do dotnet "$work/read/BundleRead.dll" "$b" --extract "$work/sample-files" >/dev/null; done
 mapfile -t files < <(find "$work/sample-files" -type f | sort)
@@ -67,7 +69,7 @@ python3 -c "import sys; k, z, b = map(int, sys.argv[1:]); print(f'korvo / zstd -
 
 echo; echo "== 2. decode of a 64 MiB bundle"
 make_text "$work/decode/Main/Data" 64 1048576 1
-pack build "$work/decode/Main" --version 1 --out "$work/decode/site" --key "$work/key.pem" >/dev/null
+pack build "$work/decode/Main" --version 1 --out "$work/decode/site" "${keys[@]}" >/dev/null
 bundle=$(ls "$work"/decode/site/*.kvb)
 # The entries' data is one zstd frame each, back to back: zstd -d reads it as one stream.
 python3 - "$bundle" "$work/decode/frames.zst" <<'PY'
@@ -109,37 +111,18 @@ echo; echo "== 3. v1 -> v2 of a 50 MiB package, one 1 MiB file changed"
 content="$work/patch/Main"
 for folder in 0 1 2 3 4; do make_text "$content/Data/f$folder" 10 1048576 $((10 + folder)); done
 site="$work/patch/site"
-pack build "$content" --version 1 --out "$site/Android/Main" --key "$work/key.pem" >/dev/null
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-mkdir -p "$work/nginx/tmp"
-cat > "$work/nginx/nginx.conf" <<CONF
-daemon off; master_process off; worker_processes 1;
-pid $work/nginx/nginx.pid; error_log $work/nginx/error.log warn;
-events { worker_connections 1024; }
-http {
-  log_format wire '\$bytes_sent \$uri';
-  access_log $work/nginx/access.log wire;
-  sendfile on; keepalive_requests 100000; default_type application/octet-stream;
-  client_body_temp_path $work/nginx/tmp; proxy_temp_path $work/nginx/tmp; fastcgi_temp_path $work/nginx/tmp;
-  uwsgi_temp_path $work/nginx/tmp; scgi_temp_path $work/nginx/tmp;
-  server {
-    # A small send buffer, so the rate limit holds from the first byte rather than after a burst.
-    listen 127.0.0.1:$port sndbuf=64k; root $site;
-    # A player's link rather than loopback: 1 MiB/s per connection.
-    location /slow/ { alias $site/; limit_rate 1m; }
-  }
-}
-CONF
-"$nginx_bin" -p "$work/nginx" -c "$work/nginx/nginx.conf" &
-nginx_pid=$!
-trap 'kill $nginx_pid 2>/dev/null || true' EXIT
-for _ in $(seq 50); do (echo > /dev/tcp/127.0.0.1/$port) 2>/dev/null && break; sleep 0.1; done
+pack build "$content" --version 1 --out "$site/Android/Main" "${keys[@]}" >/dev/null
+source "$repo/bench/packages/nginx.sh"
+# A small send buffer, so the rate limit holds from the first byte rather than after a burst;
+# /slow/ is a player's link rather than loopback: 1 MiB/s per connection.
+start_nginx "$work" "sndbuf=64k; root $site; location /slow/ { alias $site/; limit_rate 1m; }" \
+  "log_format wire '\$bytes_sent \$uri'; access_log $work/nginx/access.log wire;"
 url="http://127.0.0.1:$port/Android/Main"
-pack download "$url" --cache "$work/patch/cache-v1" --pub "$work/key.pem.pub" -j 10 >/dev/null
+pack download "$url" --cache "$work/patch/cache-v1" --root "$work/root-1.json" -j 10 >/dev/null
 
 make_text "$work/patch/changed" 1 1048576 99
 cp "$work/patch/changed/a00.txt" "$content/Data/f2/a05.txt"
-pack build "$content" --version 2 --out "$site/Android/Main" --key "$work/key.pem"
+pack build "$content" --version 2 --out "$site/Android/Main" "${keys[@]}"
 changed=$(zstd -19 -q -c "$content/Data/f2/a05.txt" | wc -c)
 manifest=$(size_of "$site/Android/Main/manifest-2.json")
 python3 - "$site/Android/Main" "http://127.0.0.1:$port/Android/Main/" > "$work/patch/new.urls" <<'PY'
@@ -154,7 +137,7 @@ for r in $(seq "$rounds"); do
     prefix=$([ $link = slow ] && echo /slow || echo "")
     rm -rf "$work/patch/cache"; cp -a "$work/patch/cache-v1" "$work/patch/cache"
     : > "$work/nginx/access.log"
-    echo "korvo_s_$link $(wall dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port$prefix/Android/Main" --cache "$work/patch/cache" --pub "$work/key.pem.pub" -j 10)"
+    echo "korvo_s_$link $(wall dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port$prefix/Android/Main" --cache "$work/patch/cache" --root "$work/root-1.json" -j 10)"
     sleep 0.2 # nginx writes its log line after the reply
     echo "korvo_bytes $(awk '{s += $1} END {print s}' "$work/nginx/access.log")"
     : > "$work/nginx/access.log"
