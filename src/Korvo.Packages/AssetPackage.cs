@@ -14,6 +14,9 @@ namespace Korvo.Packages;
 /// </summary>
 public sealed class AssetPackage
 {
+    // The stall limit of a bundle fetched again at use; the downloader's own requests use the caller's.
+    private const int RefetchStallSeconds = 60;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, LoadedBundle> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verifiedBuiltIn = new(StringComparer.Ordinal);
@@ -80,8 +83,10 @@ public sealed class AssetPackage
                     FallbackHost = hosted.FallbackHost;
                     _cache = new BundleCache(Path.Combine(settings.CacheRoot, Name));
                     _builtIn = new BuiltInFiles(settings.BuiltInRoot, Name, hosted.BuiltInQuery);
-                    _trust = CreateTrust(settings, _cache.TrustStatePath);
-                    _manifest = LoadCachedManifest() ?? LoadBuiltInManifest(_trust, shipped: false);
+                    bool trustLost = OpenTrust(settings);
+                    _manifest = LoadCachedManifest();
+                    if (trustLost) ReportTrustRebuilt();
+                    _manifest ??= LoadBuiltInManifest(_trust!, shipped: false);
                     break;
             }
             Mode = parameters.Mode;
@@ -117,7 +122,8 @@ public sealed class AssetPackage
         string file = PackageLayout.VersionFileName + (appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : "");
         _ = Complete(op, async () =>
         {
-            byte[] data = await _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxVersionFileBytes, Seconds(timeoutSeconds))).ConfigureAwait(false);
+            byte[] data = await TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h =>
+                HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxVersionFileBytes, d))).ConfigureAwait(false);
             string version = Encoding.UTF8.GetString(data).Trim();
             SafeNames.RequireFileName(version, "version");
             op.Succeed(version);
@@ -139,13 +145,12 @@ public sealed class AssetPackage
         _ = Complete(op, async () =>
         {
             SafeNames.RequireFileName(version, "version");
-            var timeout = Seconds(timeoutSeconds);
-            var (body, signature) = await _hosts!.FirstAsync(async h =>
+            var (body, signature) = await TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(async h =>
             {
-                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), PackageLayout.MaxManifestBytes, timeout).ConfigureAwait(false);
-                var s = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.SignatureFileName(version)), PackageLayout.MaxSignatureBytes, timeout).ConfigureAwait(false);
+                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), PackageLayout.MaxManifestBytes, d).ConfigureAwait(false);
+                var s = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.SignatureFileName(version)), PackageLayout.MaxSignatureBytes, d).ConfigureAwait(false);
                 return (b, s);
-            }).ConfigureAwait(false);
+            })).ConfigureAwait(false);
             var manifest = _trust!.Accept(body, signature, Name, version);
             _cache!.SaveManifest(body, signature);
             Volatile.Write(ref _manifest, manifest);
@@ -154,14 +159,17 @@ public sealed class AssetPackage
         return op;
     }
 
-    /// <summary>A downloader for every bundle of the active manifest that is neither cached nor built in.</summary>
+    /// <summary>
+    /// A downloader for every bundle of the active manifest that is neither built in nor cached
+    /// intact. Cached bundles are checked by SHA-256 (once per run), so a damaged one is planned again.
+    /// </summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds)
     {
         var manifest = Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null
-            ? manifest.Bundles.Where(b => !_cache!.HasWithSize(b) && !_builtIn!.Has(b.Name)).ToList()
+            ? manifest.Bundles.Where(b => !_builtIn!.Has(b.Name) && _cache!.TryGetVerified(b) == null).ToList()
             : [];
-        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, timeoutSeconds);
+        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds));
     }
 
     public bool Contains(string location) => Volatile.Read(ref _manifest)?.FindAsset(location) != null;
@@ -275,7 +283,7 @@ public sealed class AssetPackage
     {
         string? cached = _cache?.TryGetVerified(entry);
         if (cached != null) return cached;
-        if (_builtIn == null || !_builtIn.Has(entry.Name)) return null;
+        if (_builtIn == null || !_builtIn.Has(entry.Name)) return Mode == PackageMode.Hosted ? FetchAgain(entry) : null;
         string path = _builtIn.PathOf(entry.Name);
         if (_verifiedBuiltIn.Contains(entry.Name)) return path;
         if (!File.Exists(path) || !BundleIntegrity.FileMatches(path, entry))
@@ -285,6 +293,28 @@ public sealed class AssetPackage
         }
         _verifiedBuiltIn.Add(entry.Name);
         return path;
+    }
+
+    /// <summary>
+    /// A cached bundle that is gone or failed its check at use is fetched once more in this run,
+    /// so a damaged file costs a download rather than a failed launch. Null when that fails too.
+    /// </summary>
+    private string? FetchAgain(ManifestBundle entry)
+    {
+        PackageSystem.Logger.Warning($"bundle '{entry.Name}' of package '{Name}' is missing or damaged in the cache; fetching it again");
+        try
+        {
+            var limits = Limits(RefetchStallSeconds);
+            byte[] sha = _hosts!.FirstAsync(h => HttpFetcher.DownloadAsync(new Uri(h, entry.Name), _cache!.PartPath(entry.Name), entry.Size, limits, _ => { }))
+                .GetAwaiter().GetResult();
+            _cache!.Commit(entry, sha);
+            return _cache.BundlePath(entry.Name);
+        }
+        catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            PackageSystem.Logger.Error($"bundle '{entry.Name}' of package '{Name}' could not be fetched again: {e.Message}");
+            return null;
+        }
     }
 
     private Manifest? LoadCachedManifest()
@@ -324,10 +354,49 @@ public sealed class AssetPackage
         }
     }
 
+    /// <summary>
+    /// Opens the trust state; an unreadable one is dropped and begins again, exactly as a deleted
+    /// one does (the accepted manifest then sets the floor again). True when it was dropped.
+    /// </summary>
+    private bool OpenTrust(PackageSettings settings)
+    {
+        string state = _cache!.TrustStatePath;
+        try
+        {
+            _trust = CreateTrust(settings, state);
+            return false;
+        }
+        catch (InvalidDataException e) when (File.Exists(state))
+        {
+            PackageSystem.Logger.Warning($"package '{Name}': {e.Message}; it is rebuilt");
+            File.Delete(state);
+            _trust = CreateTrust(settings, state);
+            return true;
+        }
+    }
+
+    private void ReportTrustRebuilt()
+    {
+        if (_manifest != null)
+        {
+            PackageSystem.Logger.Info($"package '{Name}': trust state rebuilt from the accepted manifest, version {_manifest.Version}");
+            return;
+        }
+        // Whoever can write the data folder owns the install already: nothing is lost by starting clean.
+        _cache!.DropManifest();
+        PackageSystem.Logger.Warning($"package '{Name}': neither the trust state nor the accepted manifest can be read; starting over as a fresh install");
+    }
+
     private static TrustedMetadata CreateTrust(PackageSettings settings, string? stateFile)
     {
         if (string.IsNullOrWhiteSpace(settings.PublicKeyPem)) throw new InvalidOperationException("the package settings hold no publisher key");
         return new TrustedMetadata(settings.PublicKeyPem, stateFile);
+    }
+
+    private static TransferLimits Limits(int stallSeconds)
+    {
+        var settings = PackageSystem.Settings;
+        return new TransferLimits(TimeSpan.FromSeconds(Math.Max(1, stallSeconds)), settings.MinimumBytesPerSecond, settings.RateWindow, settings.Time);
     }
 
     private bool RequireReady(PackageOperation op)
@@ -337,7 +406,7 @@ public sealed class AssetPackage
         return false;
     }
 
-    private static TimeSpan Seconds(int seconds) => TimeSpan.FromSeconds(Math.Max(1, seconds));
+    private static Deadline Deadline(int seconds) => new(TimeSpan.FromSeconds(Math.Max(1, seconds)), PackageSystem.Settings.Time);
 
     /// <summary>Runs <paramref name="work"/> and turns any failure into the operation's error text.</summary>
     private static async Task Complete(PackageOperation op, Func<Task> work, string what)

@@ -23,6 +23,14 @@ public sealed class PackageSettings
     /// <summary>Where simulated builds find package content: "{ContentRoot}/{package}".</summary>
     public string ContentRoot { get => field ??= Path.Combine(BuildResources.Root, "packages"); init; }
 
+    /// <summary>A bundle transfer slower than this on average over a whole <see cref="RateWindow"/> fails like a stall; 0 turns the check off.</summary>
+    public long MinimumBytesPerSecond { get; init; } = 4 * 1024;
+
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock of every time limit and back-off wait of the package system.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>Reads the settings file; relative folders in it are relative to <paramref name="baseFolder"/>.</summary>
     public static PackageSettings Load(string file, string baseFolder)
     {
@@ -30,12 +38,15 @@ public sealed class PackageSettings
         var root = doc.RootElement;
         string? Folder(string key) =>
             root.TryGetProperty(key, out var v) && v.GetString() is { Length: > 0 } s ? Path.GetFullPath(s, baseFolder) : null;
+        var defaults = new PackageSettings();
         return new PackageSettings
         {
             PublicKeyPem = root.TryGetProperty("publicKey", out var key) ? key.GetString() : null,
             CacheRoot = Folder("cacheRoot")!,
             BuiltInRoot = Folder("builtInRoot")!,
             ContentRoot = Folder("contentRoot")!,
+            MinimumBytesPerSecond = root.TryGetProperty("minimumBytesPerSecond", out var rate) ? rate.GetInt64() : defaults.MinimumBytesPerSecond,
+            RateWindow = root.TryGetProperty("rateWindowSeconds", out var window) ? TimeSpan.FromSeconds(window.GetDouble()) : defaults.RateWindow,
         };
     }
 }

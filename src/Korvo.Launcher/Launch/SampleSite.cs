@@ -104,18 +104,22 @@ internal sealed class SampleSite
         File.Move(temp, path, overwrite: true);
     }
 
-    // A key pair with a half missing cannot be trusted or used; it is made anew, and the next build signs with it.
+    // The private key is what the site's earlier versions were signed with: it is never replaced. A lost
+    // public half is derived from it again; a new pair is made only when there is no private key at all.
     private void EnsureKey()
     {
         var publicKey = KeyFile + KeyFiles.PublicSuffix;
-        if (File.Exists(KeyFile) && File.Exists(publicKey))
-            return;
-        foreach (var half in new[] { KeyFile, publicKey })
+        if (File.Exists(KeyFile))
         {
-            if (File.Exists(half))
-                File.Delete(half);
+            if (!File.Exists(publicKey))
+            {
+                KeyFiles.WritePublicFromPrivate(KeyFile);
+                EngineLog.Warning($"The sample site's public key was missing; derived again from '{KeyFile}'.");
+            }
+            return;
         }
-
+        if (File.Exists(publicKey))
+            File.Delete(publicKey);
         KeyFiles.Generate(KeyFile);
     }
 

@@ -10,7 +10,8 @@ namespace Korvo.Pack.Serving;
 
 /// <summary>
 /// A development server for a folder of packages: static files with range requests and fitting
-/// content types, plus the gate API. Binds to the loopback address unless told otherwise.
+/// content types, plus the gate API. Binds to the loopback address unless told otherwise, and
+/// never serves a file whose real path (links followed) lies outside the served folder.
 /// </summary>
 public static class DevServer
 {
@@ -21,6 +22,12 @@ public static class DevServer
         /// <summary>Delay before each answer, to try a client against a slow network.</summary>
         public int DelayMs { get; init; }
     }
+
+    /// <summary>The warning for an address other machines can reach, or null for a loopback one.</summary>
+    public static string? HostWarning(string host) =>
+        System.Net.IPAddress.TryParse(host, out var address) && !System.Net.IPAddress.IsLoopback(address)
+            ? $"warning: serving on {host}, which other machines can reach; this server is for development and checks no one"
+            : null;
 
     public static WebApplication Create(Options o)
     {
@@ -39,6 +46,13 @@ public static class DevServer
             while (path.Contains("//", StringComparison.Ordinal)) path = path.Replace("//", "/", StringComparison.Ordinal);
             context.Request.Path = path;
             if (o.DelayMs > 0) await Task.Delay(o.DelayMs, context.RequestAborted);
+            // A link in the folder may point anywhere on the machine; what it reaches outside stays unseen.
+            string local = Path.Combine(root, path.TrimStart('/'));
+            if ((File.Exists(local) || Directory.Exists(local)) && !RealPath.IsInside(local, root))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             await next(context);
         });
         app.MapGet(GateFile.Route, (HttpRequest r) => Results.Text(

@@ -41,6 +41,23 @@ public static class KeyFiles
         }
     }
 
+    /// <summary>Writes the public half of the key in <paramref name="privatePath"/> beside it again; returns its path.</summary>
+    public static string WritePublicFromPrivate(string privatePath)
+    {
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(privatePath));
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            throw new PackException($"'{privatePath}' is not a PEM private key: {e.Message}");
+        }
+        string publicPath = privatePath + PublicSuffix;
+        File.WriteAllText(publicPath, key.ExportSubjectPublicKeyInfoPem());
+        return publicPath;
+    }
+
     public static string LoadPublicPem(string publicPath)
     {
         if (!File.Exists(publicPath)) throw new PackException($"public key file '{publicPath}' does not exist");

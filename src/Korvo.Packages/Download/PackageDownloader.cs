@@ -19,7 +19,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly HostSet? _hosts;
     private readonly int _maxConcurrent;
     private readonly int _retries;
-    private readonly TimeSpan _timeout;
+    private readonly TransferLimits _limits;
     private readonly object _gate = new();
     private readonly object _progressGate = new();
     private SynchronizationContext? _context;
@@ -31,14 +31,14 @@ public sealed class PackageDownloader : PackageOperation
     private int _failedCount;
     private string? _firstError;
 
-    internal PackageDownloader(IReadOnlyList<ManifestBundle> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, int timeoutSeconds)
+    internal PackageDownloader(IReadOnlyList<ManifestBundle> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, TransferLimits limits)
     {
         _files = files.ToArray();
         _cache = cache;
         _hosts = hosts;
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _retries = Math.Max(0, retries);
-        _timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
+        _limits = limits;
         FileCount = _files.Length;
         ByteCount = _files.Sum(f => f.Size);
     }
@@ -99,7 +99,7 @@ public sealed class PackageDownloader : PackageOperation
             try
             {
                 byte[] sha = await _hosts!.FirstAsync(host =>
-                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _timeout, OnBytes)).ConfigureAwait(false);
+                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _limits, OnBytes)).ConfigureAwait(false);
                 _cache.Commit(file, sha);
                 Interlocked.Add(ref _inFlightBytes, -counted);
                 Interlocked.Add(ref _doneBytes, file.Size);
@@ -113,7 +113,7 @@ public sealed class PackageDownloader : PackageOperation
                 string name = file.Name, text = error;
                 Raise(() => FileFailed?.Invoke(name, text));
                 if (e is FetchException { Retryable: false }) break;
-                if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1))).ConfigureAwait(false);
+                if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1)), _limits.Time).ConfigureAwait(false);
             }
         }
         Interlocked.Add(ref _inFlightBytes, -counted);
