@@ -12,11 +12,10 @@ public static class RealPath
         return Resolve(Path.GetFullPath(path), ref links);
     }
 
-    /// <summary>Whether <paramref name="path"/>, links followed, lies in <paramref name="folder"/> (itself resolved) or is it.</summary>
-    public static bool IsInside(string path, string folder)
+    /// <summary>Whether the resolved path <paramref name="real"/> is the resolved folder <paramref name="realFolder"/> or lies below it.</summary>
+    public static bool IsInside(string real, string realFolder)
     {
-        string real = Of(path);
-        string root = Path.TrimEndingDirectorySeparator(Of(folder));
+        string root = Path.TrimEndingDirectorySeparator(realFolder);
         return real == root || real.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 

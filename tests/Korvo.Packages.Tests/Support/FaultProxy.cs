@@ -8,11 +8,16 @@ namespace Korvo.Packages.Tests.Support;
 /// <summary>
 /// A TCP relay in front of a real server that misbehaves on purpose: for each HTTP request it
 /// sees, <c>decide</c> may order the answer cut after some bytes (the connection drops) or stalled
-/// after some bytes (the connection stays open, silent). It records every request head.
+/// after some bytes (the connection stays open, silent), or answered by the relay itself with a
+/// canned response (the connection then closes). It records every request head.
 /// </summary>
 public sealed class FaultProxy : ITestServer
 {
-    public sealed record Fault(long AfterBytes, bool Cut);
+    public sealed record Fault(long AfterBytes, bool Cut, string? Answer = null);
+
+    /// <summary>An answer of <paramref name="status"/> with an empty body and the given extra header lines.</summary>
+    public static Fault Status(int status, params string[] headers) =>
+        new(0, Cut: true, $"HTTP/1.1 {status} Fault\r\nContent-Length: 0\r\nConnection: close\r\n{string.Concat(headers.Select(h => h + "\r\n"))}\r\n");
 
     private readonly TcpListener _listener;
     private readonly int _upstreamPort;
@@ -83,6 +88,11 @@ public sealed class FaultProxy : ITestServer
                 head.Remove(0, end + 4);
                 Requests.Enqueue(request);
                 state.Value = _decide(request);
+                if (state.Value?.Answer is { } answer)
+                {
+                    await from.WriteAsync(Encoding.ASCII.GetBytes(answer), cancel);
+                    return;
+                }
             }
             await to.WriteAsync(buffer.AsMemory(0, n), cancel);
         }

@@ -10,9 +10,28 @@ public sealed class UpdateRun
     public string? Error { get; private set; }
     public List<(string File, string Error)> FileErrors { get; } = [];
     public AssetPackage Package { get; private set; } = null!;
+
+    /// <summary>How many bundles the download planned; -1 when the run stopped before it.</summary>
+    public int PlannedFiles { get; private set; } = -1;
     public RecordingLogger Log { get; } = new();
 
     public static UpdateRun Run(string cacheRoot, string publicPem, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1)
+    {
+        var run = SetUp(cacheRoot, publicPem, url, fallback);
+        if (run.FailedStep != null) return run;
+        var version = run.Package.RequestVersion(timeoutSeconds: timeoutSeconds);
+        if (!run.Step("version", version)) return run;
+        if (!run.Step("manifest", run.Package.RequestManifest(version.PackageVersion!, timeoutSeconds))) return run;
+        var downloader = run.Package.DownloaderForMissing(4, retries, timeoutSeconds);
+        run.PlannedFiles = downloader.FileCount;
+        downloader.FileFailed = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
+        downloader.Start();
+        run.Step("download", downloader);
+        return run;
+    }
+
+    /// <summary>Only the hosted set-up, as a game that starts from its cache without asking the server.</summary>
+    public static UpdateRun SetUp(string cacheRoot, string publicPem, string url, string? fallback = null)
     {
         var run = new UpdateRun();
         PackageSystem.Shutdown();
@@ -23,14 +42,7 @@ public sealed class UpdateRun
             BuiltInRoot = Path.Combine(cacheRoot, "no-built-in"),
         });
         run.Package = PackageSystem.AddPackage(PackageFixture.Package);
-        if (!run.Step("init", run.Package.SetUpAsync(new HostedParameters(url, fallback ?? url, null)))) return run;
-        var version = run.Package.RequestVersion(timeoutSeconds: timeoutSeconds);
-        if (!run.Step("version", version)) return run;
-        if (!run.Step("manifest", run.Package.RequestManifest(version.PackageVersion!, timeoutSeconds))) return run;
-        var downloader = run.Package.DownloaderForMissing(4, retries, timeoutSeconds);
-        downloader.FileFailed = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
-        downloader.Start();
-        run.Step("download", downloader);
+        run.Step("init", run.Package.SetUpAsync(new HostedParameters(url, fallback ?? url, null)));
         return run;
     }
 
