@@ -161,13 +161,14 @@ public sealed class AssetPackage
 
     /// <summary>
     /// A downloader for every bundle of the active manifest that is neither built in nor cached
-    /// intact. Cached bundles are checked by SHA-256 (once per run), so a damaged one is planned again.
+    /// intact, by patch where the cache holds an earlier bundle that one starts from. Cached bundles
+    /// are checked by SHA-256 (once per run), so a damaged one is planned again.
     /// </summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds)
     {
         var manifest = Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null
-            ? manifest.Bundles.Where(b => !_builtIn!.Has(b.Name) && _cache!.TryGetVerified(b) == null).ToList()
+            ? manifest.Bundles.Where(b => !_builtIn!.Has(b.Name) && _cache!.TryGetVerified(b) == null).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToList()
             : [];
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds));
     }

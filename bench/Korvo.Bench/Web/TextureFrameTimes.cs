@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Korvo.Engine;
-using Korvo.Tests.Web;
+using Korvo.Testing.Web;
 using StbImageWriteSharp;
 
 namespace Korvo.Bench.Web;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Korvo.Engine;
-using Korvo.Tests.Web;
+using Korvo.Testing.Web;
 
 namespace Korvo.Bench.Web;
 

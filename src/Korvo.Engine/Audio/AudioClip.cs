@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Korvo.Engine;
 
 public enum AudioEncoding : byte
@@ -71,5 +72,6 @@ public sealed class AudioClip
         return new AudioClip(name, AudioEncoding.Pcm16, channels, sampleRate, samples.Length / channels, samples, null);
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)");
 }

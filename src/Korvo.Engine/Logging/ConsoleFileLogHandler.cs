@@ -4,7 +4,7 @@ using System.Text;
 namespace Korvo.Engine;
 
 /// <summary>Writes lines to the console and to a log file in the data folder.</summary>
-internal sealed class ConsoleFileLogHandler : ILogHandler
+internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
 {
     private readonly Lock _gate = new();
     private StreamWriter? _file;
@@ -28,6 +28,15 @@ internal sealed class ConsoleFileLogHandler : ILogHandler
     {
         lock (_gate)
             _file?.Flush();
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 
     public void LogFormat(LogType logType, SceneObject? context, string format, params object?[] args)

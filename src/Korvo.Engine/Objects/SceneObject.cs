@@ -6,6 +6,7 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Behaviour> _components = [];
     private bool _activeSelf = true;
+    private Scene? _rootScene;
 
     public SceneObject(string name)
         : this(name, World.Current)
@@ -17,6 +18,7 @@ public sealed class SceneObject
         Name = name;
         World = world;
         world.AddRoot(this);
+        _rootScene = world.Scenes.Active;
     }
 
     public string Name { get; set; }
@@ -28,6 +30,18 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
 
     public IReadOnlyList<Behaviour> Components => _components;
+
+    /// <summary>The open scene this object's root belongs to; null for kept roots and roots made before any scene.</summary>
+    public Scene? Scene
+    {
+        get
+        {
+            var root = this;
+            while (root.Parent is not null)
+                root = root.Parent;
+            return root.IsKept ? null : root._rootScene;
+        }
+    }
 
     /// <summary>Kept objects survive scene loads (only roots are ever kept).</summary>
     public bool IsKept { get; private set; }
@@ -51,6 +65,7 @@ public sealed class SceneObject
     {
         if (parent == Parent)
             return;
+        var scene = Scene;
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this)
@@ -65,7 +80,9 @@ public sealed class SceneObject
         Parent = parent;
         if (parent is null)
         {
+            // A child that becomes a root stays in its scene.
             World.AddRoot(this);
+            _rootScene = scene;
         }
         else
         {
@@ -73,6 +90,9 @@ public sealed class SceneObject
             IsKept = false;
         }
     }
+
+    /// <summary>Moves a root into a scene being built.</summary>
+    internal void JoinScene(Scene scene) => _rootScene = scene;
 
     public T AddComponent<T>()
         where T : Behaviour, new() => (T)AddComponent(new T());

@@ -6,20 +6,35 @@ namespace Korvo.Engine;
 /// <summary>Turns object descriptions into live objects: all components first, then every creation hook.</summary>
 internal static class SceneBuilder
 {
-    public static List<SceneObject> Build(World world, IReadOnlyList<ObjectDescription> roots, SceneObject? parent, string source)
+    /// <summary>Builds the objects; a description that cannot be built leaves none of them behind.</summary>
+    public static List<SceneObject> Build(World world, IReadOnlyList<ObjectDescription> roots, SceneObject? parent, string source, Scene? scene = null)
     {
         var created = new List<(Behaviour Component, ComponentDescription Description, SceneObject Root)>();
+        var made = new List<SceneObject>();
         var result = new List<SceneObject>();
-        foreach (var description in roots)
+        try
         {
-            var obj = Create(world, description, parent, source, created, rootOf: null);
-            if (description.Kept && parent is null)
-                obj.KeepAcrossLoads();
-            result.Add(obj);
+            foreach (var description in roots)
+            {
+                var obj = Create(world, description, parent, source, created, made, rootOf: null);
+                if (scene is not null && parent is null)
+                    obj.JoinScene(scene);
+                if (description.Kept && parent is null)
+                    obj.KeepAcrossLoads();
+                result.Add(obj);
+            }
+
+            foreach (var (component, description, root) in created)
+                ApplyFields(component, description, root, source);
+        }
+        catch
+        {
+            // Children were made after their parents: undo them first.
+            for (var i = made.Count - 1; i >= 0; i--)
+                made[i].Teardown();
+            throw;
         }
 
-        foreach (var (component, description, root) in created)
-            ApplyFields(component, description, root, source);
         foreach (var (component, _, _) in created)
             world.RunCreated(component);
         return result;
@@ -31,9 +46,11 @@ internal static class SceneBuilder
         SceneObject? parent,
         string source,
         List<(Behaviour, ComponentDescription, SceneObject)> created,
+        List<SceneObject> made,
         SceneObject? rootOf)
     {
         var obj = new SceneObject(description.Name, world);
+        made.Add(obj);
         obj.SetParent(parent);
         obj.SetActive(description.Active);
         var root = rootOf ?? obj;
@@ -45,7 +62,7 @@ internal static class SceneBuilder
         }
 
         foreach (var child in description.Children)
-            Create(world, child, obj, source, created, root);
+            Create(world, child, obj, source, created, made, root);
         return obj;
     }
 

@@ -1,22 +1,20 @@
 namespace Korvo.Engine;
 
-/// <summary>Scene loading: a load replaces the current scene; kept objects survive.</summary>
+/// <summary>Scene loading on the current world: a single load replaces the open scenes, an additive one joins them; kept objects survive both.</summary>
 public static class Scenes
 {
-    public static string? CurrentName { get; private set; }
+    /// <summary>Name of the active scene.</summary>
+    public static string? CurrentName => World.Current.Scenes.Active?.Name;
 
-    /// <summary>Raised after a scene's objects exist and their creation hooks ran.</summary>
-    public static event Action<string>? Loaded;
+    public static Scene? Active => World.Current.Scenes.Active;
 
-    public static IReadOnlyList<SceneObject> Load(SceneData scene)
-    {
-        var world = World.Current;
-        world.DestroyUnkept();
-        var roots = SceneBuilder.Build(world, scene.Objects, null, scene.Name);
-        CurrentName = scene.Name;
-        Loaded?.Invoke(scene.Name);
-        return roots;
-    }
+    public static IReadOnlyList<Scene> Open => World.Current.Scenes.Open;
+
+    public static IReadOnlyList<SceneObject> Load(SceneData scene) => World.Current.Scenes.Load(scene).Roots;
+
+    public static Scene LoadAdditive(SceneData scene) => World.Current.Scenes.Load(scene, additive: true);
+
+    public static void Unload(Scene scene) => World.Current.Scenes.Unload(scene);
 
     /// <summary>Loads a scene file from the build resources.</summary>
     public static IReadOnlyList<SceneObject> Load(string resourcePath) =>

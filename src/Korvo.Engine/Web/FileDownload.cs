@@ -7,7 +7,7 @@ namespace Korvo.Engine;
 /// target only once the whole body is in; a failed or aborted request leaves the target as it was.
 /// The body of an HTTP error is not written.
 /// </summary>
-public sealed class FileDownload : WebDownload
+public sealed class FileDownload : WebDownload, IDisposable
 {
     private const int ChunkSize = 64 * 1024;
 
@@ -68,6 +68,9 @@ public sealed class FileDownload : WebDownload
         }
         ReturnChunk();
     }
+
+    /// <summary>Closes and removes the temporary file of a download that never ended.</summary>
+    public void Dispose() => Discard();
 
     private void ReturnChunk()
     {

@@ -1,4 +1,5 @@
 using Korvo.Packages.Layout;
+using Korvo.Publishing;
 
 namespace Korvo.Pack.Commands;
 

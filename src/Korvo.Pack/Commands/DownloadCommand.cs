@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Korvo.Pack.Downloading;
-using Korvo.Pack.Signing;
+using Korvo.Publishing.Downloading;
+using Korvo.Publishing.Signing;
 
 namespace Korvo.Pack.Commands;
 

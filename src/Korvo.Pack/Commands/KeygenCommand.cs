@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Korvo.Pack.Signing;
+using Korvo.Publishing.Signing;
 
 namespace Korvo.Pack.Commands;
 

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Korvo.Pack.Serving;
+using Korvo.Publishing.Serving;
 using Microsoft.AspNetCore.Builder;
 
 namespace Korvo.Pack.Commands;

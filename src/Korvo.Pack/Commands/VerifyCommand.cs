@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Korvo.Pack.Signing;
-using Korvo.Pack.Verifying;
+using Korvo.Publishing.Signing;
+using Korvo.Publishing.Verifying;
 
 namespace Korvo.Pack.Commands;
 

@@ -3,17 +3,15 @@ using Korvo.Engine;
 
 namespace Korvo.Packages.Loading;
 
-/// <summary>The default scene loader: parses the scene and builds it with the engine on the main thread.</summary>
+/// <summary>The default scene loader: parses the scene and builds it with the engine on the main thread, replacing or joining the open scenes.</summary>
 internal static class EngineSceneLoader
 {
     public static Task LoadAsync(SceneLoad load)
     {
-        // The engine can only replace the open scenes.
-        if (load.Additive) throw new NotSupportedException("the engine cannot add a scene to the open ones");
         var scene = SceneData.Parse(Encoding.UTF8.GetString(load.Content), AssetDecoders.SceneName(load.Location));
         if (MainThread.IsCurrent)
         {
-            Scenes.Load(scene);
+            Open(scene, load.Additive);
             return Task.CompletedTask;
         }
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -21,7 +19,7 @@ internal static class EngineSceneLoader
         {
             try
             {
-                Scenes.Load(scene);
+                Open(scene, load.Additive);
                 done.SetResult();
             }
             catch (Exception e)
@@ -31,4 +29,6 @@ internal static class EngineSceneLoader
         });
         return done.Task;
     }
+
+    private static void Open(SceneData scene, bool additive) => World.Current.Scenes.Load(scene, additive);
 }

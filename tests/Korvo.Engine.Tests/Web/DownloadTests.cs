@@ -1,4 +1,4 @@
-using Korvo.Tests.Web;
+using Korvo.Testing.Web;
 
 namespace Korvo.Engine.Tests.Web;
 

@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Korvo.Tests.Web;
+using Korvo.Testing.Web;
 
 namespace Korvo.Engine.Tests.Web;
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Tests.Support;
+using Korvo.Testing;
 
 namespace Korvo.Packages.Tests.Cache;
 
@@ -24,7 +25,7 @@ public sealed class CacheHealingTests(ServersFixture servers) : IClassFixture<Se
     private Site Installed(string id)
     {
         var pkg = servers.NewPackage(id).WithFile("Assets/Text/hello.txt", "hello").WithRandomFiles(2, 50_000);
-        pkg.Build(grouping: Korvo.Pack.Building.BundleGrouping.File);
+        pkg.Build(grouping: Korvo.Publishing.Building.BundleGrouping.File);
         var site = new Site(pkg, servers.CacheFor(id), servers.Serve.Url(pkg.UrlPath));
         var first = UpdateRun.Run(site.Cache, servers.Keys.PublicPem, site.Url);
         Assert.True(first.FailedStep == null, first.Error);

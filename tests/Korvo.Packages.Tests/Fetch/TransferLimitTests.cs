@@ -1,5 +1,5 @@
 using Korvo.Packages.Fetch;
-using Korvo.Tests.Web;
+using Korvo.Testing.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Time.Testing;

@@ -1,4 +1,4 @@
-using Korvo.Pack.Building;
+using Korvo.Publishing.Building;
 
 namespace Korvo.Packages.Tests.Support;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Korvo.Testing;
 
 namespace Korvo.Packages.Tests.Support;
 

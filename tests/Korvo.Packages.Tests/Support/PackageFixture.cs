@@ -1,6 +1,6 @@
 using System.Text;
-using Korvo.Pack.Building;
-using Korvo.Pack.Signing;
+using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 using Korvo.Packages.Layout;
 
 namespace Korvo.Packages.Tests.Support;

@@ -1,3 +1,5 @@
+using Korvo.Testing;
+
 namespace Korvo.Packages.Tests.Support;
 
 /// <summary>

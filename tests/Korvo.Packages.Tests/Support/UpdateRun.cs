@@ -13,6 +13,10 @@ public sealed class UpdateRun
 
     /// <summary>How many bundles the download planned; -1 when the run stopped before it.</summary>
     public int PlannedFiles { get; private set; } = -1;
+
+    /// <summary>The download size the client planned (what a consent dialog shows).</summary>
+    public long PlannedBytes { get; private set; }
+
     public RecordingLogger Log { get; } = new();
 
     public static UpdateRun Run(string cacheRoot, string publicPem, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1)
@@ -24,6 +28,7 @@ public sealed class UpdateRun
         if (!run.Step("manifest", run.Package.RequestManifest(version.PackageVersion!, timeoutSeconds))) return run;
         var downloader = run.Package.DownloaderForMissing(4, retries, timeoutSeconds);
         run.PlannedFiles = downloader.FileCount;
+        run.PlannedBytes = downloader.ByteCount;
         downloader.FileFailed = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
         downloader.Start();
         run.Step("download", downloader);

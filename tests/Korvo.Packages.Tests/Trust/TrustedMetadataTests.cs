@@ -1,5 +1,5 @@
 using System.Text;
-using Korvo.Pack.Signing;
+using Korvo.Publishing.Signing;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Tests.Support;
 using Korvo.Packages.Trust;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Korvo.Core;
 using Korvo.Engine;
@@ -7,6 +8,7 @@ using Korvo.Engine;
 /// decrypts and loads the hot-update module, checks the supplementary metadata, starts the runtime
 /// services and calls <c>Main.Run</c>. Loading is in InitKorvo.Loading.cs.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "A component ends with its object: Destroyed disposes the stream.")]
 public partial class InitKorvo : Behaviour
 {
     /// <summary>Name of the module's debug-symbol file; no debug symbols are read.</summary>
@@ -87,11 +89,15 @@ public partial class InitKorvo : Behaviour
         InstallLogger();
         await Instance!.LoadHotFixAssembly();
         run.ServicesStarted = true;
-        LifeCycleMgr.Initialize();
-        CoroutineMgr.Initialize();
-        ThreadMgr.Initialize();
-        FpsMonitor.Initialize();
-        Instance.CallMain();
+        RuntimeServices.Start();
+        Instance.EnterFirst();
+    }
+
+    private void EnterFirst()
+    {
+        if (mHotUpdateAss is { } module)
+            Entered(AssetMgr.GetPackage(null)?.ActiveVersion, module);
+        CallMain();
     }
 
     // A bootstrap that runs again after a failure keeps the one logger already in front.

@@ -46,7 +46,7 @@ public unsafe struct LifeCycleItem
             throw new ObjectDisposedException(nameof(LifeCycleMgr), "LifeCycleMgr: the manager was destroyed and its record pool freed.");
         var slot = new Span<byte>(usage, LifeCycleMgr.MaxSize).IndexOf((byte)0);
         if (slot < 0)
-            throw new Exception("LifeCycleMgr: LifeCycleItem is full!");
+            throw new InvalidOperationException("LifeCycleMgr: LifeCycleItem is full!");
         usage[slot] = 1;
 
         var item = pool + slot;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.ComponentModel;
 using Korvo.Engine;
 
@@ -40,15 +41,15 @@ public static class Tools
     public static string GetDisplaySize(float downloadSpeed)
     {
         if (downloadSpeed >= 1048576f)
-            return string.Format("{0:f2}MB", downloadSpeed * (1f / 1048576f));
+            return string.Format(CultureInfo.InvariantCulture, "{0:f2}MB", downloadSpeed * (1f / 1048576f));
         if (downloadSpeed >= 1024f)
-            return string.Format("{0:f2}KB", downloadSpeed * (1f / 1024f));
-        return string.Format("{0:f2}B", downloadSpeed);
+            return string.Format(CultureInfo.InvariantCulture, "{0:f2}KB", downloadSpeed * (1f / 1024f));
+        return string.Format(CultureInfo.InvariantCulture, "{0:f2}B", downloadSpeed);
     }
 
     public static void EnsureEndWith(ref string source, string endWith)
     {
-        if (!source.EndsWith(endWith))
+        if (!source.EndsWith(endWith, StringComparison.Ordinal))
             source += endWith;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvo.Packages;
 using Korvo.Platform;
 
@@ -71,7 +72,7 @@ public static partial class AssetMgr
         var size = Tools.GetDisplaySize(totalDownloadBytes);
         updater?.OnMessage("需要更新, 大小: " + size);
         var done = NewWaiter();
-        Ask(msgBox, "提示", string.Format("发现{0}个资源有更新，总计需要下载 {1}", totalDownloadCount, size), "下载", "返回",
+        Ask(msgBox, "提示", string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", totalDownloadCount, size), "下载", "返回",
             () => _ = Download(), () =>
             {
                 updater?.OnUpdateFinish(false);
@@ -116,7 +117,7 @@ public static partial class AssetMgr
 
     /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>
     internal static string ProgressText(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes) =>
-        string.Format("正在下载第{0}/{1}个文件，总进度{2}/{3}", currentDownloadCount, totalDownloadCount,
+        string.Format(CultureInfo.InvariantCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}", currentDownloadCount, totalDownloadCount,
             Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(totalDownloadBytes));
 
     /// <summary>The downloaded fraction, rounded to two places with ties to even.</summary>

@@ -1,6 +1,0 @@
-using Korvo.Packages.Layout;
-
-namespace Korvo.Pack.Building;
-
-/// <summary>What a build wrote: the manifest and the bundle files that were new in the output folder.</summary>
-public sealed record BuildResult(Manifest Manifest, IReadOnlyList<string> NewBundles);

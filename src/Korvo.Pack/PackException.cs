@@ -1,4 +1,0 @@
-namespace Korvo.Pack;
-
-/// <summary>A failure the tool reports as one line and a non-zero exit code.</summary>
-public sealed class PackException(string message) : Exception(message);

@@ -1,0 +1,63 @@
+using Korvo.Engine;
+using Korvo.Engine.Desktop;
+
+namespace Korvo.Launcher.Tests;
+
+/// <summary>
+/// The real launcher's default run in a window: the local server with the sample package, the start
+/// window, the consent dialog pressed like a player would, the download, and the sample game on screen.
+/// </summary>
+public sealed class LaunchRoadWindowTests : IDisposable
+{
+    private static readonly Rgba GameBackground = new(24, 32, 48);
+    private static readonly Rgba TargetColour = new(240, 96, 72);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvo-road-").FullName;
+
+    private string DataDir => Path.Combine(_folder, "data");
+
+    private string LogFile => Path.Combine(DataDir, "logs", "korvo.log");
+
+    [Fact]
+    public void The_default_run_goes_from_the_start_window_to_the_game_and_a_second_run_needs_no_download()
+    {
+        var shot = Path.Combine(_folder, "game.png");
+        var run = LauncherProcess.RunInWindow("--data-dir", DataDir, "--server-port", "0", "--press", "okBtn", "--until", "target", "--frames", "3600", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+        var log = File.ReadAllText(LogFile);
+        Assert.Contains("Sample package Main 1.0.1 built into", log);
+        Assert.Matches(@"Local server at http://127\.0\.0\.1:(?!7888/)\d+/", log);
+        Assert.True(File.Exists(Path.Combine(DataDir, "sample-site", "keys", "publisher.pem")), "the signing key is made in the data folder");
+        AssertInOrder(log, "GameStart2222", """[Analytics] init_game_progress {"progress":1}""", "Pressing 'okBtn'.", "成功进入热更场景",
+            """[Analytics] init_game_progress {"progress":2}""", "]HotUpdate 1.0.0 运行中", "]HotUpdate 游戏开始：得分：0");
+
+        var picture = new Picture(shot);
+        var screen = Letterbox.Fit(picture.Width, picture.Height, 1080, 2160).ToWindow(new RectF(0, 0, 1080, 2160));
+        var (_, background) = picture.InkMap(screen, 1, c => Picture.Near(c, GameBackground, 8));
+        var (_, target) = picture.InkMap(screen, 1, c => Picture.Near(c, TargetColour, 8));
+        Assert.True(background > 0.8, $"the game's background covers {background:P0} of the screen: the start window is still over it?");
+        Assert.InRange(target, 0.01, 0.03); // one disc of 220 x 220 design units on 1080 x 2160
+
+        // The package is cached and current: no build, no consent dialog, straight into the game.
+        var before = log.Length;
+        var again = LauncherProcess.Run("--headless", "--data-dir", DataDir, "--server-port", "0", "--until", "target", "--frames", "3600");
+        var second = File.ReadAllText(LogFile)[before..];
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.DoesNotContain("built into", second);
+        Assert.Contains("成功进入热更场景", second);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static void AssertInOrder(string log, params string[] lines)
+    {
+        var at = 0;
+        foreach (var line in lines)
+        {
+            var found = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
+            at = found + line.Length;
+        }
+    }
+}

@@ -1,0 +1,117 @@
+namespace Korvo.Launcher.Tests;
+
+public sealed class LauncherCommandLineTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("korvo-launcher-").FullName;
+
+    [Fact]
+    public void Headless_run_of_a_few_frames_exits_cleanly_and_flushes_its_log()
+    {
+        var run = LauncherProcess.Run("--headless", "--scene", "demo", "--frames", "5", "--data-dir", _dataDir, "--device", "iphone-x");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(run.Stderr);
+        Assert.True(File.Exists(Path.Combine(_dataDir, "logs", "korvo.log")), "the log file is opened in the data folder");
+    }
+
+    [Theory]
+    [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
+    [InlineData("--frames needs a whole number above 0, not 'x'", "--frames", "x")]
+    [InlineData("--frames needs a whole number above 0, not '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number above 0, not '-3'", "--frames", "-3")]
+    [InlineData("Required argument missing for option: '--frames'", "--frames")]
+    [InlineData("--data-dir needs a value", "--headless", "--data-dir", "--frames", "3")]
+    [InlineData("unknown device 'nokia-3310'", "--device", "nokia-3310")]
+    [InlineData("unknown scene 'lobby'", "--scene", "lobby")]
+    [InlineData("--sample-version is one of 1, 2, not '3'", "--sample-version", "3")]
+    [InlineData("Required argument missing for option: '--press'", "--press")]
+    [InlineData("--until needs a value", "--until", "--headless")]
+    [InlineData("--press needs a value", "--press", "a", "--press", "--headless")]
+    [InlineData("Unrecognized command or argument 'b'", "--press", "a", "b")]
+    [InlineData("--server-port needs a port number from 0 to 65535, not '65536'", "--server-port", "65536")]
+    [InlineData("--server-port needs a port number from 0 to 65535, not '-1'", "--server-port", "-1")]
+    [InlineData("does not end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs the window", "--headless", "--frames", "1", "--screenshot", "shot.png")]
+    public void Bad_command_line_prints_the_reason_and_usage_and_exits_2(string reason, params string[] args)
+    {
+        var run = LauncherProcess.Run(args);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(reason, run.Stderr);
+        Assert.StartsWith("Korvo.Launcher: ", run.Stderr);
+        Assert.Contains("Korvo.Launcher [options]", run.Stderr);
+        Assert.Empty(run.Stdout);
+    }
+
+    [Fact]
+    public void Help_prints_usage_on_stdout_and_exits_0()
+    {
+        var run = LauncherProcess.Run("--help");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("--screenshot <FILE>", run.Stdout);
+        Assert.Contains("--server-port <PORT>", run.Stdout);
+        Assert.Contains("iphone-x", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "NativeMethod -> callParams :  , json : {\"callMethod\":\"sdkPrivate\"")]
+    [InlineData(new[] { "--device", "desktop" }, "[Log] editor")]
+    public void The_sdk_panel_poses_as_an_Android_phone_unless_a_device_is_named(string[] device, string privacyLine)
+    {
+        var run = LauncherProcess.Run(["--headless", "--frames", "3", "--data-dir", _dataDir, "--scene", "sdk-panel", .. device]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(Path.Combine(_dataDir, "logs", "korvo.log"));
+        Assert.Contains("[Log] 1", log);
+        Assert.Contains(privacyLine, log);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_with_exit_2()
+    {
+        var file = Path.Combine(_dataDir, "not-a-folder");
+        File.WriteAllText(file, "x");
+
+        var run = LauncherProcess.Run("--headless", "--frames", "1", "--data-dir", file);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("cannot be used", run.Stderr);
+    }
+
+    [Fact]
+    public void A_stop_signal_ends_an_endless_headless_run_with_exit_code_0()
+    {
+        var run = LauncherProcess.RunUntilStopped(
+            () => File.Exists(Path.Combine(_dataDir, "logs", "korvo.log")),
+            "--headless", "--scene", "demo", "--data-dir", _dataDir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
+    [Fact]
+    public void A_taken_server_port_that_was_asked_for_is_refused_with_exit_1_and_the_way_out()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var run = LauncherProcess.Run("--headless", "--frames", "1", "--data-dir", _dataDir, "--server-port", port);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"127.0.0.1:{port} is taken by another program", run.Stderr);
+        Assert.Contains("--no-local-server", run.Stderr);
+    }
+
+    [Fact]
+    public void Without_the_local_server_nothing_is_built_or_served()
+    {
+        var run = LauncherProcess.Run("--headless", "--no-local-server", "--frames", "3", "--data-dir", _dataDir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.False(Directory.Exists(Path.Combine(_dataDir, "sample-site")));
+        Assert.Contains("GameStart2222", run.Stdout);
+    }
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+}

@@ -1,0 +1,157 @@
+using Korvo.Testing;
+using System.Text.Json;
+using Korvo.Publishing.Serving;
+using Korvo.Packages.Layout;
+
+namespace Korvo.Pack.Tests.Commands;
+
+/// <summary>The real tool as a child process: what a publisher's script relies on.</summary>
+public sealed class PackToolTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("korvo-pack-").FullName;
+
+    private string P(string name) => Path.Combine(_dir, name);
+
+    private string Content()
+    {
+        string content = P("Main");
+        foreach (var (path, text) in new[] { ("Ui/a.txt", "a"), ("Ui/b.txt", "b"), ("Scene/Game.scene", "{}"), ("Dll/Code.bytes", "code") })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, path))!);
+            File.WriteAllText(Path.Combine(content, path), text);
+        }
+        return content;
+    }
+
+    private static Dictionary<string, byte[]> Files(string dir) =>
+        Directory.EnumerateFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    [Fact]
+    public void KeygenBuildVerifyAndTheSameInputGivesTheSameBytes()
+    {
+        Assert.Equal(0, PackTool.Run("keygen", "--out", P("key.pem")).Code);
+        string content = Content();
+        var first = PackTool.Run("build", content, "--version", "1.0.0", "--out", P("out1"), "--key", P("key.pem"));
+        Assert.True(first.Code == 0, first.Err);
+        Assert.Equal(0, PackTool.Run("build", content, "--version", "1.0.0", "--out", P("out2"), "--key", P("key.pem")).Code);
+        var one = Files(P("out1"));
+        Assert.Equal(one, Files(P("out2")));
+        Assert.Equal(3 + 3, one.Count); // three folders, manifest, signature, version file
+        var verify = PackTool.Run("verify", P("out1"), "--pub", P("key.pem.pub"));
+        Assert.True(verify.Code == 0, verify.Err);
+    }
+
+    [Fact]
+    public void ANewVersionWithOneChangedAssetAddsOnlyThatBundle()
+    {
+        PackTool.Run("keygen", "--out", P("key.pem"));
+        string content = Content();
+        PackTool.Run("build", content, "--version", "1", "--out", P("out"), "--key", P("key.pem"));
+        var before = Files(P("out"));
+        File.WriteAllText(Path.Combine(content, "Ui/b.txt"), "b2");
+        Assert.Equal(0, PackTool.Run("build", content, "--version", "2", "--out", P("out"), "--key", P("key.pem")).Code);
+        var after = Files(P("out"));
+
+        var v1 = Manifest.Parse(after["manifest-1.json"]);
+        var v2 = Manifest.Parse(after["manifest-2.json"]);
+        Assert.Equal(v1.Sequence + 1, v2.Sequence);
+        var changed = v2.Bundles.Select(b => b.Name).Except(v1.Bundles.Select(b => b.Name)).ToList();
+        Assert.Equal(v2.FindAsset("Ui/b.txt")!.Bundle, Assert.Single(changed));
+        foreach (var (name, bytes) in before.Where(f => f.Key.EndsWith(".kvb", StringComparison.Ordinal)))
+            Assert.Equal(bytes, after[name]);
+    }
+
+    public static TheoryData<string, Action<string>, string> Damage() => new()
+    {
+        { "bundle missing", dir => File.Delete(Directory.EnumerateFiles(dir, "*.kvb").First()), "is missing" },
+        { "bundle grown", dir => File.AppendAllText(Directory.EnumerateFiles(dir, "*.kvb").First(), "x"), "the manifest says" },
+        { "manifest edited", dir => File.AppendAllText(Path.Combine(dir, "manifest-1.json"), " "), "signature does not verify" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void VerifyReportsEachFaultAndFails(string _, Action<string> damage, string expected)
+    {
+        PackTool.Run("keygen", "--out", P("key.pem"));
+        PackTool.Run("build", Content(), "--version", "1", "--out", P("out"), "--key", P("key.pem"));
+        damage(P("out"));
+        var (code, _, err) = PackTool.Run("verify", P("out"), "--pub", P("key.pem.pub"));
+        Assert.NotEqual(0, code);
+        Assert.Contains(expected, err);
+    }
+
+    [Theory]
+    [InlineData("keygen")]
+    [InlineData("build")]
+    [InlineData("verify")]
+    [InlineData("serve")]
+    [InlineData("download")]
+    public void EveryVerbHasHelp(string verb)
+    {
+        var (code, stdout, _) = PackTool.Run(verb, "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("Usage:", stdout);
+    }
+
+    [Fact]
+    public void AFailureIsOneClearLineAndANonZeroExit()
+    {
+        var (code, _, err) = PackTool.Run("build", Content(), "--version", "1", "--out", P("out"), "--key", P("absent.pem"));
+        Assert.Equal(1, code);
+        Assert.Equal($"korvo-pack: key file '{P("absent.pem")}' does not exist", err.Trim());
+        Assert.False(Directory.Exists(P("out")) && Directory.EnumerateFiles(P("out")).Any());
+    }
+
+    [Fact]
+    public void KeygenNeverOverwritesAKey()
+    {
+        PackTool.Run("keygen", "--out", P("key.pem"));
+        string before = File.ReadAllText(P("key.pem"));
+        Assert.Equal(1, PackTool.Run("keygen", "--out", P("key.pem")).Code);
+        Assert.Equal(before, File.ReadAllText(P("key.pem")));
+    }
+
+    [Fact]
+    public async Task ServeAnswersTheGateRangesAndContentTypes()
+    {
+        PackTool.Run("keygen", "--out", P("key.pem"));
+        PackTool.Run("build", Content(), "--version", "1", "--out", P("site/Android/Main"), "--key", P("key.pem"));
+        File.WriteAllText(P("site/gate.json"), """{"defaultAreaId": 1, "areas": [{"areaId": 1, "areaUrls": ["http://a/"]}, {"areaId": 7, "areaUrls": ["http://b/"]}]}""");
+        using var server = new PackServer(P("site"));
+        using var http = new HttpClient();
+
+        using var gate = JsonDocument.Parse(await http.GetStringAsync(server.Url("/api/gm/sys/versions?buildNo=3&areaId=7")));
+        Assert.Equal(0, gate.RootElement.GetProperty("ret").GetInt32());
+        Assert.True(gate.RootElement.GetProperty("st").GetInt64() > 0);
+        Assert.Equal("", gate.RootElement.GetProperty("errorMessage").GetString());
+        Assert.Equal(7, gate.RootElement.GetProperty("data").GetProperty("areaId").GetInt32());
+        Assert.Equal("http://b/", gate.RootElement.GetProperty("data").GetProperty("areaUrls")[0].GetString());
+        using var bad = JsonDocument.Parse(await http.GetStringAsync(server.Url("/api/gm/sys/versions?buildNo=x&areaId=1")));
+        Assert.Equal(1, bad.RootElement.GetProperty("ret").GetInt32());
+
+        string bundle = Path.GetFileName(Directory.EnumerateFiles(P("site/Android/Main"), "*.kvb").First());
+        var request = new HttpRequestMessage(HttpMethod.Get, server.Url("//Android/Main/" + bundle));
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(2, 5);
+        using var part = await http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal("application/octet-stream", part.Content.Headers.ContentType!.MediaType);
+        Assert.Equal(4, (await part.Content.ReadAsByteArrayAsync()).Length);
+        using var version = await http.GetAsync(server.Url("/Android/Main/package.version?t=123"));
+        Assert.Equal("text/plain", version.Content.Headers.ContentType!.MediaType);
+        Assert.Equal("1", (await version.Content.ReadAsStringAsync()).Trim());
+    }
+
+    [Theory]
+    [InlineData("{\"areas\": [", "is not JSON")]
+    [InlineData("{\"areas\": {}}", "does not have the expected shape")]
+    [InlineData("{\"areas\": [{\"areaId\": \"one\"}]}", "does not have the expected shape")]
+    public void ABrokenGateFileGetsAnErrorReply(string json, string expected)
+    {
+        File.WriteAllText(P("gate.json"), json);
+        var reply = GateFile.Answer(P("gate.json"), "3", "1", 1);
+        Assert.Equal(1, (int)reply["ret"]!);
+        Assert.Contains(expected, (string)reply["errorMessage"]!);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+}

@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using Korvo.Packages.Tests.Support;
+using Korvo.Testing;
+
+namespace Korvo.Packages.Tests.Download;
+
+/// <summary>Progress and error callbacks arrive through the context that began the download, in order.</summary>
+public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixture<ServersFixture>
+{
+    [Fact]
+    public void CallbacksRunOnTheBeginningContextWithGrowingProgress()
+    {
+        var pkg = servers.NewPackage("callbacks").WithRandomFiles(12, 50_000, seed: 3);
+        pkg.Build(grouping: Korvo.Publishing.Building.BundleGrouping.File);
+        var missing = pkg.Manifest.Bundles[0];
+        File.Delete(pkg.BundlePath(missing));
+        PackageSystem.Shutdown();
+        PackageSystem.Initialize(new RecordingLogger(), new PackageSettings { PublicKeyPem = servers.Keys.PublicPem, CacheRoot = servers.CacheFor("callbacks"), BuiltInRoot = servers.CacheFor("none") });
+        var package = PackageSystem.AddPackage("Main");
+        package.SetUpAsync(new HostedParameters(servers.Serve.Url(pkg.UrlPath), "", null)).Task.Wait();
+        var version = package.RequestVersion();
+        version.Task.Wait();
+        package.RequestManifest(version.PackageVersion!).Task.Wait();
+        var downloader = package.DownloaderForMissing(3, 1, 5);
+
+        using var context = new QueueContext();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var progress = new List<(int Count, long Bytes)>();
+        var errors = new List<string>();
+        bool offThread = false;
+        downloader.Progress = (totalCount, count, totalBytes, bytes) =>
+        {
+            offThread |= Environment.CurrentManagedThreadId != mainThread;
+            Assert.Equal(12, totalCount);
+            progress.Add((count, bytes));
+        };
+        downloader.FileFailed = (file, _) =>
+        {
+            offThread |= Environment.CurrentManagedThreadId != mainThread;
+            errors.Add(file);
+        };
+        SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            downloader.Start();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
+        context.PumpUntil(() => downloader.IsDone, TimeSpan.FromSeconds(30));
+
+        Assert.False(offThread);
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("HTTP 404", downloader.Error);
+        Assert.Equal([missing.Name], errors); // a missing file is not retried
+        Assert.Equal((11, downloader.ByteCount - missing.Size), progress[^1]);
+        Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First.Count <= p.Second.Count && p.First.Bytes <= p.Second.Bytes));
+    }
+
+    private sealed class QueueContext : SynchronizationContext, IDisposable
+    {
+        private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
+
+        public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
+
+        public void PumpUntil(Func<bool> done, TimeSpan timeout)
+        {
+            var until = DateTime.UtcNow + timeout;
+            while (!done() && DateTime.UtcNow < until)
+                if (_queue.TryTake(out var item, 50)) item.Item1(item.Item2);
+            while (_queue.TryTake(out var rest)) rest.Item1(rest.Item2);
+        }
+
+        public void Dispose() => _queue.Dispose();
+    }
+}

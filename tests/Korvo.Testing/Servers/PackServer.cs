@@ -1,0 +1,37 @@
+using System.Globalization;
+using Korvo.Testing;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Korvo.Testing;
+
+/// <summary>The real "Korvo.Pack serve" as a child process on a port it picks itself.</summary>
+public sealed partial class PackServer : ITestServer
+{
+    private readonly Process _process;
+
+    public PackServer(string root, params string[] extra)
+    {
+        _process = PackTool.Start(["serve", root, "--port", "0", .. extra]);
+        var ready = Task.Run(() => _process.StandardOutput.ReadLine());
+        if (!ready.Wait(TimeSpan.FromSeconds(30)) || ready.Result is not { } line || ServingLine().Match(line) is not { Success: true } m)
+        {
+            Dispose();
+            throw new InvalidOperationException("Korvo.Pack serve did not start: " + _process.StandardError.ReadToEnd());
+        }
+        Port = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    public string Name => "pack-serve";
+
+    public int Port { get; }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    [GeneratedRegex(@"on http://127\.0\.0\.1:(\d+)")]
+    private static partial Regex ServingLine();
+}

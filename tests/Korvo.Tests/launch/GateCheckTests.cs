@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Text;
+using Korvo.Engine;
+using Korvo.Testing.Web;
+using UI.Out;
+
+namespace Korvo.Tests.Launch;
+
+/// <summary>
+/// The start window's delayed start on the real launch scene: the gate check against a loopback gate,
+/// the 20 ms pause, and the resource URL handed to the updater.
+/// </summary>
+public sealed class GateCheckTests(WebServer server) : LaunchTest
+{
+    // Resource servers that answer nothing useful: the update that follows fails quietly in a dialog.
+    private string NoResources => server.Url("/none/{0}");
+
+    public static TheoryData<string?, int, string[], bool> Replies => new()
+    {
+        // gate reply (null: the gate answers 404) -> area after the check, area URLs, "请求门服地址失败" logged
+        { """{"ret":0,"data":{"areaId":7,"areaUrls":["x","y"]}}""", 7, ["x", "y"], false },
+        { """{"ret":0,"st":1,"errorMessage":"","data":{"areaId":0}}""", 3, ["configured"], false },
+        { """{"ret":0,"data":{"areaId":-2,"areaUrls":["z"]}}""", 3, ["z"], false },
+        { """{"ret":0,"data":{"areaId":5,"areaUrls":null}}""", 5, ["configured"], false },
+        { """{"ret":2,"data":null}""", 3, ["configured"], true },
+        { """{"ret":1,"data":{"areaId":7,"areaUrls":["x"]}}""", 3, ["configured"], true },
+        { "", 3, ["configured"], true },
+        { null, 3, ["configured"], true },
+        { "<html>gate down</html>", 3, ["configured"], true },
+        { """{"ret":0,"data":null}""", 3, ["configured"], true },
+        { """{"ret":0,"data":{"areaId":"seven"}}""", 3, ["configured"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void The_gate_reply_decides_the_area_and_the_update_starts_with_it_whatever_the_reply(string? reply, int area, string[] urls, bool failed)
+    {
+        var name = "gate-" + Guid.NewGuid().ToString("N");
+        if (reply is not null)
+            server.Serve(name, Encoding.UTF8.GetBytes(reply), "application/json");
+        WriteConfig(server.GateUrl(name), NoResources, areaId: 3, buildNo: 42);
+        OpenLaunchScene();
+
+        Assert.True(Host.RunUntilWithin(() => ResourceUrl != SceneResourceUrl, 10_000), "the update never started");
+
+        Assert.Equal("?buildNo=42&areaId=3", server.LastGateQuery);
+        var env = Setting.Inst!.env!;
+        Assert.Equal(area, env.areaId);
+        Assert.Equal(urls, env.areaUrls);
+        Assert.Equal(NoResources.Replace("{0}", area.ToString(CultureInfo.InvariantCulture)), ResourceUrl);
+        Assert.Equal((ResourceUrl, ResourceUrl), (Core.Updater.Instance.fallbackUrl, Core.Updater.Instance.editorUrl));
+        Assert.Equal(failed ? 1 : 0, Log.OfType(LogType.Error).Count(l => l == UIStartWindow.GateFailed));
+    }
+
+    [Theory]
+    [InlineData("/res/{0}/b{0}", "/res/0/b0")]
+    [InlineData("/res/plain", "/res/plain")]
+    public void Without_an_area_no_gate_is_asked_and_every_0_placeholder_becomes_0(string template, string expected)
+    {
+        var name = "never-" + Guid.NewGuid().ToString("N");
+        WriteConfig(server.GateUrl(name), server.Url(template), areaId: 0, buildNo: 9001);
+        OpenLaunchScene();
+
+        Assert.True(Host.RunUntilWithin(() => ResourceUrl != SceneResourceUrl, 10_000), "the update never started");
+
+        Assert.DoesNotContain("buildNo=9001", server.LastGateQuery ?? "");
+        Assert.Equal(server.Url(expected), ResourceUrl);
+        Assert.DoesNotContain(UIStartWindow.GateFailed, Log.OfType(LogType.Error));
+    }
+
+    [Fact]
+    public void The_update_starts_20_ms_of_engine_time_after_the_window_initialised()
+    {
+        WriteConfig(server.GateUrl("unused"), NoResources, areaId: 0);
+        OpenLaunchScene();
+        Host.Step(); // GameStart shows the window; the delayed start begins its pause
+        Assert.Single(Events.Events);
+        var initialised = EngineTime.RealTime;
+
+        while (EngineTime.RealTime - initialised < 0.018f)
+        {
+            Host.Step(0.002f);
+            Assert.Equal(SceneResourceUrl, ResourceUrl);
+        }
+
+        Host.RunFrames(2, 0.002f);
+        Assert.Equal(server.Url("/none/0"), ResourceUrl);
+    }
+
+    [Fact]
+    public void A_failed_update_comes_back_through_the_confirm_dialog_and_the_window_shows_page_0()
+    {
+        WriteConfig(server.GateUrl("unused"), NoResources, areaId: 0);
+        OpenLaunchScene();
+        Assert.True(Host.RunUntilWithin(() => Host.Display.FindTarget("okBtn") is not null, 10_000), "no dialog came");
+        var dialog = Assert.Single(ConfirmWinMgr.Inst.showList);
+        Assert.StartsWith("无法获取服务器资源信息：", dialog.Content!.Child<Plume.UiText>("text")!.Text);
+        Assert.Equal(1, Page);
+        Host.RunFrames(30); // the dialog scales in
+
+        Host.Click("okBtn"); // "返回"
+
+        Assert.Equal(0, Page);
+        Assert.True(Window.IsShowing);
+        Assert.Equal("Launch", Scenes.CurrentName);
+        Assert.Single(Events.Events);
+    }
+
+    [Fact]
+    public void Without_an_environment_the_launch_stops_before_any_request_and_says_why()
+    {
+        OpenLaunchScene(); // no "config": Setting reports it and sets no instance
+        Host.RunFrames(10);
+
+        Assert.Equal(SceneResourceUrl, ResourceUrl);
+        Assert.Equal(1, Page);
+        Assert.Contains(Log.OfType(LogType.Exception), l => l.Contains("The environment is not loaded", StringComparison.Ordinal));
+    }
+}
