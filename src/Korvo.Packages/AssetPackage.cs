@@ -26,6 +26,7 @@ public sealed class AssetPackage
     private BuiltInFiles? _builtIn;
     private HostSet? _hosts;
     private TrustedMetadata? _trust;
+    private TrustUpdate? _update;
 
     internal AssetPackage(string name) => Name = name;
 
@@ -75,7 +76,7 @@ public sealed class AssetPackage
                     break;
                 case OfflineParameters:
                     _builtIn = new BuiltInFiles(settings.BuiltInRoot, Name, null);
-                    _manifest = LoadBuiltInManifest(CreateTrust(settings, null), shipped: true)
+                    _manifest = LoadBuiltInManifest(CreateTrust(settings, null, null), shipped: true)
                         ?? throw new InvalidDataException($"the build carries no package '{Name}'");
                     break;
                 case HostedParameters hosted:
@@ -84,10 +85,8 @@ public sealed class AssetPackage
                     FallbackHost = hosted.FallbackHost;
                     _cache = new BundleCache(Path.Combine(settings.CacheRoot, Name));
                     _builtIn = new BuiltInFiles(settings.BuiltInRoot, Name, hosted.BuiltInQuery);
-                    bool trustLost = OpenTrust(settings);
-                    _manifest = LoadCachedManifest();
-                    if (trustLost) ReportTrustRebuilt();
-                    _manifest ??= LoadBuiltInManifest(_trust!, shipped: false);
+                    _trust = CreateTrust(settings, _cache.TrustStatePath, _cache);
+                    _manifest = LoadCachedManifest() ?? LoadBuiltInManifest(_trust, shipped: false);
                     break;
             }
             Mode = parameters.Mode;
@@ -108,8 +107,10 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// Asks the host for the newest version. With <paramref name="appendTimeTicks"/> the URL gets
-    /// the current time ticks, so no cache on the way answers with an old file.
+    /// Asks the host for the newest version: follows the root chain from the accepted root, then
+    /// reads the stamp, which names the version and proves it is fresh. With
+    /// <paramref name="appendTimeTicks"/> the stamp's URL gets the current time ticks, so no cache
+    /// on the way answers with an old file.
     /// </summary>
     public VersionRequest RequestVersion(bool appendTimeTicks = true, int timeoutSeconds = 60)
     {
@@ -120,19 +121,26 @@ public sealed class AssetPackage
             op.Succeed(_manifest!.Version);
             return op;
         }
-        string file = PackageLayout.VersionFileName + (appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : "");
+        string file = StampDocument.FileName + (appendTimeTicks ? "?t=" + PackageSystem.Settings.Clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture) : "");
         _ = Complete(op, async () =>
         {
-            byte[] data = await TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h =>
-                HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxVersionFileBytes, d))).ConfigureAwait(false);
-            string version = Encoding.UTF8.GetString(data).Trim();
-            SafeNames.RequireFileName(version, "version");
-            op.Succeed(version);
+            var deadline = Deadline(timeoutSeconds);
+            var update = _trust!.BeginUpdate();
+            while (await FetchRootAsync(update.NextRootFile, deadline).ConfigureAwait(false) is { } root)
+                update.AddRoot(root);
+            byte[] data = await TransientRetry.RunAsync(deadline, d => _hosts!.FirstAsync(h =>
+                HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxStampBytes, d))).ConfigureAwait(false);
+            var stamp = update.AcceptStamp(data, Name);
+            Volatile.Write(ref _update, update);
+            op.Succeed(stamp.Version);
         }, "version request failed");
         return op;
     }
 
-    /// <summary>Fetches the manifest of <paramref name="version"/>, checks it and makes it the active one.</summary>
+    /// <summary>
+    /// Fetches the manifest of <paramref name="version"/>, which the stamp of the last version
+    /// request must name, checks it against the stamp and the release keys and makes it the active one.
+    /// </summary>
     /// <remarks>
     /// With <paramref name="activate"/> false the manifest is fetched and checked the same way but only
     /// held by the request: <see cref="DownloaderForMissing"/> can fetch its bundles in the background and
@@ -151,18 +159,37 @@ public sealed class AssetPackage
         _ = Complete(op, async () =>
         {
             SafeNames.RequireFileName(version, "version");
-            var (body, signature) = await TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(async h =>
+            var update = Volatile.Read(ref _update);
+            var stamp = update?.Stamp;
+            if (update == null || stamp == null || stamp.Version != version)
+                throw new ManifestException($"no accepted timestamp names version '{version}'; ask for the version first");
+            var (body, seals) = await TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(async h =>
             {
-                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), PackageLayout.MaxManifestBytes, d).ConfigureAwait(false);
+                // The stamp gives the length, so a longer reply is cut off at once.
+                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), (int)stamp.ManifestSize, d).ConfigureAwait(false);
                 var s = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.SignatureFileName(version)), PackageLayout.MaxSignatureBytes, d).ConfigureAwait(false);
                 return (b, s);
             })).ConfigureAwait(false);
-            var manifest = _trust!.Accept(body, signature, Name, version);
-            op.Hold(manifest, body, signature);
+            var manifest = update.AcceptManifest(body, seals, Name);
+            op.Hold(manifest, body, seals);
             if (activate) Activate(op);
             op.Succeed();
         }, "manifest request failed");
         return op;
+    }
+
+    /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
+    private async Task<byte[]?> FetchRootAsync(string file, Deadline deadline)
+    {
+        try
+        {
+            return await TransientRetry.RunAsync(deadline, d => _hosts!.FirstAsync(h =>
+                HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxRootBytes, d))).ConfigureAwait(false);
+        }
+        catch (FetchException e) when (e.NotFound)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -408,49 +435,17 @@ public sealed class AssetPackage
         }
     }
 
-    /// <summary>
-    /// Opens the trust state; an unreadable one is dropped and begins again, exactly as a deleted
-    /// one does (the accepted manifest then sets the floor again). True when it was dropped.
-    /// </summary>
-    private bool OpenTrust(PackageSettings settings)
+    private static TrustedMetadata CreateTrust(PackageSettings settings, string? stateFile, BundleCache? cache)
     {
-        string state = _cache!.TrustStatePath;
-        try
-        {
-            _trust = CreateTrust(settings, state);
-            return false;
-        }
-        catch (InvalidDataException e) when (File.Exists(state))
-        {
-            PackageSystem.Logger.Warning($"package '{Name}': {e.Message}; it is rebuilt");
-            File.Delete(state);
-            _trust = CreateTrust(settings, state);
-            return true;
-        }
-    }
-
-    private void ReportTrustRebuilt()
-    {
-        if (_manifest != null)
-        {
-            PackageSystem.Logger.Info($"package '{Name}': trust state rebuilt from the accepted manifest, version {_manifest.Version}");
-            return;
-        }
-        // Whoever can write the data folder owns the install already: nothing is lost by starting clean.
-        _cache!.DropManifest();
-        PackageSystem.Logger.Warning($"package '{Name}': neither the trust state nor the accepted manifest can be read; starting over as a fresh install");
-    }
-
-    private static TrustedMetadata CreateTrust(PackageSettings settings, string? stateFile)
-    {
-        if (string.IsNullOrWhiteSpace(settings.PublicKeyPem)) throw new InvalidOperationException("the package settings hold no publisher key");
-        return new TrustedMetadata(settings.PublicKeyPem, stateFile);
+        if (settings.Root is not { Length: > 0 } root) throw new InvalidOperationException("the package settings hold no root of trust");
+        return new TrustedMetadata(root, stateFile, settings.Clock, settings.ClockSkew,
+            () => cache != null && cache.TryLoadManifest(out var body, out var seals) ? (body, seals) : null, PackageSystem.Logger);
     }
 
     private static TransferLimits Limits(int stallSeconds)
     {
         var settings = PackageSystem.Settings;
-        return new TransferLimits(TimeSpan.FromSeconds(Math.Max(1, stallSeconds)), settings.MinimumBytesPerSecond, settings.RateWindow, settings.Time);
+        return new TransferLimits(TimeSpan.FromSeconds(Math.Max(1, stallSeconds)), settings.MinimumBytesPerSecond, settings.RateWindow, settings.Clock);
     }
 
     private bool RequireReady(PackageOperation op)
@@ -460,7 +455,7 @@ public sealed class AssetPackage
         return false;
     }
 
-    private static Deadline Deadline(int seconds) => new(TimeSpan.FromSeconds(Math.Max(1, seconds)), PackageSystem.Settings.Time);
+    private static Deadline Deadline(int seconds) => new(TimeSpan.FromSeconds(Math.Max(1, seconds)), PackageSystem.Settings.Clock);
 
     /// <summary>Runs <paramref name="work"/> and turns any failure into the operation's error text.</summary>
     private static async Task Complete(PackageOperation op, Func<Task> work, string what)

@@ -25,7 +25,8 @@ internal sealed class HostSet
     {
         int first = Volatile.Read(ref _preferred);
         var errors = new List<string>();
-        bool retryable = false;
+        bool retryable = false, notFound = false;
+        TimeSpan? retryAfter = null;
         for (int i = 0; i < _hosts.Length; i++)
         {
             int index = (first + i) % _hosts.Length;
@@ -39,9 +40,11 @@ internal sealed class HostSet
             {
                 errors.Add(e.Message);
                 retryable |= e.Retryable;
+                notFound |= e.NotFound;
+                if (e.RetryAfter > (retryAfter ?? TimeSpan.MinValue)) retryAfter = e.RetryAfter;
             }
         }
-        throw new FetchException(string.Join("; ", errors), retryable);
+        throw new FetchException(string.Join("; ", errors), retryable, notFound: notFound, retryAfter: retryAfter);
     }
 
     private static Uri ParseBase(string url, string what)

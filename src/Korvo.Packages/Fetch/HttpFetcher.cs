@@ -192,7 +192,7 @@ public static class HttpFetcher
         if (response.IsSuccessStatusCode) return;
         int code = (int)response.StatusCode;
         throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", TransientRetry.IsTransientStatus(code),
-            retryAfter: TransientRetry.RetryAfter(response.Headers.RetryAfter, time));
+            notFound: code is 404 or 410, retryAfter: TransientRetry.RetryAfter(response.Headers.RetryAfter, time));
     }
 
     private static string Describe(Exception e)

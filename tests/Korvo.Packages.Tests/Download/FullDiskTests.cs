@@ -24,7 +24,7 @@ public sealed class FullDiskTests(ServersFixture servers) : IClassFixture<Server
         using var relay = new FaultProxy(servers.Serve, _ => null);
         string url = relay.Url(pkg.UrlPath);
 
-        var full = UpdateRun.Run(_mount, servers.Keys.PublicPem, url, timeoutSeconds: 10, retries: 3);
+        var full = UpdateRun.Run(_mount, servers.Keys.FirstRoot, url, timeoutSeconds: 10, retries: 3);
 
         Assert.Equal("download", full.FailedStep);
         Assert.Contains("storage is full", full.Error);
@@ -35,7 +35,7 @@ public sealed class FullDiskTests(ServersFixture servers) : IClassFixture<Server
         Assert.True(kept > 0, "nothing of the cut download was kept");
 
         Mount("remount,size=8m");
-        var later = UpdateRun.Run(_mount, servers.Keys.PublicPem, url, timeoutSeconds: 10);
+        var later = UpdateRun.Run(_mount, servers.Keys.FirstRoot, url, timeoutSeconds: 10);
 
         Assert.True(later.FailedStep == null, later.Error);
         Assert.Contains(relay.Requests, r => r.Contains("Range: bytes=", StringComparison.OrdinalIgnoreCase));

@@ -12,11 +12,12 @@ public sealed class HiccupTests(ServersFixture servers) : IClassFixture<ServersF
     public static TheoryData<string, string, string?> Cases => new()
     {
         // fault, file it hits once -> step that fails (null: the update succeeds)
-        { "500", "package.version", null },
-        { "cut", "package.version", null },
+        { "500", "package.stamp", null },
+        { "cut", "package.stamp", null },
+        { "502", "root-2.json", null },   // then the 404 that says there is no newer root
         { "503", "manifest-1.0.0.json", null },
         { "429 with Retry-After", "manifest-1.0.0.sig", null },
-        { "404", "package.version", "version" },
+        { "404", "package.stamp", "version" },
     };
 
     [Theory]
@@ -38,7 +39,7 @@ public sealed class HiccupTests(ServersFixture servers) : IClassFixture<ServersF
             };
         });
 
-        var run = UpdateRun.Run(servers.CacheFor(id), servers.Keys.PublicPem, relay.Url(pkg.UrlPath), timeoutSeconds: 10);
+        var run = UpdateRun.Run(servers.CacheFor(id), servers.Keys.FirstRoot, relay.Url(pkg.UrlPath), timeoutSeconds: 10);
 
         Assert.True(failedStep == run.FailedStep, $"{fault} on {file}: expected failure at {failedStep ?? "(none)"}, got {run.FailedStep}: {run.Error}");
         Assert.Equal(failedStep == null ? 2 : 1, relay.Requests.Count(r => r.Contains("/" + file, StringComparison.Ordinal)));

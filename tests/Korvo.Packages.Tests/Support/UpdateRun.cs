@@ -19,9 +19,9 @@ public sealed class UpdateRun
 
     public RecordingLogger Log { get; } = new();
 
-    public static UpdateRun Run(string cacheRoot, string publicPem, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1)
+    public static UpdateRun Run(string cacheRoot, byte[] root, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1, TimeProvider? clock = null)
     {
-        var run = SetUp(cacheRoot, publicPem, url, fallback);
+        var run = SetUp(cacheRoot, root, url, fallback, clock);
         if (run.FailedStep != null) return run;
         var version = run.Package.RequestVersion(timeoutSeconds: timeoutSeconds);
         if (!run.Step("version", version)) return run;
@@ -36,13 +36,14 @@ public sealed class UpdateRun
     }
 
     /// <summary>Only the hosted set-up, as a game that starts from its cache without asking the server.</summary>
-    public static UpdateRun SetUp(string cacheRoot, string publicPem, string url, string? fallback = null)
+    public static UpdateRun SetUp(string cacheRoot, byte[] root, string url, string? fallback = null, TimeProvider? clock = null)
     {
         var run = new UpdateRun();
         PackageSystem.Shutdown();
         PackageSystem.Initialize(run.Log, new PackageSettings
         {
-            PublicKeyPem = publicPem,
+            Root = root,
+            Clock = clock ?? TimeProvider.System,
             CacheRoot = cacheRoot,
             BuiltInRoot = Path.Combine(cacheRoot, "no-built-in"),
         });
