@@ -124,12 +124,10 @@ public sealed class AssetPackage
         string file = StampDocument.FileName + (appendTimeTicks ? "?t=" + PackageSystem.Settings.Clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture) : "");
         _ = Complete(op, async () =>
         {
-            var deadline = Deadline(timeoutSeconds);
             var update = _trust!.BeginUpdate();
-            while (await FetchRootAsync(update.NextRootFile, deadline).ConfigureAwait(false) is { } root)
+            while (await FetchRootAsync(update.NextRootFile, timeoutSeconds).ConfigureAwait(false) is { } root)
                 update.AddRoot(root);
-            byte[] data = await TransientRetry.RunAsync(deadline, d => _hosts!.FirstAsync(h =>
-                HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxStampBytes, d))).ConfigureAwait(false);
+            byte[] data = await FetchSmallAsync(file, PackageLayout.MaxStampBytes, timeoutSeconds).ConfigureAwait(false);
             var stamp = update.AcceptStamp(data, Name);
             Volatile.Write(ref _update, update);
             op.Succeed(stamp.Version);
@@ -163,13 +161,9 @@ public sealed class AssetPackage
             var stamp = update?.Stamp;
             if (update == null || stamp == null || stamp.Version != version)
                 throw new ManifestException($"no accepted timestamp names version '{version}'; ask for the version first");
-            var (body, seals) = await TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(async h =>
-            {
-                // The stamp gives the length, so a longer reply is cut off at once.
-                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), (int)stamp.ManifestSize, d).ConfigureAwait(false);
-                var s = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.SignatureFileName(version)), PackageLayout.MaxSignatureBytes, d).ConfigureAwait(false);
-                return (b, s);
-            })).ConfigureAwait(false);
+            // The stamp gives the length, so a longer reply is cut off at once.
+            var body = await FetchSmallAsync(PackageLayout.ManifestFileName(version), (int)stamp.ManifestSize, timeoutSeconds).ConfigureAwait(false);
+            var seals = await FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds).ConfigureAwait(false);
             var manifest = update.AcceptManifest(body, seals, Name);
             op.Hold(manifest, body, seals);
             if (activate) Activate(op);
@@ -179,12 +173,18 @@ public sealed class AssetPackage
     }
 
     /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
-    private async Task<byte[]?> FetchRootAsync(string file, Deadline deadline)
+    /// <summary>
+    /// One small file from the hosts within its own time limit; a transient fault is tried again
+    /// inside that limit, so a hiccup of the network is not a failed request.
+    /// </summary>
+    private Task<byte[]> FetchSmallAsync(string file, int maxBytes, int timeoutSeconds) =>
+        TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), maxBytes, d)));
+
+    private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
     {
         try
         {
-            return await TransientRetry.RunAsync(deadline, d => _hosts!.FirstAsync(h =>
-                HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxRootBytes, d))).ConfigureAwait(false);
+            return await FetchSmallAsync(file, PackageLayout.MaxRootBytes, timeoutSeconds).ConfigureAwait(false);
         }
         catch (FetchException e) when (e.NotFound)
         {

@@ -94,8 +94,6 @@ internal sealed class BundleCache
         AtomicFile.WriteAllBytes(Path.Combine(Root, ManifestFile), data, durable: true);
     }
 
-    public void DropManifest() => AtomicFile.TryDelete(Path.Combine(Root, ManifestFile));
-
     public bool TryLoadManifest(out byte[] body, out byte[] signature)
     {
         body = signature = [];
