@@ -2,6 +2,7 @@ using System.CommandLine;
 using Korvo.Publishing;
 using Korvo.Publishing.Building;
 using Korvo.Publishing.Signing;
+using Korvo.Packages.Layout;
 
 namespace Korvo.Pack.Commands;
 
@@ -16,12 +17,13 @@ internal static class BuildCommand
         var package = new Option<string?>("--package") { Description = "Package name; default: the content folder's name." };
         var sequence = new Option<long?>("--sequence") { Description = "Manifest sequence; default: the next one after the folder's current version." };
         var grouping = new Option<BundleGrouping>("--bundle-per") { Description = "Folder: one bundle per content folder; File: one per file.", DefaultValueFactory = _ => BundleGrouping.Folder };
+        var compress = new Option<string>("--compress") { Description = "Entry compression: zstd:N (1 to 22) or none; an entry that does not shrink is stored as it is.", DefaultValueFactory = _ => BundleCompression.Default.ToString() };
         var code = new Option<FileInfo?>("--code") { Description = "The hot-update module's built image (e.g. samples/HotUpdate/bin/Release/net10.0/HotUpdate.dll); it goes in encrypted, with the metadata images beside it." };
         var codeSettings = new Option<FileInfo?>("--code-settings") { Description = $"Code settings (JSON: key, metadataAssemblies); {CodeSettings.KeyVariable} overrides the key. Needed with --code." };
         var metadataFrom = new Option<DirectoryInfo?>("--metadata-from") { Description = "Folder of the metadata images; default: the .NET runtime this tool runs on." };
         var command = new Command("build", "Build a signed package (bundles, manifest, version file) from a content folder.")
         {
-            content, version, output, key, package, sequence, grouping, code, codeSettings, metadataFrom,
+            content, version, output, key, package, sequence, grouping, compress, code, codeSettings, metadataFrom,
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
@@ -31,6 +33,7 @@ internal static class BuildCommand
                 Package = r.GetValue(package),
                 Sequence = r.GetValue(sequence),
                 Grouping = r.GetValue(grouping),
+                Compression = BundleCompression.Parse(r.GetValue(compress)!),
             };
             var codeOptions = CodeOptions(r.GetValue(code), r.GetValue(codeSettings), r.GetValue(metadataFrom));
             if (codeOptions == null) CodeContent.CheckContent(options.ContentDir, [], null);

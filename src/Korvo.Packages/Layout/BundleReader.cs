@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using ZstdSharp;
 
 namespace Korvo.Packages.Layout;
 
@@ -8,7 +9,7 @@ namespace Korvo.Packages.Layout;
 public sealed class BundleReader : IDisposable
 {
     private readonly SafeFileHandle _file;
-    private readonly Dictionary<string, (long Offset, long Length)> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleEntry> _entries = new(StringComparer.Ordinal);
 
     public BundleReader(string path)
     {
@@ -28,11 +29,34 @@ public sealed class BundleReader : IDisposable
 
     public bool Contains(string location) => _entries.ContainsKey(location);
 
+    public BundleEntry Entry(string location) =>
+        _entries.TryGetValue(location, out var e) ? e : throw new KeyNotFoundException($"bundle has no entry '{location}'");
+
+    /// <summary>The plain bytes of an entry; a compressed one is decoded straight from the file, never past its declared length.</summary>
     public byte[] Read(string location)
     {
-        if (!_entries.TryGetValue(location, out var e)) throw new KeyNotFoundException($"bundle has no entry '{location}'");
-        var data = new byte[e.Length];
-        if (!TryReadAt(data, e.Offset)) throw new InvalidDataException($"bundle entry '{location}' is cut short");
+        var e = Entry(location);
+        var data = new byte[e.PlainLength];
+        if (e.Encoding == EntryEncoding.Stored)
+        {
+            if (!TryReadAt(data, e.Offset)) throw new InvalidDataException($"bundle entry '{location}' is cut short");
+            return data;
+        }
+        try
+        {
+            using var decoder = new DecompressionStream(new FileRegionStream(_file, e.Offset, e.StoredLength), leaveOpen: false);
+            decoder.ReadExactly(data);
+            if (decoder.ReadByte() >= 0)
+                throw new InvalidDataException($"bundle entry '{location}' decodes to more than its declared {e.PlainLength} bytes");
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException($"bundle entry '{location}' decodes to fewer than its declared {e.PlainLength} bytes");
+        }
+        catch (ZstdException z)
+        {
+            throw new InvalidDataException($"bundle entry '{location}' is damaged: {z.Message}");
+        }
         return data;
     }
 
@@ -44,24 +68,50 @@ public sealed class BundleReader : IDisposable
         long pos = 0;
         Span<byte> head = stackalloc byte[8];
         ReadExactly(head, ref pos);
-        if (!head[..4].SequenceEqual(BundleFormat.Magic)) throw new InvalidDataException($"'{path}' is not a bundle");
+        RequireKnownFormat(head[..4], path);
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
         if (count > BundleFormat.MaxEntries) throw new InvalidDataException($"'{path}' claims {count} entries");
-        Span<byte> fixedPart = stackalloc byte[16];
+        Span<byte> fixedPart = stackalloc byte[BundleFormat.FixedIndexBytes - 2];
         for (uint i = 0; i < count; i++)
         {
             ReadExactly(head[..2], ref pos);
             var nameBytes = new byte[BinaryPrimitives.ReadUInt16LittleEndian(head)];
             ReadExactly(nameBytes, ref pos);
             ReadExactly(fixedPart, ref pos);
-            ulong offset = BinaryPrimitives.ReadUInt64LittleEndian(fixedPart);
-            ulong length = BinaryPrimitives.ReadUInt64LittleEndian(fixedPart[8..]);
-            if (offset > (ulong)fileLength || length > (ulong)fileLength - offset)
-                throw new InvalidDataException($"'{path}' has an entry outside the file");
             string location = Encoding.UTF8.GetString(nameBytes);
             SafeNames.RequireRelativePath(location, "bundle entry");
-            if (!_entries.TryAdd(location, ((long)offset, (long)length)))
-                throw new InvalidDataException($"'{path}' lists '{location}' twice");
+            var entry = CheckEntry(path, location, fixedPart, fileLength);
+            if (!_entries.TryAdd(location, entry)) throw new InvalidDataException($"'{path}' lists '{location}' twice");
+        }
+    }
+
+    private static void RequireKnownFormat(ReadOnlySpan<byte> magic, string path)
+    {
+        if (magic.SequenceEqual(BundleFormat.Magic)) return;
+        if (magic[..3].SequenceEqual("KVB"u8))
+            throw new InvalidDataException($"'{path}' is bundle format {Encoding.ASCII.GetString(magic)}, which this client does not read (it reads {Encoding.ASCII.GetString(BundleFormat.Magic)})");
+        throw new InvalidDataException($"'{path}' is not a bundle");
+    }
+
+    private static BundleEntry CheckEntry(string path, string location, ReadOnlySpan<byte> fields, long fileLength)
+    {
+        byte encoding = fields[0];
+        ulong offset = BinaryPrimitives.ReadUInt64LittleEndian(fields[1..]);
+        ulong stored = BinaryPrimitives.ReadUInt64LittleEndian(fields[9..]);
+        ulong plain = BinaryPrimitives.ReadUInt64LittleEndian(fields[17..]);
+        if (offset > (ulong)fileLength || stored > (ulong)fileLength - offset)
+            throw new InvalidDataException($"'{path}' has an entry outside the file ('{location}')");
+        if (plain > (ulong)Array.MaxLength) throw new InvalidDataException($"'{path}' declares {plain} bytes for '{location}'");
+        switch ((EntryEncoding)encoding)
+        {
+            case EntryEncoding.Stored when stored != plain:
+                throw new InvalidDataException($"'{path}' stores '{location}' as is but gives two lengths");
+            case EntryEncoding.Zstd when plain > stored * (ulong)BundleFormat.MaxZstdExpansion:
+                throw new InvalidDataException($"'{path}' declares more plain bytes for '{location}' than zstd can make of {stored}");
+            case EntryEncoding.Stored or EntryEncoding.Zstd:
+                return new BundleEntry((EntryEncoding)encoding, (long)offset, (long)stored, (long)plain);
+            default:
+                throw new InvalidDataException($"'{path}' keeps '{location}' in the unknown encoding {encoding}");
         }
     }
 

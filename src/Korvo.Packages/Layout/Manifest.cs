@@ -9,7 +9,7 @@ namespace Korvo.Packages.Layout;
 /// </summary>
 public sealed class Manifest
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     private readonly Dictionary<string, ManifestAsset> _assets;
     private readonly Dictionary<string, ManifestAsset> _assetsWithoutExtension;
@@ -98,7 +98,7 @@ public sealed class Manifest
             using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
             int format = root.GetProperty("format").GetInt32();
-            if (format != FormatVersion) throw new ManifestException($"manifest format {format} is not supported (expected {FormatVersion})");
+            if (format != FormatVersion) throw new ManifestException($"manifest format {format} is not one this client reads (it reads {FormatVersion}); refused");
             var bundles = root.GetProperty("bundles").EnumerateArray().Select(b => new ManifestBundle(
                 b.GetProperty("name").GetString()!, b.GetProperty("size").GetInt64(), b.GetProperty("sha256").GetString()!)).ToArray();
             var assets = root.GetProperty("assets").EnumerateArray().Select(a => new ManifestAsset(

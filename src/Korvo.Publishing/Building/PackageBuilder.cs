@@ -18,6 +18,7 @@ public static class PackageBuilder
         public string? Package { get; init; }
         public long? Sequence { get; init; }
         public BundleGrouping Grouping { get; init; } = BundleGrouping.Folder;
+        public BundleCompression Compression { get; init; } = BundleCompression.Default;
         public Action<int, int>? Progress { get; init; }
     }
 
@@ -48,7 +49,7 @@ public static class PackageBuilder
         {
             var entries = group.Select(l => new KeyValuePair<string, byte[]>(l, File.ReadAllBytes(Path.Combine(o.ContentDir, l)))).ToList();
             using var buffer = new MemoryStream();
-            BundleFormat.Write(buffer, entries);
+            BundleFormat.Write(buffer, entries, o.Compression);
             byte[] data = buffer.ToArray();
             string sha = Convert.ToHexStringLower(SHA256.HashData(data));
             string name = PackageLayout.BundleFileName(sha);

@@ -69,6 +69,8 @@ public static class PackageVerifier
         {
             using var reader = new BundleReader(path);
             locations = reader.Locations.ToHashSet(StringComparer.Ordinal);
+            // Decoding every entry is what a client would do; a damaged or oversized one shows here first.
+            foreach (string location in locations) reader.Read(location);
         }
         catch (Exception e) when (e is InvalidDataException or UnsafeNameException or IOException)
         {

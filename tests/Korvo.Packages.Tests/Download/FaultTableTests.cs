@@ -16,7 +16,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
     {
         var data = new TheoryData<string, string>();
         string[] faults = ["server down", "404", "500", "slow version", "slow past timeout", "cut mid-file", "wrong length", "wrong hash",
-            "bad signature", "older sequence", "fallback host", "path escape"];
+            "bad signature", "older sequence", "fallback host", "path escape", "unknown format"];
         foreach (string server in new[] { "nginx", "pack-serve" })
             foreach (string fault in faults)
                 if (!(fault == "500" && server == "pack-serve")) data.Add(server, fault); // only nginx is told to fail with 500
@@ -114,6 +114,10 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                 pkg.PublishSignedManifest(File.ReadAllText(pkg.ManifestPath).Replace($"\"name\": \"{big.Name}\"", "\"name\": \"../../escape.kvb\""));
                 Expect(Update(url), "manifest", "'../../escape.kvb' is refused");
                 Assert.False(File.Exists(Path.Combine(cache, "escape.kvb")));
+                break;
+            case "unknown format":
+                pkg.PublishSignedManifest(File.ReadAllText(pkg.ManifestPath).Replace("\"format\": 2", "\"format\": 3"));
+                Expect(Update(url), "manifest", "manifest format 3 is not one this client reads (it reads 2)");
                 break;
             default:
                 throw new ArgumentException(fault);
