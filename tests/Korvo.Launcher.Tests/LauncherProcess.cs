@@ -13,6 +13,10 @@ internal static class LauncherProcess
 
     public static LauncherRun Run(params string[] args) => Start(Executable, args);
 
+    /// <summary>Runs a launcher installed elsewhere (a copy whose content a test changed).</summary>
+    public static LauncherRun RunFrom(string executable, IEnumerable<string> args, Action<Process>? whileRunning = null) =>
+        Start(executable, args, whileRunning);
+
     private static int _nextDisplay = 200 + (Environment.ProcessId % 400 * 4);
 
     /// <summary>
