@@ -1,5 +1,5 @@
 /// <summary>The game's texts and tuning, read from the package asset "Game/game.json".</summary>
-public sealed class GameSettings
+public sealed partial class GameSettings
 {
     public string title = "";
     public string hint = "";

@@ -6,9 +6,9 @@ using Korvo.Plume;
 /// <summary>
 /// Tap the target: it stands on one of the spots of the package's raw file and moves on to the next
 /// when it is tapped (one point) or left alone for a while. Built from the UI toolkit's objects on the
-/// base layer of the UI root.
+/// base layer of the UI root. Later versions of the module add their parts through the partial hooks below.
 /// </summary>
-public sealed class TapGame
+public sealed partial class TapGame
 {
     public const string TargetName = "target";
     private const string Font = "font1";
@@ -61,6 +61,7 @@ public sealed class TapGame
         _target.SetSize(size, size);
         _target.AddChild(new UiGraph { Name = "disc", Color = TargetColor, CornerRadius = size / 2 }).SetSize(size, size);
         _view.AddChild(_target);
+        Shown(u);
         root.AddChild(_view);
         Place();
     }
@@ -77,7 +78,13 @@ public sealed class TapGame
         _shownFor += deltaTime;
         if (_shownFor >= _settings.moveSeconds)
             MoveOn();
+        Advanced(deltaTime);
     }
+
+    // Hooks for what a later version adds to the game; without a body they compile to nothing.
+    partial void Shown(float unit);
+
+    partial void Advanced(float deltaTime);
 
     private void Hit()
     {

@@ -17,6 +17,7 @@ internal sealed record LauncherOptions
                              demo (the display list), confirm (the confirm dialog), notice (the notice window),
                              sdk-panel (the SDK test panel; poses as android-tall unless --device is given)
           --no-local-server  launch without serving the sample package on this machine
+          --sample-version N the version of the sample the local server publishes: {1} (default 1)
           --press NAME       press the button NAME whenever it has been on screen for half a second (repeatable)
           --until NAME       end the run once something named NAME has stood on screen for half a second; exit code 1 if it never does
           --sdk-scenario FILE  answers of the stand-in native SDK (default: the build's sdk/scenario.json)
@@ -50,6 +51,8 @@ internal sealed record LauncherOptions
 
     public bool LocalServer { get; private init; } = true;
 
+    public int SampleVersion { get; private init; } = 1;
+
     public IReadOnlyList<string> Press { get; private init; } = [];
 
     public string? Until { get; private init; }
@@ -58,7 +61,7 @@ internal sealed record LauncherOptions
 
     public bool Help { get; private init; }
 
-    public static string UsageText => string.Format(CultureInfo.InvariantCulture, Usage, string.Join(", ", DeviceProfile.Known.Select(p => p.Name)));
+    public static string UsageText => string.Format(CultureInfo.InvariantCulture, Usage, string.Join(", ", DeviceProfile.Known.Select(p => p.Name)), string.Join(", ", SampleSite.SampleVersions));
 
     /// <summary>The options, or the reason the command line is refused.</summary>
     public static (LauncherOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -82,6 +85,7 @@ internal sealed record LauncherOptions
                     "--scene" => options with { Scene = SceneNamed(Value()) },
                     "--sdk-scenario" => options with { SdkScenario = Value() },
                     "--no-local-server" => options with { LocalServer = false },
+                    "--sample-version" => options with { SampleVersion = SampleVersionNamed(Value()) },
                     "--press" => options with { Press = [.. options.Press, Value()] },
                     "--until" => options with { Until = Value() },
                     "--help" or "-h" => options with { Help = true },
@@ -103,6 +107,11 @@ internal sealed record LauncherOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException($"{name} needs a whole number above 0, not '{value}'");
+
+    private static int SampleVersionNamed(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && SampleSite.SampleVersions.Contains(n)
+            ? n
+            : throw new FormatException($"--sample-version is one of {string.Join(", ", SampleSite.SampleVersions)}, not '{value}'");
 
     private static DeviceProfile DeviceNamed(string value) =>
         DeviceProfile.Named(value) ?? throw new FormatException($"unknown device '{value}'");

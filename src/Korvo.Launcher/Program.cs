@@ -42,7 +42,7 @@ if (options.Scene == LaunchScene.Name && options.LocalServer)
 {
     try
     {
-        server = LocalServer.Start(EnginePaths.DataFolder);
+        server = LocalServer.Start(EnginePaths.DataFolder, options.SampleVersion);
     }
     catch (LocalServerException e)
     {

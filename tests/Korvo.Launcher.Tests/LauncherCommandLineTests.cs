@@ -23,6 +23,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--data-dir needs a value", "--headless", "--data-dir", "--frames", "3")]
     [InlineData("unknown device 'nokia-3310'", "--device", "nokia-3310")]
     [InlineData("unknown scene 'lobby'", "--scene", "lobby")]
+    [InlineData("--sample-version is one of 1, 2, not '3'", "--sample-version", "3")]
     [InlineData("--press needs a value", "--press")]
     [InlineData("--until needs a value", "--until", "--headless")]
     [InlineData("does not end in .png", "--screenshot", "shot.jpg")]

@@ -36,14 +36,15 @@ internal sealed class LocalServer : IDisposable
     /// The server for the environment's loopback gate, or null when the environment names servers elsewhere
     /// (then the package manager keeps the build's own settings).
     /// </summary>
+    /// <param name="sampleVersion">The version of the sample to publish, one of <see cref="SampleSite.SampleVersions"/>.</param>
     /// <exception cref="LocalServerException">The site cannot be made or the address cannot be bound.</exception>
-    public static LocalServer? Start(string dataFolder)
+    public static LocalServer? Start(string dataFolder, int sampleVersion = 1)
     {
         if (LoopbackAddresses() is not var (gate, resources))
             return null;
         try
         {
-            var site = SampleSite.Open(dataFolder);
+            var site = SampleSite.Open(dataFolder, sampleVersion);
             PackageSystem.Initialize(null, PackageSettings.Load(site.SettingsFile, Path.GetDirectoryName(site.SettingsFile)!));
             var packageFolder = Path.Combine(SiteFolder(site.Site, resources), AssetMgr.GetPlatform, SampleSite.PackageName);
             var version = site.Publish(packageFolder);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Korvo.Engine;
@@ -13,16 +14,24 @@ namespace Korvo.Launcher;
 /// The sample package as a publisher would put it on a server, kept in the data folder: a signing key
 /// made there on the first run (it never enters the repository), the package built from the build's
 /// content with the sample module, the gate file, and the package manager's settings that trust the key.
-/// The package is built again only when its content, module or key changed, as a new version.
+/// The package is built again only when its content, module or key changed, as a new version. The build
+/// carries two versions of the sample (version 2 changes the game's assets and adds a round countdown to
+/// the module), so switching between them publishes an update the way a team ships one.
 /// </summary>
 internal sealed class SampleSite
 {
     public const string FolderName = "sample-site";
     public const string PackageName = "Main";
 
-    private SampleSite(string root)
+    /// <summary>The versions of the sample content and module the build carries.</summary>
+    public static readonly IReadOnlyList<int> SampleVersions = [1, 2];
+
+    private readonly int _sampleVersion;
+
+    private SampleSite(string root, int sampleVersion)
     {
         Root = root;
+        _sampleVersion = sampleVersion;
         Site = Path.Combine(root, "site");
         GateFile = Path.Combine(root, "gate.json");
         SettingsFile = Path.Combine(root, "client", PackageSystem.BuiltInFolderName, PackageSettings.FileName);
@@ -43,16 +52,22 @@ internal sealed class SampleSite
 
     private string StampFile => Path.Combine(Root, "content.sha256");
 
-    private static string ContentFolder => Path.Combine(BuildResources.Root, "packages", PackageName);
+    // Version 1 sits where a team keeps its one content folder; later versions beside it, under "v{N}/".
+    private string VersionFolder => _sampleVersion == 1 ? "" : "v" + _sampleVersion.ToString(CultureInfo.InvariantCulture);
+
+    private string ContentFolder => Path.Combine(BuildResources.Root, "packages", VersionFolder, PackageName);
 
     private static string CodeSettingsFile => Path.Combine(BuildResources.Root, "packages", PackageName + ".code.json");
 
-    private static string ModuleImage => Path.Combine(AppContext.BaseDirectory, "modules", "HotUpdate.dll");
+    private string ModuleImage => Path.Combine(AppContext.BaseDirectory, "modules", VersionFolder, "HotUpdate.dll");
 
-    /// <summary>Makes the key and the client settings when missing; throws <see cref="PackException"/> or <see cref="IOException"/> when it cannot.</summary>
-    public static SampleSite Open(string dataFolder)
+    /// <summary>
+    /// The site that publishes version <paramref name="sampleVersion"/> of the sample (one of <see cref="SampleVersions"/>).
+    /// Makes the key and the client settings when missing; throws <see cref="PackException"/> or <see cref="IOException"/> when it cannot.
+    /// </summary>
+    public static SampleSite Open(string dataFolder, int sampleVersion = 1)
     {
-        var site = new SampleSite(Path.Combine(dataFolder, FolderName));
+        var site = new SampleSite(Path.Combine(dataFolder, FolderName), sampleVersion);
         site.EnsureKey();
         site.WriteClientSettings();
         return site;
@@ -67,7 +82,7 @@ internal sealed class SampleSite
             return File.ReadAllText(versionFile).Trim();
 
         var sequence = NextSequence(versionFile, packageFolder);
-        var version = "1.0." + sequence;
+        var version = string.Create(CultureInfo.InvariantCulture, $"{_sampleVersion}.0.{sequence}");
         var options = new PackageBuilder.Options(ContentFolder, version, packageFolder, KeyFiles.LoadPrivateScalar(KeyFile))
         {
             Package = PackageName,
