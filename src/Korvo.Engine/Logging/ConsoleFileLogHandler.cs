@@ -73,17 +73,20 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
         Write(logType, context, text);
     }
 
-    public void LogException(Exception exception, SceneObject? context) =>
-        Write(LogType.Exception, context, exception.ToString());
-
-    private void Write(LogType logType, SceneObject? context, string text)
+    public void LogException(Exception exception, SceneObject? context)
     {
-        var line = context is null ? $"[{logType}] {text}" : $"[{logType}] {text} (on {context.Name})";
+        var text = exception.ToString();
+        Write(LogType.Exception, context, text, WithoutFrames(text));
+    }
+
+    private void Write(LogType logType, SceneObject? context, string text, string? consoleText = null)
+    {
+        var line = Line(logType, context, text);
         var urgent = logType is not LogType.Log;
         lock (_gate)
         {
             if (EchoToConsole)
-                WriteConsole(line, urgent);
+                WriteConsole(consoleText is null ? line : Line(logType, context, consoleText), urgent);
             if (_file is not null)
                 Pend(line);
             if (urgent || _pending.Length >= PendingLimit)
@@ -95,6 +98,22 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
             }
         }
     }
+
+    private static string Line(LogType logType, SceneObject? context, string text) =>
+        context is null ? $"[{logType}] {text}" : $"[{logType}] {text} (on {context.Name})";
+
+    // The console tells what failed; the stack frames are for the file.
+    private string WithoutFrames(string text)
+    {
+        var lines = text.Split('\n').Where(l => !IsFrame(l.TrimStart())).ToList();
+        if (lines.Count == text.Count(c => c == '\n') + 1)
+            return text;
+        lines.Add(FilePath is null ? "(stack trace not kept: no log file is open)" : $"(stack trace in {FilePath})");
+        return string.Join('\n', lines);
+    }
+
+    private static bool IsFrame(string line) =>
+        line.StartsWith("at ", StringComparison.Ordinal) || line.StartsWith("--- End of", StringComparison.Ordinal);
 
     private void WriteConsole(string line, bool urgent)
     {

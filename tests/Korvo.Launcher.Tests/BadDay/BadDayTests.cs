@@ -32,7 +32,47 @@ public sealed partial class BadDayTests
             ExitCode = Killed,
             Logs = ["GameStart2222", "Pressing 'okBtn'."],
         },
+        ConfigRow("config.json corrupt", config => File.WriteAllText(config, "{ \"hotResUrl\": ")),
+        ConfigRow("config.json empty", config => File.WriteAllText(config, "")),
+        ConfigRow("config.json missing", File.Delete),
+        new("a launch scene naming an unregistered component type")
+        {
+            Make = run => Spoil(Path.Combine(run.Content, "Scenes", "Launch.json"),
+                text => text.Replace("{ \"type\": \"GameStart\" }", "{ \"type\": \"GameStart\" }, { \"type\": \"NoSuchComponent\" }", StringComparison.Ordinal)),
+            ExitCode = 1,
+            Shows = ["The scene 'launch' cannot be opened", "component type 'NoSuchComponent' is not registered", "The log is at "],
+            Logs = ["component type 'NoSuchComponent' is not registered", "SceneFormatException"],
+            Undo = run => Restore(Path.Combine(run.Content, "Scenes", "Launch.json")),
+        },
     ];
+
+    private static readonly Dictionary<string, string> Originals = [];
+
+    // The build's environment file spoilt: its own error line, then the error screen, and the run ends.
+    private static BadDay ConfigRow(string name, Action<string> spoil) => new(name)
+    {
+        Make = run =>
+        {
+            var config = Path.Combine(run.Content, "config.json");
+            Originals[config] = File.ReadAllText(config);
+            spoil(config);
+        },
+        ExitCode = 1,
+        Shows = ["Environment file \"config\"", "The build's environment file \"config\" cannot be used", "The log is at "],
+        Logs = ["The build's environment file \"config\" cannot be used"],
+        Undo = run => Restore(Path.Combine(run.Content, "config.json")),
+    };
+
+    private static void Spoil(string file, Func<string, string> change)
+    {
+        var text = File.ReadAllText(file);
+        Originals[file] = text;
+        var spoilt = change(text);
+        Assert.NotEqual(text, spoilt);
+        File.WriteAllText(file, spoilt);
+    }
+
+    private static void Restore(string file) => File.WriteAllText(file, Originals[file]);
 
     public static TheoryData<string> Names() => new(Days.Select(d => d.Name));
 
