@@ -352,6 +352,10 @@ public sealed class AssetPackage
             PackageSystem.Logger.Warning(error);
             op.Fail(error);
         }
+        catch (Exception e)
+        {
+            op.FailUnexpected(what, e);
+        }
     }
 
     private sealed class InitOperation : PackageOperation;

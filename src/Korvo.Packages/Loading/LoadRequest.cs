@@ -50,9 +50,9 @@ public abstract class LoadRequest : PackageOperation, IDisposable
         {
             stored = Package.Read(Location);
         }
-        catch (Exception e) when (IsLoadFault(e))
+        catch (Exception e)
         {
-            FailAndLog(e.Message);
+            FailAndLog(ReadError(e));
             return;
         }
         Finish(stored, Guard(() => Accept(stored)));
@@ -65,9 +65,9 @@ public abstract class LoadRequest : PackageOperation, IDisposable
         {
             stored = await Task.Run(() => Package.Read(Location)).ConfigureAwait(true);
         }
-        catch (Exception e) when (IsLoadFault(e))
+        catch (Exception e)
         {
-            FailAndLog(e.Message);
+            FailAndLog(ReadError(e));
             return;
         }
         string? error;
@@ -112,6 +112,10 @@ public abstract class LoadRequest : PackageOperation, IDisposable
         PackageSystem.Logger.Warning(error);
         Fail(error);
     }
+
+    // A fault of the package speaks for itself; any other still ends the request, with its kind named.
+    private string ReadError(Exception e) =>
+        IsLoadFault(e) ? e.Message : $"'{Location}' could not be loaded: {e.GetType().Name}: {e.Message}";
 
     private static bool IsLoadFault(Exception e) =>
         e is AssetLoadException or UnsafeNameException or IOException or InvalidDataException or UnauthorizedAccessException or KeyNotFoundException;
