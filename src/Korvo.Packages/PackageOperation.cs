@@ -36,8 +36,8 @@ public abstract class PackageOperation
     {
         if (IsDone) return;
         string error = $"{what}: {fault.GetType().Name}: {fault.Message}";
-        PackageSystem.Logger.Error($"{error}\n{fault}");
         Fail(error);
+        PackageSystem.Logger.Error($"{error}\n{fault}");
     }
 
     internal void Fail(string error)

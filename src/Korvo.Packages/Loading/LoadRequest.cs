@@ -109,8 +109,8 @@ public abstract class LoadRequest : PackageOperation, IDisposable
 
     private void FailAndLog(string error)
     {
-        PackageSystem.Logger.Warning(error);
         Fail(error);
+        PackageSystem.Logger.Warning(error);
     }
 
     // A fault of the package speaks for itself; any other still ends the request, with its kind named.

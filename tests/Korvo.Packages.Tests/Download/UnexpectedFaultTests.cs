@@ -2,43 +2,40 @@ using Korvo.Packages.Tests.Support;
 
 namespace Korvo.Packages.Tests.Download;
 
-/// <summary>A fault of a kind the package manager does not expect still ends the operation, failed with its text.</summary>
+/// <summary>Every operation ends, even when reporting its failure fails too (a logger on a full disk).</summary>
 public sealed class UnexpectedFaultTests : IDisposable
 {
     private readonly string _cache = Directory.CreateTempSubdirectory("korvo-unexpected-").FullName;
-    private readonly RecordingLogger _log = new();
 
     public static TheoryData<string, string> Operations() => new()
     {
-        { "manifest", "manifest request failed: ArgumentNullException: " },
-        { "raw file", "'' could not be loaded: ArgumentNullException: " },
-        { "scene", "'' could not be loaded: ArgumentNullException: " },
+        { "version", "version request failed: " },
+        { "raw file", "Assets/none.txt" },
+        { "scene", "Assets/none.scene" },
     };
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void An_unplanned_fault_ends_the_operation_and_reaches_the_log(string operation, string error)
+    public void An_operation_whose_failure_cannot_be_logged_still_ends_failed_with_its_text(string operation, string error)
     {
         var package = HostedPackage();
 
-        // A null name is not a fault of the package's own kinds: it used to fault a task nobody held.
         PackageOperation op = operation switch
         {
-            "manifest" => package.RequestManifest(null!),
-            "raw file" => package.RequestRawFileAsync(null!),
-            _ => package.RequestSceneAsync(null!),
+            "version" => package.RequestVersion(timeoutSeconds: 5),
+            "raw file" => package.RequestRawFileAsync("Assets/none.txt"),
+            _ => package.RequestSceneAsync("Assets/none.scene"),
         };
 
         Assert.True(op.Task.Wait(TimeSpan.FromSeconds(30)), $"the {operation} operation never ended");
         Assert.Equal(OperationStatus.Failed, op.Status);
-        Assert.StartsWith(error, op.Error);
-        Assert.Contains(_log.Lines, l => l.Contains("ArgumentNullException", StringComparison.Ordinal));
+        Assert.Contains(error, op.Error);
     }
 
     private AssetPackage HostedPackage()
     {
         PackageSystem.Shutdown();
-        PackageSystem.Initialize(_log, new PackageSettings
+        PackageSystem.Initialize(new FullDiskLogger(), new PackageSettings
         {
             PublicKeyPem = new TestKeys().PublicPem,
             CacheRoot = _cache,
@@ -54,5 +51,14 @@ public sealed class UnexpectedFaultTests : IDisposable
     {
         PackageSystem.Shutdown();
         Directory.Delete(_cache, recursive: true);
+    }
+
+    private sealed class FullDiskLogger : IPackageLogger
+    {
+        public void Info(string message) { }
+
+        public void Warning(string message) => throw new IOException("No space left on device");
+
+        public void Error(string message) => throw new IOException("No space left on device");
     }
 }
