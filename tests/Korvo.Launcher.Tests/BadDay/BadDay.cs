@@ -22,6 +22,9 @@ public sealed record BadDay(string Name)
     /// <summary>Texts the log file holds.</summary>
     public string[] Logs { get; init; } = [];
 
+    /// <summary>Texts the log file must not hold (a success reported for what failed).</summary>
+    public string[] LogLacks { get; init; } = [];
+
     public Action<BadDayRun> CacheAfter { get; init; } = run => run.AssertCacheSound();
 
     public Action<BadDayRun> Undo { get; init; } = _ => { };

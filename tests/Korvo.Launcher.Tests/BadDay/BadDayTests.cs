@@ -44,9 +44,22 @@ public sealed partial class BadDayTests
             Logs = ["component type 'NoSuchComponent' is not registered", "SceneFormatException"],
             Undo = run => Restore(Path.Combine(run.Content, "Scenes", "Launch.json")),
         },
+        new("the package's game scene naming an unregistered component type")
+        {
+            // The local server builds the package from the install's content, so the site serves the spoilt scene.
+            Make = run => Spoil(GameScene(run), text => text.Replace("\"components\": [", "\"components\": [ { \"type\": \"NoSuchComponent\" },", StringComparison.Ordinal)),
+            ExitCode = 1,
+            Shows = ["component type 'NoSuchComponent' is not registered", "did not open", $"nothing named '{BadDayRun.Target}' came on the screen"],
+            Logs = ["component type 'NoSuchComponent' is not registered", "did not open"],
+            LogLacks = ["成功进入热更场景"],
+            Undo = run => Restore(GameScene(run)),
+        },
     ];
 
     private static readonly Dictionary<string, string> Originals = [];
+
+    private static string GameScene(BadDayRun run) =>
+        Path.Combine(run.Content, "packages", "Main", "Assets", "HotUpdateResources", "Main", "Scene", "Game.scene");
 
     // The build's environment file spoilt: its own error line, then the error screen, and the run ends.
     private static BadDay ConfigRow(string name, Action<string> spoil) => new(name)
@@ -95,6 +108,8 @@ public sealed partial class BadDayTests
         var log = run.Log();
         foreach (var text in day.Logs)
             Assert.True(log.Contains(text, StringComparison.Ordinal), $"{name}: the log lacks '{text}':\n{log}");
+        foreach (var text in day.LogLacks)
+            Assert.False(log.Contains(text, StringComparison.Ordinal), $"{name}: the log holds '{text}':\n{log}");
         day.CacheAfter(run);
 
         day.Undo(run);
