@@ -37,7 +37,7 @@ public sealed class UnexpectedFaultTests : IDisposable
         PackageSystem.Shutdown();
         PackageSystem.Initialize(new FullDiskLogger(), new PackageSettings
         {
-            PublicKeyPem = new TestKeys().PublicPem,
+            Root = new TestKeys().FirstRoot,
             CacheRoot = _cache,
             BuiltInRoot = Path.Combine(_cache, "no-built-in"),
         });
