@@ -29,9 +29,15 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
     private bool _timerArmed;
 
     public ConsoleFileLogHandler()
+        : this(Console.OpenStandardOutput())
+    {
+    }
+
+    /// <summary>Plain console lines go to <paramref name="console"/> (warnings and errors to the error console).</summary>
+    internal ConsoleFileLogHandler(Stream console)
     {
         _timer = new Timer(_ => Flush());
-        _stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 16 * 1024) { AutoFlush = false };
+        _stdout = new StreamWriter(console, new UTF8Encoding(false), 16 * 1024) { AutoFlush = false };
     }
 
     public string? FilePath => _file?.Path;

@@ -38,6 +38,9 @@ public static class FileMgr
     {
         try
         {
+            // A plain write: the folder must be there already.
+            if (!Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(fileName))))
+                throw new DirectoryNotFoundException($"Could not find a part of the path '{fileName}'.");
             AtomicFile.WriteAllBytes(fileName, byteArray, durable: true);
             return true;
         }
