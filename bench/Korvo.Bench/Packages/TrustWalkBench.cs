@@ -66,7 +66,7 @@ public static class TrustChainSample
         }
         holders.ForEach(k => k.Dispose());
 
-        var bundles = Enumerable.Range(0, 10).Select(i => new string((char)('a' + i), 64)).Select(sha => new ManifestBundle(sha + ".kvb", 1000, sha)).ToList();
+        var bundles = Enumerable.Range(0, 10).Select(i => new string((char)('0' + i), 64)).Select(sha => new ManifestBundle(sha + ".kvb", 1000, sha)).ToList();
         var entries = Enumerable.Range(0, assets).Select(i => new ManifestAsset($"Assets/Data/file{i:D4}.bytes", bundles[i % bundles.Count].Name, "bytes"));
         byte[] manifest = new Manifest("Main", "1.0.0", 1, bundles, entries, validUntil: validUntil).ToJson();
         var seals = new SealSet();
