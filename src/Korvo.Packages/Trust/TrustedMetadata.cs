@@ -132,7 +132,7 @@ public sealed class TrustedMetadata
     internal RootDocument NextRoot(RootDocument current, byte[] file, string fileName)
     {
         var envelope = SignedEnvelope.Parse(file, fileName);
-        var next = RootDocument.Parse(envelope.Body, fileName);
+        var next = RootDocument.Parse(envelope.Body, fileName, current.Keyring);
         if (next.Serial != current.Serial + 1)
             throw new ManifestException($"{fileName} carries serial {next.Serial}, not {current.Serial + 1}; the root chain has a gap or a loop; refused");
         // The old root vouches for the new one, and the new root's own keys accept their duty.
