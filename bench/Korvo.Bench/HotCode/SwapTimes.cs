@@ -36,7 +36,9 @@ public static class SwapTimes
             var loadFrames = new List<double>();
             var gone = new List<WeakReference>();
             long heapAtTenth = 0;
+            long heapAtFiftieth = 0;
             var assembliesAtTenth = 0;
+            var threadsAtTenth = 0;
             for (var i = 1; i <= Swaps; i++)
             {
                 var (pause, others, old) = SwapOnce(host, "bench-" + i);
@@ -44,11 +46,18 @@ public static class SwapTimes
                 loadFrames.AddRange(others);
                 gone.Add(old);
                 host.RunFrames(30);
+                if (i == 50)
+                {
+                    Settle(host, gone);
+                    heapAtFiftieth = GC.GetTotalMemory(forceFullCollection: true);
+                }
+
                 if (i == 10)
                 {
                     Settle(host, gone);
                     heapAtTenth = GC.GetTotalMemory(forceFullCollection: true);
                     assembliesAtTenth = Assemblies();
+                    threadsAtTenth = ThreadPool.ThreadCount;
                 }
             }
 
@@ -59,8 +68,8 @@ public static class SwapTimes
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"swap pause (the frame that swaps): median {pauses[Swaps / 2]:F2} ms, p95 {pauses[(int)(Swaps * 0.95)]:F2} ms, max {pauses[^1]:F2} ms " +
                 $"(a frame at 60 Hz is {FrameMs:F2} ms; goal: at most 2 frames)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load frames before it: {loadFrames.Count / (double)Swaps:F1} per swap, median {loadFrames[loadFrames.Count / 2]:F2} ms, max {loadFrames[^1]:F2} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"managed heap after swap 10: {heapAtTenth / 1024.0:F0} KiB, after swap {Swaps}: {heap / 1024.0:F0} KiB " +
-                $"(growth {(heap - heapAtTenth) / 1024.0:F0} KiB; goal: at most 1024 KiB)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"managed heap after swap 10: {heapAtTenth / 1024.0:F0} KiB, 50: {heapAtFiftieth / 1024.0:F0} KiB, {Swaps}: {heap / 1024.0:F0} KiB " +
+                $"(growth {(heap - heapAtTenth) / 1024.0:F0} KiB; goal: at most 1024 KiB); pool threads {threadsAtTenth} then {ThreadPool.ThreadCount}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"loaded assemblies after swap 10: {assembliesAtTenth}, after swap {Swaps}: {Assemblies()}; old contexts still alive: {gone.Count(w => w.IsAlive)} of {gone.Count}"));
         }
         finally
