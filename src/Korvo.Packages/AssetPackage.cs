@@ -154,6 +154,34 @@ public sealed class AssetPackage
         return op;
     }
 
+    /// <summary>
+    /// Checks, off the calling thread, that every bundle of the active manifest is cached or built in and
+    /// passes its check. Before a manifest request succeeds the active manifest is the last accepted one,
+    /// so this tells whether the version the player already has can be played without the server.
+    /// </summary>
+    public CachedVersionCheck CheckCachedVersion()
+    {
+        var op = new CachedVersionCheck();
+        if (!RequireReady(op)) return op;
+        var manifest = Volatile.Read(ref _manifest);
+        if (Mode != PackageMode.Hosted || manifest == null)
+        {
+            op.Fail($"package '{Name}' has no accepted manifest to play from");
+            return op;
+        }
+        _ = Complete(op, () => Task.Run(() =>
+        {
+            foreach (var bundle in manifest.Bundles)
+            {
+                string? path;
+                lock (_gate) path = FindVerifiedBundle(bundle);
+                if (path == null) throw new InvalidDataException($"bundle '{bundle.Name}' of version '{manifest.Version}' is missing or fails its check");
+            }
+            op.Succeed(manifest.Version);
+        }), "the cached version cannot be played");
+        return op;
+    }
+
     /// <summary>A downloader for every bundle of the active manifest that is neither cached nor built in.</summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds)
     {
