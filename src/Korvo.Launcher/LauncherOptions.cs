@@ -1,43 +1,111 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Korvo.Engine;
+using Korvo.Launcher.Dialogs;
 
 namespace Korvo.Launcher;
 
 /// <summary>The command line of the launcher.</summary>
 internal sealed record LauncherOptions
 {
-    public const string Usage = """
-        usage: Korvo.Launcher [options]
-          --headless         run without a window (no GPU, no audio device)
-          --frames N         run N frames, then quit with exit code 0
-          --data-dir DIR     folder for stored settings, logs and caches
-          --device NAME      pose as a phone: {0}
-          --screenshot FILE  write the last frame to a PNG file (needs the window)
-          --scene NAME       scene to open: launch (default: the start window, the update and the game),
-                             demo (the display list), confirm (the confirm dialog), notice (the notice window),
-                             sdk-panel (the SDK test panel; poses as android-tall unless --device is given)
-          --no-local-server  launch without serving the sample package on this machine
-          --sample-version N the version of the sample the local server publishes: {1} (default 1)
-          --press NAME       press the button NAME whenever it has been on screen for half a second (repeatable)
-          --until NAME       end the run once something named NAME has stood on screen for half a second; exit code 1 if it never does
-          --sdk-scenario FILE  answers of the stand-in native SDK (default: the build's sdk/scenario.json)
-          --help             show this text
-        exit codes: 0 done, 1 failed, 2 bad command line
-        """;
-
-    public bool Headless { get; private init; }
-
-    public int? Frames { get; private init; }
-
-    public string? DataDir { get; private init; }
-
     /// <summary>The scene of the SDK test panel.</summary>
     public const string SdkPanel = "sdk-panel";
 
     // The SDK panel is for the native routes, which the stand-in SDK answers on an Android device.
     private static readonly DeviceProfile SdkPanelDevice = DeviceProfile.Named("android-tall")!;
 
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window (no GPU, no audio device)" };
+
+    private static readonly Option<int?> FramesOption = new("--frames")
+    {
+        Description = "run N frames, then quit with exit code 0",
+        HelpName = "N",
+        CustomParser = r => Parsed<int?>(r, v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null,
+            v => $"--frames needs a whole number above 0, not '{v}'"),
+    };
+
+    private static readonly Option<string?> DataDirOption = new("--data-dir")
+    {
+        Description = "folder for stored settings, logs and caches",
+        HelpName = "DIR",
+        CustomParser = Text,
+    };
+
+    private static readonly Option<DeviceProfile?> DeviceOption = new("--device")
+    {
+        Description = "pose as a phone: " + string.Join(", ", DeviceProfile.Known.Select(p => p.Name)),
+        HelpName = "NAME",
+        CustomParser = r => Parsed(r, DeviceProfile.Named, v => $"unknown device '{v}'"),
+    };
+
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = "write the last frame to a PNG file (needs the window)",
+        HelpName = "FILE",
+        CustomParser = r => Parsed(r, v => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? v : null,
+            v => $"--screenshot writes PNG files; '{v}' does not end in .png"),
+    };
+
+    private static readonly Option<string> SceneOption = new("--scene")
+    {
+        Description = "scene to open: launch (default: the start window, the update and the game), demo (the display list), "
+            + "confirm (the confirm dialog), notice (the notice window), sdk-panel (the SDK test panel; poses as android-tall unless --device is given)",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => LaunchScene.Name,
+        CustomParser = r => Parsed(r, v => v is LaunchScene.Name or "demo" or SdkPanel || DialogScene.Names.Contains(v) ? v : null, v => $"unknown scene '{v}'"),
+    };
+
+    private static readonly Option<bool> NoLocalServerOption = new("--no-local-server") { Description = "launch without serving the sample package on this machine" };
+
+    private static IReadOnlyList<int> SampleVersions => Korvo.Launcher.LocalServer.SampleVersions;
+
+    private static readonly Option<int> SampleVersionOption = new("--sample-version")
+    {
+        Description = "the version of the sample the local server publishes: " + string.Join(", ", SampleVersions),
+        HelpName = "N",
+        DefaultValueFactory = _ => 1,
+        CustomParser = r => Parsed<int?>(r, v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && SampleVersions.Contains(n) ? n : null,
+            v => $"--sample-version is one of {string.Join(", ", SampleVersions)}, not '{v}'") ?? 1,
+    };
+
+    private static readonly Option<int?> ServerPortOption = new("--server-port")
+    {
+        Description = "port of the local server (0: a free one); default: the environment's, or a free one when that is taken",
+        HelpName = "PORT",
+        CustomParser = r => Parsed<int?>(r, v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= ushort.MaxValue ? n : null,
+            v => $"--server-port needs a port number from 0 to 65535, not '{v}'"),
+    };
+
+    private static readonly Option<string[]> PressOption = new("--press")
+    {
+        Description = "press the button NAME whenever it has been on screen for half a second (repeatable)",
+        HelpName = "NAME",
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = r => [.. r.Tokens.Select(t => Value(r, t.Value) ?? "")],
+    };
+
+    private static readonly Option<string?> UntilOption = new("--until")
+    {
+        Description = "end the run once something named NAME has stood on screen for half a second; exit code 1 if it never does",
+        HelpName = "NAME",
+        CustomParser = Text,
+    };
+
+    private static readonly Option<string?> SdkScenarioOption = new("--sdk-scenario")
+    {
+        Description = "answers of the stand-in native SDK (default: the build's sdk/scenario.json)",
+        HelpName = "FILE",
+        CustomParser = Text,
+    };
+
     private DeviceProfile? _device;
+
+    public bool Headless { get; private init; }
+
+    public int? Frames { get; private init; }
+
+    public string? DataDir { get; private init; }
 
     public DeviceProfile Device
     {
@@ -53,74 +121,67 @@ internal sealed record LauncherOptions
 
     public int SampleVersion { get; private init; } = 1;
 
+    /// <summary>The port the local server binds: null for the environment's, 0 for a free one.</summary>
+    public int? ServerPort { get; private init; }
+
     public IReadOnlyList<string> Press { get; private init; } = [];
 
     public string? Until { get; private init; }
 
     public string? SdkScenario { get; private init; }
 
-    public bool Help { get; private init; }
-
-    public static string UsageText => string.Format(CultureInfo.InvariantCulture, Usage, string.Join(", ", DeviceProfile.Known.Select(p => p.Name)), string.Join(", ", SampleSite.SampleVersions));
-
-    /// <summary>The options, or the reason the command line is refused.</summary>
-    public static (LauncherOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    /// <summary>The command with every option; its help is the launcher's usage text.</summary>
+    public static RootCommand Command()
     {
-        var options = new LauncherOptions();
-        for (var i = 0; i < args.Count; i++)
+        var command = new RootCommand("Korvo.Launcher: runs the game client. Exit codes: 0 done, 1 failed, 2 bad command line.")
         {
-            var name = args[i];
-            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
-                ? args[++i]
-                : throw new FormatException($"{name} needs a value");
-            try
-            {
-                options = name switch
-                {
-                    "--headless" => options with { Headless = true },
-                    "--frames" => options with { Frames = PositiveCount(name, Value()) },
-                    "--data-dir" => options with { DataDir = Value() },
-                    "--device" => options with { Device = DeviceNamed(Value()) },
-                    "--screenshot" => options with { Screenshot = PngPath(Value()) },
-                    "--scene" => options with { Scene = SceneNamed(Value()) },
-                    "--sdk-scenario" => options with { SdkScenario = Value() },
-                    "--no-local-server" => options with { LocalServer = false },
-                    "--sample-version" => options with { SampleVersion = SampleVersionNamed(Value()) },
-                    "--press" => options with { Press = [.. options.Press, Value()] },
-                    "--until" => options with { Until = Value() },
-                    "--help" or "-h" => options with { Help = true },
-                    _ => throw new FormatException($"unknown option '{name}'"),
-                };
-            }
-            catch (FormatException e)
-            {
-                return (null, e.Message);
-            }
-        }
-
-        if (options.Headless && options.Screenshot is not null)
-            return (null, "--screenshot needs the window; it cannot be taken with --headless");
-        return (options, null);
+            HeadlessOption, FramesOption, DataDirOption, DeviceOption, ScreenshotOption, SceneOption,
+            NoLocalServerOption, SampleVersionOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption,
+        };
+        command.Validators.Add(r =>
+        {
+            if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) is not null)
+                r.AddError("--screenshot needs the window; it cannot be taken with --headless");
+        });
+        return command;
     }
 
-    private static int PositiveCount(string name, string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new FormatException($"{name} needs a whole number above 0, not '{value}'");
+    /// <summary>The options of a command line that parsed without errors.</summary>
+    public static LauncherOptions From(ParseResult parsed) => new()
+    {
+        Headless = parsed.GetValue(HeadlessOption),
+        Frames = parsed.GetValue(FramesOption),
+        DataDir = parsed.GetValue(DataDirOption),
+        Device = parsed.GetValue(DeviceOption)!,
+        Screenshot = parsed.GetValue(ScreenshotOption),
+        Scene = parsed.GetValue(SceneOption)!,
+        LocalServer = !parsed.GetValue(NoLocalServerOption),
+        SampleVersion = parsed.GetValue(SampleVersionOption),
+        ServerPort = parsed.GetValue(ServerPortOption),
+        Press = parsed.GetValue(PressOption) ?? [],
+        Until = parsed.GetValue(UntilOption),
+        SdkScenario = parsed.GetValue(SdkScenarioOption),
+    };
 
-    private static int SampleVersionNamed(string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && SampleSite.SampleVersions.Contains(n)
-            ? n
-            : throw new FormatException($"--sample-version is one of {string.Join(", ", SampleSite.SampleVersions)}, not '{value}'");
+    private static string? Text(ArgumentResult result) => Parsed(result, v => v, _ => "");
 
-    private static DeviceProfile DeviceNamed(string value) =>
-        DeviceProfile.Named(value) ?? throw new FormatException($"unknown device '{value}'");
+    // One value, read by the option's own rule; an error names the option and the value.
+    private static T? Parsed<T>(ArgumentResult result, Func<string, T?> read, Func<string, string> refusal)
+    {
+        if (result.Tokens.Count == 0 || Value(result, result.Tokens[0].Value) is not { } value)
+            return default;
+        var parsed = read(value);
+        if (parsed is null)
+            result.AddError(refusal(value));
+        return parsed;
+    }
 
-    private static string PngPath(string value) =>
-        value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
-            ? value
-            : throw new FormatException($"--screenshot writes PNG files; '{value}' does not end in .png");
-
-    private static string SceneNamed(string value) =>
-        value is LaunchScene.Name or "demo" or SdkPanel || Dialogs.DialogScene.Names.Contains(value) ? value : throw new FormatException($"unknown scene '{value}'");
+    // The parser would take the next option's name as the value of one that was given none.
+    private static string? Value(ArgumentResult result, string token)
+    {
+        if (!token.StartsWith("--", StringComparison.Ordinal))
+            return token;
+        result.AddError($"{(result.Parent as OptionResult)?.Option.Name} needs a value");
+        return null;
+    }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Korvo.Engine;
 using Korvo.Engine.Desktop;
@@ -7,20 +8,20 @@ using Korvo.Launcher.Dialogs;
 using Korvo.Platform;
 using VellSDK;
 
-var (options, error) = LauncherOptions.Parse(args);
-if (options is null)
+var command = LauncherOptions.Command();
+var parsed = command.Parse(args);
+if (parsed.Errors.Count > 0)
 {
-    Console.Error.WriteLine($"Korvo.Launcher: {error}");
-    Console.Error.WriteLine(LauncherOptions.UsageText);
+    foreach (var parseError in parsed.Errors)
+        Console.Error.WriteLine($"Korvo.Launcher: {parseError.Message}");
+    command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = Console.Error });
     return 2;
 }
 
-if (options.Help)
-{
-    Console.WriteLine(LauncherOptions.UsageText);
-    return 0;
-}
+if (parsed.Action is not null)
+    return parsed.Invoke(); // --help
 
+var options = LauncherOptions.From(parsed);
 using var signals = new StopSignals();
 try
 {
@@ -42,7 +43,7 @@ if (options.Scene == LaunchScene.Name && options.LocalServer)
 {
     try
     {
-        server = LocalServer.Start(EnginePaths.DataFolder, options.SampleVersion);
+        server = LocalServer.Start(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort);
     }
     catch (LocalServerException e)
     {
@@ -59,7 +60,7 @@ DemoBoard.Register();
 SystemComponents.Register();
 try
 {
-    return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
+    return options.Headless ? RunHeadless(options, server, signals) : RunWindow(options, server, signals);
 }
 finally
 {
@@ -88,11 +89,11 @@ static bool InstallSdkStandIn(string? scenario)
     }
 }
 
-static int RunHeadless(LauncherOptions options, StopSignals signals)
+static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals signals)
 {
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
-    OpenScene(options.Scene);
+    OpenScene(options.Scene, server);
     if (options.Frames is { } frames)
     {
         // A deterministic clock, with a moment between frames for the workers and servers of the road.
@@ -119,7 +120,7 @@ static int RunHeadless(LauncherOptions options, StopSignals signals)
     return Outcome(options, player);
 }
 
-static int RunWindow(LauncherOptions options, StopSignals signals)
+static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals signals)
 {
     DesktopHost host;
     try
@@ -137,7 +138,7 @@ static int RunWindow(LauncherOptions options, StopSignals signals)
     {
         signals.OnStop(host.RequestClose);
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
-        OpenScene(options.Scene);
+        OpenScene(options.Scene, server);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
     }
@@ -154,12 +155,15 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player)
     return 1;
 }
 
-static void OpenScene(string name)
+static void OpenScene(string name, LocalServer? server)
 {
     switch (name)
     {
         case LaunchScene.Name:
             Scenes.Load(LaunchScene.ScenePath);
+            // The scene's Setting has read the environment; this run's server may sit on another port.
+            if (server is not null && Setting.Inst?.env is { } env)
+                server.PointEnvironment(env);
             break;
         case "demo":
             Scenes.Load(DemoBoard.ScenePath);

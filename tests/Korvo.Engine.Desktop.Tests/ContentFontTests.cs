@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvo.Engine.Desktop;
+using Korvo.Testing;
 
 namespace Korvo.Engine.Desktop.Tests;
 
@@ -13,7 +14,7 @@ public sealed class ContentFontTests
     [Fact]
     public void Shipped_font_has_every_character_the_project_uses()
     {
-        var root = RepositoryRoot();
+        var root = Repository.Root;
         const string Python = "/usr/bin/python3";
         if (!File.Exists(Python))
             Assert.Skip("python3 is needed to collect the characters in use");
@@ -32,16 +33,5 @@ public sealed class ContentFontTests
 
         Assert.NotEmpty(used);
         Assert.True(missing.Count == 0, $"content/fonts/font1.ttf lacks {string.Concat(missing)}: run content/src/build-font.sh");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Korvo.slnx")))
-                return dir.FullName;
-        }
-
-        throw new InvalidOperationException("The tests do not run inside the repository.");
     }
 }

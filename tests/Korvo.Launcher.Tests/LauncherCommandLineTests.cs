@@ -15,17 +15,21 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
     [InlineData("--frames needs a whole number above 0, not 'x'", "--frames", "x")]
     [InlineData("--frames needs a whole number above 0, not '0'", "--frames", "0")]
     [InlineData("--frames needs a whole number above 0, not '-3'", "--frames", "-3")]
-    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("Required argument missing for option: '--frames'", "--frames")]
     [InlineData("--data-dir needs a value", "--headless", "--data-dir", "--frames", "3")]
     [InlineData("unknown device 'nokia-3310'", "--device", "nokia-3310")]
     [InlineData("unknown scene 'lobby'", "--scene", "lobby")]
     [InlineData("--sample-version is one of 1, 2, not '3'", "--sample-version", "3")]
-    [InlineData("--press needs a value", "--press")]
+    [InlineData("Required argument missing for option: '--press'", "--press")]
     [InlineData("--until needs a value", "--until", "--headless")]
+    [InlineData("--press needs a value", "--press", "a", "--press", "--headless")]
+    [InlineData("Unrecognized command or argument 'b'", "--press", "a", "b")]
+    [InlineData("--server-port needs a port number from 0 to 65535, not '65536'", "--server-port", "65536")]
+    [InlineData("--server-port needs a port number from 0 to 65535, not '-1'", "--server-port", "-1")]
     [InlineData("does not end in .png", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "1", "--screenshot", "shot.png")]
     public void Bad_command_line_prints_the_reason_and_usage_and_exits_2(string reason, params string[] args)
@@ -34,7 +38,8 @@ public sealed class LauncherCommandLineTests : IDisposable
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(reason, run.Stderr);
-        Assert.Contains("usage: Korvo.Launcher", run.Stderr);
+        Assert.StartsWith("Korvo.Launcher: ", run.Stderr);
+        Assert.Contains("Korvo.Launcher [options]", run.Stderr);
         Assert.Empty(run.Stdout);
     }
 
@@ -44,7 +49,8 @@ public sealed class LauncherCommandLineTests : IDisposable
         var run = LauncherProcess.Run("--help");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("--screenshot FILE", run.Stdout);
+        Assert.Contains("--screenshot <FILE>", run.Stdout);
+        Assert.Contains("--server-port <PORT>", run.Stdout);
         Assert.Contains("iphone-x", run.Stdout);
     }
 
@@ -84,22 +90,16 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_taken_server_address_is_refused_with_exit_1_and_the_way_out()
+    public void A_taken_server_port_that_was_asked_for_is_refused_with_exit_1_and_the_way_out()
     {
-        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 7888);
-        try
-        {
-            taken.Start();
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            Assert.Skip("another program holds 127.0.0.1:7888 already");
-        }
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        var run = LauncherProcess.Run("--headless", "--frames", "1", "--data-dir", _dataDir);
+        var run = LauncherProcess.Run("--headless", "--frames", "1", "--data-dir", _dataDir, "--server-port", port);
 
         Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("127.0.0.1:7888 is taken by another program", run.Stderr);
+        Assert.Contains($"127.0.0.1:{port} is taken by another program", run.Stderr);
         Assert.Contains("--no-local-server", run.Stderr);
     }
 

@@ -13,6 +13,9 @@ internal static class LauncherProcess
 
     public static LauncherRun Run(params string[] args) => Start(Executable, args);
 
+    /// <summary>Runs another program the way the launcher is run, waiting at most <paramref name="limit"/>.</summary>
+    public static LauncherRun RunProgram(string file, TimeSpan limit, params string[] args) => Start(file, args, limit: limit);
+
     private static int _nextDisplay = 200 + (Environment.ProcessId % 400 * 4);
 
     /// <summary>
@@ -62,8 +65,9 @@ internal static class LauncherProcess
         return null!;
     }
 
-    private static LauncherRun Start(string file, IEnumerable<string> args, Action<Process>? whileRunning = null)
+    private static LauncherRun Start(string file, IEnumerable<string> args, Action<Process>? whileRunning = null, TimeSpan? limit = null)
     {
+        var timeout = limit ?? Timeout;
         var info = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
@@ -76,10 +80,10 @@ internal static class LauncherProcess
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         whileRunning?.Invoke(process);
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"The launcher did not finish within {Timeout.TotalSeconds} s: {string.Join(' ', info.ArgumentList)}");
+            Assert.Fail($"{Path.GetFileName(file)} did not finish within {timeout.TotalSeconds} s: {string.Join(' ', info.ArgumentList)}");
         }
 
         return new LauncherRun(process.ExitCode, stdout.Result, stderr.Result);

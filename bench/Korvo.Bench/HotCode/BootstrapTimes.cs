@@ -4,6 +4,7 @@ using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Publishing.Building;
 using Korvo.Packages;
+using Korvo.Testing;
 
 namespace Korvo.Bench.HotCode;
 
@@ -22,7 +23,7 @@ public static class BootstrapTimes
 
     public static void Run()
     {
-        var repo = FindRepository();
+        var repo = Repository.Root;
         var root = Directory.CreateTempSubdirectory("korvo-bootstrap-bench-").FullName;
         try
         {
@@ -94,16 +95,6 @@ public static class BootstrapTimes
         CodeContent.Build(new PackageBuilder.Options(Path.Combine(content, "Main"), "1.0.0", builtIn, key.ExportParameters(true).D!),
             new CodeContent.Options(image, CodeSettings.Load(Path.Combine(content, "Main.code.json"))));
         return key.ExportSubjectPublicKeyInfoPem();
-    }
-
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Korvo.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("run this from inside the repository");
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Publishing;
@@ -19,49 +20,106 @@ namespace Korvo.Launcher;
 internal sealed class LocalServer : IDisposable
 {
     private readonly WebApplication _app;
+    private readonly Uri _origin;
 
-    private LocalServer(WebApplication app, string url, string version)
+    /// <summary>The versions of the sample it can publish.</summary>
+    public static IReadOnlyList<int> SampleVersions => SampleSite.SampleVersions;
+
+    private LocalServer(WebApplication app, Uri origin)
     {
         _app = app;
-        Url = url;
-        Version = version;
+        _origin = origin;
     }
-
-    public string Url { get; }
-
-    /// <summary>The version of the package it serves.</summary>
-    public string Version { get; }
 
     /// <summary>
     /// The server for the environment's loopback gate, or null when the environment names servers elsewhere
-    /// (then the package manager keeps the build's own settings).
+    /// (then the package manager keeps the build's own settings). It binds <paramref name="port"/> when given
+    /// (0: a free one) and otherwise the environment's port, or a free one when another program holds it.
     /// </summary>
-    /// <param name="sampleVersion">The version of the sample to publish, one of <see cref="SampleSite.SampleVersions"/>.</param>
+    /// <param name="sampleVersion">The version of the sample to publish, one of <see cref="SampleVersions"/>.</param>
     /// <exception cref="LocalServerException">The site cannot be made or the address cannot be bound.</exception>
-    public static LocalServer? Start(string dataFolder, int sampleVersion = 1)
+    public static LocalServer? Start(string dataFolder, int sampleVersion = 1, int? port = null)
     {
         if (LoopbackAddresses() is not var (gate, resources))
             return null;
+        var requested = port ?? gate.Url.Port;
         try
         {
             var site = SampleSite.Open(dataFolder, sampleVersion);
             PackageSystem.Initialize(null, PackageSettings.Load(site.SettingsFile, Path.GetDirectoryName(site.SettingsFile)!));
             var packageFolder = Path.Combine(SiteFolder(site.Site, resources), AssetMgr.GetPlatform, SampleSite.PackageName);
             var version = site.Publish(packageFolder);
-            site.WriteGate(Math.Max(1, gate.AreaId), gate.Url.AbsoluteUri);
-            var app = DevServer.Create(new DevServer.Options(site.Site, gate.Url.Port) { Host = ListenAddress(gate.Url), GateFile = site.GateFile });
-            app.StartAsync().GetAwaiter().GetResult();
-            EngineLog.Log($"Local server at {gate.Url.AbsoluteUri}: the gate and package {SampleSite.PackageName} {version}.");
-            return new LocalServer(app, gate.Url.AbsoluteUri, version);
+            var app = Bind(site, gate.Url, requested, fallBack: port is null);
+            var url = new UriBuilder(gate.Url) { Port = new Uri(app.Urls.First()).Port }.Uri;
+            site.WriteGate(Math.Max(1, gate.AreaId), url.AbsoluteUri);
+            EngineLog.Log($"Local server at {url.AbsoluteUri}: the gate and package {SampleSite.PackageName} {version}.");
+            return new LocalServer(app, url);
         }
-        catch (IOException e) when (e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
+        catch (IOException e) when (AddressInUse(e))
         {
-            throw new LocalServerException($"{gate.Url.Authority} is taken by another program ({e.Message}); stop it, or run with --no-local-server to use it as the server");
+            throw new LocalServerException($"{gate.Url.Host}:{requested.ToString(CultureInfo.InvariantCulture)} is taken by another program ({e.Message}); stop it, or run with --no-local-server to use it as the server");
         }
         catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or ArgumentException or ManifestException or System.Text.Json.JsonException)
         {
             throw new LocalServerException($"the sample package cannot be served: {e.Message}");
         }
+    }
+
+    /// <summary>Points this run's environment at the server: the gate and the resource server keep their paths on its origin.</summary>
+    public void PointEnvironment(GameEnv env)
+    {
+        env.gateUrl = OnOrigin(env.gateUrl);
+        env.hotResUrl = OnOrigin(env.hotResUrl);
+    }
+
+    // Only the origin changes; the path stays as written, the resource template's "{0}" included.
+    private string? OnOrigin(string? url)
+    {
+        var scheme = url?.IndexOf("://", StringComparison.Ordinal) ?? -1;
+        if (url is null || scheme < 0)
+            return url;
+        var path = url.IndexOf('/', scheme + 3);
+        return _origin.GetLeftPart(UriPartial.Authority) + (path < 0 ? "" : url[path..]);
+    }
+
+    private static WebApplication Bind(SampleSite site, Uri gate, int port, bool fallBack)
+    {
+        try
+        {
+            return Started(site, gate, port);
+        }
+        catch (IOException e) when (fallBack && port != 0 && AddressInUse(e))
+        {
+            EngineLog.Warning($"{gate.Authority} is taken by another program; the local server takes a free port for this run.");
+            return Started(site, gate, 0);
+        }
+    }
+
+    private static WebApplication Started(SampleSite site, Uri gate, int port)
+    {
+        var app = DevServer.Create(new DevServer.Options(site.Site, port) { Host = ListenAddress(gate), GateFile = site.GateFile });
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+            return app;
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
+    }
+
+    // Kestrel reports a taken address as an IOException around the socket's own error.
+    private static bool AddressInUse(Exception e)
+    {
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+        }
+
+        return false;
     }
 
     public void Dispose()

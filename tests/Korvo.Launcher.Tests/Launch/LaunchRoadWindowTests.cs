@@ -22,11 +22,12 @@ public sealed class LaunchRoadWindowTests : IDisposable
     public void The_default_run_goes_from_the_start_window_to_the_game_and_a_second_run_needs_no_download()
     {
         var shot = Path.Combine(_folder, "game.png");
-        var run = LauncherProcess.RunInWindow("--data-dir", DataDir, "--press", "okBtn", "--until", "target", "--frames", "3600", "--screenshot", shot);
+        var run = LauncherProcess.RunInWindow("--data-dir", DataDir, "--server-port", "0", "--press", "okBtn", "--until", "target", "--frames", "3600", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
         var log = File.ReadAllText(LogFile);
         Assert.Contains("Sample package Main 1.0.1 built into", log);
+        Assert.Matches(@"Local server at http://127\.0\.0\.1:(?!7888/)\d+/", log);
         Assert.True(File.Exists(Path.Combine(DataDir, "sample-site", "keys", "publisher.pem")), "the signing key is made in the data folder");
         AssertInOrder(log, "GameStart2222", """[Analytics] init_game_progress {"progress":1}""", "Pressing 'okBtn'.", "成功进入热更场景",
             """[Analytics] init_game_progress {"progress":2}""", "]HotUpdate 1.0.0 运行中", "]HotUpdate 游戏开始：得分：0");
@@ -40,7 +41,7 @@ public sealed class LaunchRoadWindowTests : IDisposable
 
         // The package is cached and current: no build, no consent dialog, straight into the game.
         var before = log.Length;
-        var again = LauncherProcess.Run("--headless", "--data-dir", DataDir, "--until", "target", "--frames", "3600");
+        var again = LauncherProcess.Run("--headless", "--data-dir", DataDir, "--server-port", "0", "--until", "target", "--frames", "3600");
         var second = File.ReadAllText(LogFile)[before..];
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.DoesNotContain("built into", second);

@@ -17,12 +17,12 @@ public sealed class SampleVersionRoadTests : IDisposable
     [Fact]
     public void Version_2_after_version_1_downloads_the_changed_bundles_and_runs_the_new_module()
     {
-        var first = LauncherProcess.Run("--headless", "--data-dir", _dataDir, "--press", "okBtn", "--until", "target", "--frames", "3600");
+        var first = LauncherProcess.Run("--headless", "--data-dir", _dataDir, "--server-port", "0", "--press", "okBtn", "--until", "target", "--frames", "3600");
         Assert.True(first.ExitCode == 0, first.ToString());
         var before = File.ReadAllText(LogFile).Length;
 
         // Long enough in engine time for one 30-second round to run out.
-        var second = LauncherProcess.Run("--headless", "--data-dir", _dataDir, "--sample-version", "2", "--press", "okBtn", "--frames", "2400");
+        var second = LauncherProcess.Run("--headless", "--data-dir", _dataDir, "--server-port", "0", "--sample-version", "2", "--press", "okBtn", "--frames", "2400");
 
         Assert.True(second.ExitCode == 0, second.ToString());
         var log = File.ReadAllText(LogFile)[before..];

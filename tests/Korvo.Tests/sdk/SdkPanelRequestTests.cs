@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Korvo.Engine;
 using Korvo.Plume;
 using VellSDK;
+using Korvo.Testing;
 
 namespace Korvo.Tests.Sdk;
 
@@ -107,7 +108,7 @@ public sealed partial class SdkPanelRequestTests : SdkPanelTest
     [Fact]
     public void The_shipped_demo_data_has_the_documented_forms()
     {
-        BuildResources.Root = Path.Combine(VellSDKHelperTests.RepoRoot(), "content");
+        BuildResources.Root = Path.Combine(Repository.Root, "content");
         SdkPanelSettings.Reload();
         var s = SdkPanelSettings.Current;
 

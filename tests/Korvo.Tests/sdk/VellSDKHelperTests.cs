@@ -178,7 +178,7 @@ public sealed class VellSDKHelperTests : EngineTest
     [Fact]
     public void The_shipped_editor_settings_have_the_documented_forms()
     {
-        BuildResources.Root = Path.Combine(RepoRoot(), "content");
+        BuildResources.Root = Path.Combine(Repository.Root, "content");
         VellEditorSettings.Reload();
         var s = VellEditorSettings.Current;
 
@@ -190,13 +190,5 @@ public sealed class VellSDKHelperTests : EngineTest
         Assert.Equal(248, s.token.Length);
         Assert.Matches("^[A-Za-z0-9_-]+\\.[A-Za-z0-9_-]+\\.[A-Za-z0-9_-]+$", s.token);
         Assert.Empty(Log.OfType(LogType.Error));
-    }
-
-    internal static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Korvo.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -166,7 +166,7 @@ public sealed class VellStandInTests : EngineTest
     [Fact]
     public void The_shipped_scenario_answers_every_request_the_bridge_sends()
     {
-        var scenario = VellScenario.Load(Path.Combine(VellSDKHelperTests.RepoRoot(), "content", "sdk", "scenario.json"));
+        var scenario = VellScenario.Load(Path.Combine(Repository.Root, "content", "sdk", "scenario.json"));
         var sent = BridgeMessageTests.Requests.Select(row => System.Text.Json.Nodes.JsonNode.Parse(row.Data.Item3)!["callMethod"]!.GetValue<string>());
 
         Assert.All(sent, m => Assert.True(scenario.Methods.ContainsKey(m), $"no entry for {m}"));
