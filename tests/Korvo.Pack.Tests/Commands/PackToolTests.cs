@@ -141,6 +141,31 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal("1", (await version.Content.ReadAsStringAsync()).Trim());
     }
 
+    [Fact]
+    public async Task ServeTellsCachesToKeepFilesNamedByContentAndVersionAndNeverTheVersionFile()
+    {
+        PackTool.Run("keygen", "--out", P("key.pem"));
+        PackTool.Run("build", Content(), "--version", "1.0.0", "--out", P("site/Android/Main"), "--key", P("key.pem"));
+        File.WriteAllText(P("site/gate.json"), """{"defaultAreaId": 1, "areas": []}""");
+        using var server = new PackServer(P("site"));
+        using var http = new HttpClient();
+        string bundle = Path.GetFileName(Directory.EnumerateFiles(P("site/Android/Main"), "*.kvb").First());
+
+        foreach (var (path, rule) in new[]
+        {
+            ("/Android/Main/" + bundle, "public, max-age=31536000, immutable"),
+            ("/Android/Main/manifest-1.0.0.json", "public, max-age=31536000, immutable"),
+            ("/Android/Main/manifest-1.0.0.sig", "public, max-age=31536000, immutable"),
+            ("/Android/Main/package.version?t=1", "no-store"),
+            ("/gate.json", "no-cache"),
+        })
+        {
+            using var reply = await http.GetAsync(server.Url(path));
+            Assert.True(reply.IsSuccessStatusCode, path);
+            Assert.Equal((path, rule), (path, reply.Headers.CacheControl?.ToString()));
+        }
+    }
+
     [Theory]
     [InlineData("{\"areas\": [", "is not JSON")]
     [InlineData("{\"areas\": {}}", "does not have the expected shape")]
