@@ -8,8 +8,4 @@ if ! [ -x /usr/sbin/varnishd ] || ! command -v varnishadm >/dev/null 2>&1; then
   apt-get update -qq
   apt-get install -y -qq --no-install-recommends varnish
 fi
-# The package starts its own service; the tests need none.
-if command -v systemctl >/dev/null 2>&1 && systemctl is-active --quiet varnish 2>/dev/null; then
-  systemctl stop varnish
-fi
 echo "varnishd: $(/usr/sbin/varnishd -V 2>&1 | head -1)"
