@@ -159,9 +159,9 @@ public sealed class AssetPackage
     /// passes its check. Before a manifest request succeeds the active manifest is the last accepted one,
     /// so this tells whether the version the player already has can be played without the server.
     /// </summary>
-    public CachedVersionCheck CheckCachedVersion()
+    public VersionRequest CheckCachedVersion()
     {
-        var op = new CachedVersionCheck();
+        var op = new VersionRequest();
         if (!RequireReady(op)) return op;
         var manifest = Volatile.Read(ref _manifest);
         if (Mode != PackageMode.Hosted || manifest == null)

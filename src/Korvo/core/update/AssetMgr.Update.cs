@@ -137,8 +137,8 @@ public static partial class AssetMgr
             return null;
         }
 
-        Log.PrintWarning($"Offline play: the server cannot be reached ({error}); version {check.Version} from the cache, every bundle verified, is played instead.");
-        return check.Version;
+        Log.PrintWarning($"Offline play: the server cannot be reached ({error}); version {check.PackageVersion} from the cache, every bundle verified, is played instead.");
+        return check.PackageVersion;
     }
 
     /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>
