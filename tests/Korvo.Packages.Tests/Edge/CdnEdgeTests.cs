@@ -6,14 +6,14 @@ namespace Korvo.Packages.Tests.Edge;
 
 /// <summary>
 /// The update road behind real Varnish edges in front of "Korvo.Pack serve": a client sees one whole version
-/// even when an edge keeps an old version file, resumes on the fallback edge when its edge dies mid-file, and
+/// even when an edge keeps an old stamp, resumes on the fallback edge when its edge dies mid-file, and
 /// refuses a stale copy an edge hands out for a changed file.
 /// </summary>
 public sealed class CdnEdgeTests : IDisposable
 {
     private const string Text = "Assets/Text/hello.txt";
 
-    // A CDN set up against the rules: query strings dropped (every "package.version?t=…" is one object) and
+    // A CDN set up against the rules: query strings dropped (every "package.stamp?t=…" is one object) and
     // every answer kept for an hour, whatever the origin says.
     private const string KeepsEverything = """
         sub vcl_recv {
@@ -65,8 +65,8 @@ public sealed class CdnEdgeTests : IDisposable
         Assert.Equal(expected, Update("player", edge).VersionAndText);
         Assert.Equal(expected, Update("newcomer", edge).VersionAndText); // a client with an empty cache too
 
-        // Once the pointer leaves the edge, everyone moves on, still whole.
-        edge.Ban("/package.version");
+        // Once the stamp leaves the edge, everyone moves on, still whole.
+        edge.Ban("/package.stamp");
         Assert.Equal(("1.0.1", "two"), Update("player", edge).VersionAndText);
     }
 
@@ -83,7 +83,7 @@ public sealed class CdnEdgeTests : IDisposable
         string cache = Path.Combine(_root, "cache", "player");
         string part = Path.Combine(cache, PackageFixture.Package, "parts", bundle.Name + ".part");
 
-        var run = Task.Run(() => UpdateRun.Run(cache, _keys.PublicPem, dying.Url(_package.UrlPath + "/"), fallbackSeen.Url(_package.UrlPath + "/"), timeoutSeconds: 30, retries: 2));
+        var run = Task.Run(() => UpdateRun.Run(cache, _keys.FirstRoot, dying.Url(_package.UrlPath + "/"), fallbackSeen.Url(_package.UrlPath + "/"), timeoutSeconds: 30, retries: 2));
         long cutAt = WaitForPart(part, 1 << 20, run);
         dying.Kill();
         var result = run.Result;
@@ -106,15 +106,16 @@ public sealed class CdnEdgeTests : IDisposable
         Assert.NotEqual(first.Name, second.Name);
         Assert.Equal(first.Size, second.Size); // so only the SHA-256 tells the copies apart
 
-        var refused = Update("player", edge);
+        // A newcomer has no earlier bundle to patch from, so it asks for the whole changed bundle.
+        var refused = Update("newcomer", edge);
         Assert.Equal("download", refused.Run.FailedStep);
         Assert.Contains(refused.Run.FileErrors, e => e.File == second.Name && e.Error.Contains("SHA-256", StringComparison.Ordinal));
-        string bundles = Path.Combine(_root, "cache", "player", PackageFixture.Package, "bundles");
-        Assert.False(File.Exists(Path.Combine(bundles, second.Name)), "the stale copy entered the cache");
-        Assert.Empty(Directory.EnumerateFiles(Path.Combine(_root, "cache", "player", PackageFixture.Package, "parts")));
+        string cache = Path.Combine(_root, "cache", "newcomer", PackageFixture.Package);
+        Assert.False(File.Exists(Path.Combine(cache, "bundles", second.Name)), "the stale copy entered the cache");
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "parts")));
 
         // Straight from the origin the same client completes the version.
-        var direct = UpdateRun.Run(Path.Combine(_root, "cache", "player"), _keys.PublicPem, _origin.Url(_package.UrlPath + "/"));
+        var direct = UpdateRun.Run(Path.Combine(_root, "cache", "newcomer"), _keys.FirstRoot, _origin.Url(_package.UrlPath + "/"));
         Assert.True(direct.FailedStep == null, $"{direct.FailedStep}: {direct.Error}");
         Assert.Equal("version two\n", direct.Package.RequestRawFile(Text).GetText());
     }
@@ -137,7 +138,7 @@ public sealed class CdnEdgeTests : IDisposable
 
     private Seen Update(string client, ITestServer edge)
     {
-        var run = UpdateRun.Run(Path.Combine(_root, "cache", client), _keys.PublicPem, edge.Url(_package.UrlPath + "/"), timeoutSeconds: 10);
+        var run = UpdateRun.Run(Path.Combine(_root, "cache", client), _keys.FirstRoot, edge.Url(_package.UrlPath + "/"), timeoutSeconds: 10);
         return new Seen(run);
     }
 

@@ -27,7 +27,7 @@ public abstract class RemoteUpdateTest : EngineTest
         _ = AssetMgr.GetPlatform; // the facade's own start-up runs first
         _settings = new PackageSettings
         {
-            PublicKeyPem = sample.PublicKeyPem,
+            Root = sample.FirstRoot,
             CacheRoot = Path.Combine(Root, "cache"),
             BuiltInRoot = EnginePaths.BuiltInFolder,
         };
