@@ -13,10 +13,12 @@ namespace Korvo.Tests.Update;
 public sealed class OfflinePlayTests : RemoteUpdateTest
 {
     private readonly Setting _setting;
+    private readonly PublishedSample _sample;
 
     public OfflinePlayTests(PublishedSample sample)
         : base(sample)
     {
+        _sample = sample;
         // The environment comes from a config of its own; the rest of the build resources stay the real ones.
         var resources = BuildResources.Root;
         BuildResources.Root = Directory.CreateDirectory(Path.Combine(Root, "environment")).FullName;
@@ -35,18 +37,18 @@ public sealed class OfflinePlayTests : RemoteUpdateTest
 
     public enum Server
     {
-        NoVersionFile,
+        NoStamp,
         NoManifest,
         NewVersionWithoutManifest,
     }
 
     [Theory]
-    [InlineData(true, Cache.Complete, Server.NoVersionFile, true, "version request failed")]
+    [InlineData(true, Cache.Complete, Server.NoStamp, true, "version request failed")]
     [InlineData(true, Cache.Complete, Server.NoManifest, true, "manifest request failed")]
     [InlineData(true, Cache.Complete, Server.NewVersionWithoutManifest, true, "manifest request failed")]
-    [InlineData(false, Cache.Complete, Server.NoVersionFile, false, "version request failed")]
-    [InlineData(true, Cache.Empty, Server.NoVersionFile, false, "no accepted manifest")]
-    [InlineData(true, Cache.BundleMissing, Server.NoVersionFile, false, "is missing or fails its check")]
+    [InlineData(false, Cache.Complete, Server.NoStamp, false, "version request failed")]
+    [InlineData(true, Cache.Empty, Server.NoStamp, false, "no accepted manifest")]
+    [InlineData(true, Cache.BundleMissing, Server.NoStamp, false, "is missing or fails its check")]
     [InlineData(true, Cache.BundleDamaged, Server.NoManifest, false, "is missing or fails its check")]
     public void AnUnreachableServerPlaysTheCachedVersionOnlyWhenAllowedAndEveryBundleChecksOut(
         bool offlinePlay, Cache cache, Server server, bool plays, string logged)
@@ -110,14 +112,15 @@ public sealed class OfflinePlayTests : RemoteUpdateTest
     {
         switch (server)
         {
-            case Server.NoVersionFile:
-                Break("package.version");
+            case Server.NoStamp:
+                Break("package.stamp");
                 break;
             case Server.NoManifest:
                 Break("manifest-1.0.0.json");
                 break;
             case Server.NewVersionWithoutManifest:
-                File.WriteAllText(Path.Combine(SitePackage, "package.version"), "1.0.1\n");
+                _sample.PublishVersion2(SitePackage);
+                Break("manifest-2.0.0.json");
                 break;
         }
     }
