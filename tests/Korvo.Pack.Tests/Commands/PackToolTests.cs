@@ -202,7 +202,7 @@ public sealed class PackToolTests : IDisposable
     }
 
     [Fact]
-    public async Task ServeTellsCachesToKeepFilesNamedByContentAndNeverThePointers()
+    public async Task ServeTellsCachesToKeepFilesNamedByContentOrVersionAndNeverThePointers()
     {
         Keys();
         Build(Content(), "1.0.0", P("site/Android/Main"));
@@ -216,9 +216,9 @@ public sealed class PackToolTests : IDisposable
             ("/Android/Main/" + bundle, "public, max-age=31536000, immutable"),
             ("/Android/Main/package.stamp?t=1", "no-store"),
             ("/Android/Main/package.version", "no-store"),
-            ("/Android/Main/manifest-1.0.0.json", "public, no-cache"),
-            ("/Android/Main/manifest-1.0.0.sig", "public, no-cache"),
-            ("/gate.json", "public, no-cache"),
+            ("/Android/Main/manifest-1.0.0.json", "public, max-age=31536000, immutable"),
+            ("/Android/Main/manifest-1.0.0.sig", "public, max-age=31536000, immutable"),
+            ("/gate.json", "no-cache"),
         })
         {
             using var reply = await http.GetAsync(server.Url(path));
