@@ -212,7 +212,7 @@ public sealed class AssetPackage
             foreach (var bundle in manifest.Bundles)
             {
                 string? path;
-                lock (_gate) path = FindVerifiedBundle(bundle);
+                lock (_gate) path = FindOnHand(bundle);
                 if (path == null) throw new InvalidDataException($"bundle '{bundle.Name}' of version '{manifest.Version}' is missing or fails its check");
             }
             op.Succeed(manifest.Version);
@@ -390,9 +390,17 @@ public sealed class AssetPackage
 
     private string? FindVerifiedBundle(ManifestBundle entry)
     {
+        if (FindOnHand(entry) is { } onHand) return onHand;
+        bool builtIn = _builtIn != null && _builtIn.Has(entry.Name);
+        return !builtIn && Mode == PackageMode.Hosted ? FetchAgain(entry) : null;
+    }
+
+    // A verified copy in the cache or among the built-in files, without asking the server.
+    private string? FindOnHand(ManifestBundle entry)
+    {
         string? cached = _cache?.TryGetVerified(entry);
         if (cached != null) return cached;
-        if (_builtIn == null || !_builtIn.Has(entry.Name)) return Mode == PackageMode.Hosted ? FetchAgain(entry) : null;
+        if (_builtIn == null || !_builtIn.Has(entry.Name)) return null;
         string path = _builtIn.PathOf(entry.Name);
         if (_verifiedBuiltIn.Contains(entry.Name)) return path;
         if (!File.Exists(path) || !BundleIntegrity.FileMatches(path, entry))
