@@ -2,7 +2,7 @@ using Korvo.Packages.Layout;
 using Korvo.Packages.Tests.Support;
 using Korvo.Testing;
 
-namespace Korvo.Packages.Tests.Edge;
+namespace Korvo.Packages.Tests;
 
 /// <summary>
 /// The update road behind real Varnish edges in front of "Korvo.Pack serve": a client sees one whole version
