@@ -46,7 +46,7 @@ public static class Main
     {
         LifeCycleMgr.Instance!.AddUpdateTask(() => Score++);
         CoroutineMgr.Instance!.StartCoroutine(Tick());
-        _ = ThreadMgr.QueueOnMainThread(() => Log.Print("SwapModule late work"), 3600f);
+        _ = LateWork();
         _ = Later();
         World.Current.BuildingDisplay += Draw;
         new SceneObject("SwapModuleHost").AddComponent<Receiver>();
@@ -55,6 +55,13 @@ public static class Main
     }
 
     private static void Draw() => Draws++;
+
+    // Waits an hour on the dispatcher: a swap has to free the slot and drop the waiting continuation.
+    private static async Task LateWork()
+    {
+        await ThreadMgr.QueueOnMainThread(() => Log.Print("SwapModule late work"), 3600f);
+        Log.Print("SwapModule after its late work");
+    }
 
     private static async Task Later()
     {

@@ -181,22 +181,28 @@ public static unsafe class ThreadMgr
                 CurActions.Add((item.MainThread, item.Action));
         }
 
+        // Each item frees its slot itself, so it always runs; work of a swapped-out module is skipped inside it.
         foreach (var (mainThread, action) in CurActions)
         {
             if (mainThread)
-                Run(action);
+                Guarded(action);
             else
-                ThreadPool.UnsafeQueueUserWorkItem(static a => Run(a), action, preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static a => Guarded(a), action, preferLocal: false);
         }
 
         CurActions.Clear();
     }
 
-    // Work and continuations of a swapped-out module are dropped; their slots are still freed.
+    // A continuation of a swapped-out module is dropped.
     private static void Run(Action? action)
     {
         if (action is null || ReleasedCode.Owns(action))
             return;
+        Guarded(action);
+    }
+
+    private static void Guarded(Action action)
+    {
         try
         {
             action();

@@ -169,6 +169,13 @@ public sealed class SwapTests : UpdateTest
     {
         AppContext.SetSwitch(Busy, false);
         AppContext.SetSwitch(RefuseResume, false);
+        // The dispatcher is process-wide: the running copy's hour-long work would keep a slot taken for later tests.
+        if (InitKorvo.Instance?.mHotUpdateAss is { IsCollectible: true } running)
+        {
+            HotCodeRuntime.Retire(running);
+            Host.Step();
+        }
+
         base.Dispose();
     }
 
