@@ -41,6 +41,26 @@ public static class HotCodeRuntime
     }
 
     /// <summary>
+    /// Retires a module loaded by <see cref="LoadAssembly"/>: from now on <see cref="ReleasedCode"/>
+    /// recognises its code, so nothing of it is called again. <see cref="Reinstate"/> undoes this.
+    /// </summary>
+    public static void Retire(Assembly module) => ReleasedCode.Add(ContextOf(module).Name!);
+
+    /// <summary>Lets a retired module's code run again (a swap that went back to it).</summary>
+    public static void Reinstate(Assembly module) => ReleasedCode.Remove(ContextOf(module).Name!);
+
+    /// <summary>Retires the module and starts unloading its context, which goes once nothing refers to it.</summary>
+    public static void Unload(Assembly module)
+    {
+        Retire(module);
+        ContextOf(module).Unload();
+    }
+
+    private static HotCodeLoadContext ContextOf(Assembly module) =>
+        AssemblyLoadContext.GetLoadContext(module) as HotCodeLoadContext
+        ?? throw new ArgumentException($"'{module.GetName().Name}' was not loaded as hot code", nameof(module));
+
+    /// <summary>
     /// Validates <paramref name="bytes"/> as an assembly's metadata and records it by assembly name.
     /// </summary>
     public static MetadataLoadResult LoadSupplementaryMetadata(byte[] bytes, MetadataMode mode)

@@ -9,7 +9,8 @@ public sealed class EngineTimers
 
     internal Task After(float realTime)
     {
-        var tcs = new TaskCompletionSource();
+        // Continuations go through the main-thread context, which drops those of a swapped-out module.
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
             _due.Enqueue(tcs, realTime);
         return tcs.Task;

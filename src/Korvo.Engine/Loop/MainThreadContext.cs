@@ -57,6 +57,9 @@ public sealed class MainThreadContext : SynchronizationContext
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {
+            // Code of a swapped-out module never runs again, whatever it had still waiting.
+            if (ReleasedCode.Owns(item.State) || ReleasedCode.Owns(item.Callback))
+                continue;
             try
             {
                 item.Callback(item.State);

@@ -102,6 +102,42 @@ public sealed class World : IDisposable
         Raise(BuildingDisplay);
     }
 
+    /// <summary>
+    /// Takes out what released hot code left in the world: its components (destroyed at the end of the
+    /// frame), its routines and its handlers on the world's and the scenes' events. Work it posts to the
+    /// main thread later is dropped as it comes.
+    /// </summary>
+    public void DropReleasedCode()
+    {
+        if (!ReleasedCode.Any)
+            return;
+        BuildingDisplay = WithoutReleased(BuildingDisplay);
+        FrameBegun = WithoutReleased(FrameBegun);
+        Scenes.DropReleasedHandlers();
+        Routines.StopWhere(static r => ReleasedCode.Owns(r.Body));
+        foreach (var b in _behaviours)
+        {
+            if (!b.IsDestroyed && ReleasedCode.Owns(b))
+                b.Destroy();
+        }
+    }
+
+    /// <summary>The handlers of an event without those of released hot code.</summary>
+    internal static T? WithoutReleased<T>(T? handlers)
+        where T : Delegate
+    {
+        if (handlers is null)
+            return null;
+        Delegate? kept = null;
+        foreach (var one in handlers.GetInvocationList())
+        {
+            if (!ReleasedCode.Owns(one))
+                kept = Delegate.Combine(kept, one);
+        }
+
+        return (T?)kept;
+    }
+
     /// <summary>Tells every component that the screen size changed; the frame does so itself when the device screen changes size.</summary>
     public void NotifyLayoutResized() => RunHook(static b => b.CallLayoutResized());
 

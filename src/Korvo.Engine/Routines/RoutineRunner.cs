@@ -28,6 +28,15 @@ public sealed class RoutineRunner
         }
     }
 
+    internal void StopWhere(Func<RoutineHandle, bool> match)
+    {
+        foreach (var r in _running)
+        {
+            if (match(r))
+                r.Stop();
+        }
+    }
+
     internal void Step()
     {
         var count = _running.Count;

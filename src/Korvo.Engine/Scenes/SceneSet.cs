@@ -86,6 +86,13 @@ public sealed class SceneSet
     /// <summary>The first open scene of that name.</summary>
     public Scene? Find(string name) => _open.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.Ordinal));
 
+    internal void DropReleasedHandlers()
+    {
+        Loaded = World.WithoutReleased(Loaded);
+        Unloaded = World.WithoutReleased(Unloaded);
+        ActiveChanged = World.WithoutReleased(ActiveChanged);
+    }
+
     private void Close(Scene scene)
     {
         _open.Remove(scene);

@@ -19,30 +19,52 @@ public partial class InitKorvo
     {
         _ = Updater.Mode; // the bootstrap needs the registered updater
         usePdb = false;
-        const bool isEditor = false;
+        Accept(await LoadModule());
+    }
 
-        var bytes = await DllMgr.GetDllBytes(ConstMgr.MainHotDLLName, isEditor);
+    private void Accept((Assembly Assembly, KorvoStream Stream) loaded)
+    {
         _fs?.Dispose(); // a run after a failed one replaces the earlier stream
-        _fs = new KorvoStream(bytes!, key!);
-        byte[] image;
-        using (var plain = new MemoryStream())
-        {
-            _fs.CopyTo(plain);
-            image = plain.ToArray();
-        }
-
-        // The image still ends with its cipher padding; the loader accepts up to 16 bytes of it.
-        var assembly = HotCodeRuntime.LoadAssembly(image);
-        await LoadAOTAssemblies(isEditor);
-        EngineLog.Log("load hotupdate assembly in editor: " + assembly.FullName);
-        if (assembly.GetType(EntryType) is null)
+        _fs = loaded.Stream;
+        if (loaded.Assembly.GetType(EntryType) is null)
         {
             Log.PrintError(LoadFailed);
             return;
         }
 
         Success = true;
-        mHotUpdateAss = assembly;
+        mHotUpdateAss = loaded.Assembly;
+    }
+
+    /// <summary>
+    /// The one road from the package's image to a loaded module, taken by the start and by a swap: read,
+    /// decrypt, load into a context of its own, check the metadata images. The stream stays open.
+    /// </summary>
+    internal async Task<(Assembly Assembly, KorvoStream Stream)> LoadModule()
+    {
+        const bool isEditor = false;
+        var bytes = await DllMgr.GetDllBytes(ConstMgr.MainHotDLLName, isEditor);
+        var stream = new KorvoStream(bytes!, key!);
+        try
+        {
+            byte[] image;
+            using (var plain = new MemoryStream())
+            {
+                stream.CopyTo(plain);
+                image = plain.ToArray();
+            }
+
+            // The image still ends with its cipher padding; the loader accepts up to 16 bytes of it.
+            var assembly = HotCodeRuntime.LoadAssembly(image);
+            await LoadAOTAssemblies(isEditor);
+            EngineLog.Log("load hotupdate assembly in editor: " + assembly.FullName);
+            return (assembly, stream);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

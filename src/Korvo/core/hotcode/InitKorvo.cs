@@ -89,11 +89,15 @@ public partial class InitKorvo : Behaviour
         InstallLogger();
         await Instance!.LoadHotFixAssembly();
         run.ServicesStarted = true;
-        LifeCycleMgr.Initialize();
-        CoroutineMgr.Initialize();
-        ThreadMgr.Initialize();
-        FpsMonitor.Initialize();
-        Instance.CallMain();
+        RuntimeServices.Start();
+        Instance.EnterFirst();
+    }
+
+    private void EnterFirst()
+    {
+        if (mHotUpdateAss is { } module)
+            Entered(AssetMgr.GetPackage(null)?.ActiveVersion, module);
+        CallMain();
     }
 
     // A bootstrap that runs again after a failure keeps the one logger already in front.

@@ -21,6 +21,16 @@ public sealed class CoroutineMgr : Behaviour
         host.KeepAcrossLoads();
     }
 
+    /// <summary>Stops every routine and removes the manager now; <see cref="Initialize"/> may make a new one.</summary>
+    internal static void Shutdown()
+    {
+        if (Instance is not { } running)
+            return;
+        running.StopAllCoroutines();
+        running.Owner.Destroy();
+        _instance = null;
+    }
+
     public RoutineHandle StartCoroutine(IEnumerator enumerator)
     {
         var handle = StartRoutine(enumerator);

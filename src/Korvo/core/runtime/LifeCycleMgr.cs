@@ -76,10 +76,22 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
         GC.AddMemoryPressure(MaxSize);
     }
 
-    protected override void Destroyed()
+    protected override void Destroyed() => Release();
+
+    /// <summary>Ends the running manager now: its destroy tasks run, every record goes, and <see cref="Initialize"/> may make a new one.</summary>
+    internal static void Shutdown()
+    {
+        if (_instance is not { } running)
+            return;
+        running.Release();
+        running.Owner.Destroy();
+    }
+
+    private void Release()
     {
         if (!_isOwner)
             return;
+        _isOwner = false;
         ExecuteItems(_onDestroyTaskItems, true, null, null);
 
         // The pool goes away with the manager: release what the remaining records still pin.

@@ -27,13 +27,16 @@ public static unsafe class ThreadMgr
     private static SpinLock _createLock = new(enableThreadOwnerTracking: false);
     private static Guid _updateTaskId;
     private static bool _active;
+    private static bool _pressureAdded;
     private static float _curTime;
 
     public static void Initialize()
     {
         _updateTaskId = LifeCycleMgr.Instance!.AddUpdateTask(Update, static () => _active);
         Activate();
-        GC.AddMemoryPressure(MaxSize);
+        if (!_pressureAdded)
+            GC.AddMemoryPressure(MaxSize);
+        _pressureAdded = true;
     }
 
     public static void Activate() => _active = true;
@@ -76,7 +79,8 @@ public static unsafe class ThreadMgr
     {
         try
         {
-            action(p);
+            if (!ReleasedCode.Owns(action))
+                action(p);
         }
         finally
         {
@@ -88,7 +92,8 @@ public static unsafe class ThreadMgr
     {
         try
         {
-            action();
+            if (!ReleasedCode.Owns(action))
+                action();
         }
         finally
         {
@@ -169,7 +174,8 @@ public static unsafe class ThreadMgr
         {
             if (!Delayed.TryDequeue(out var item))
                 continue;
-            if (item.Time > _curTime)
+            // Waiting work of a swapped-out module is let through at once, to be dropped, so it holds nothing.
+            if (item.Time > _curTime && !ReleasedCode.Owns(item.Action))
                 Delayed.Enqueue(item);
             else
                 CurActions.Add((item.MainThread, item.Action));
@@ -186,9 +192,10 @@ public static unsafe class ThreadMgr
         CurActions.Clear();
     }
 
+    // Work and continuations of a swapped-out module are dropped; their slots are still freed.
     private static void Run(Action? action)
     {
-        if (action is null)
+        if (action is null || ReleasedCode.Owns(action))
             return;
         try
         {

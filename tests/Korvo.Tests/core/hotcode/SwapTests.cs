@@ -1,0 +1,213 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Korvo.Core;
+using Korvo.Engine;
+using Korvo.Plume;
+using Korvo.Testing;
+using Korvo.Tests.Update;
+
+namespace Korvo.Tests.HotCode;
+
+/// <summary>
+/// Swapping the running module for a new copy of the package's module, through the start's road.
+/// The test module starts one of everything and counts frames as its score.
+/// </summary>
+public sealed class SwapTests : UpdateTest
+{
+    public enum Case
+    {
+        Swapped,
+        NoContract,
+        NewFailsToLoad,
+        NewFailsToEnter,
+        BusyThenFree,
+        RequestedTwice,
+    }
+
+    private const string Key = "swap-module-key1";
+    private const string Busy = "SwapModule.Busy";
+    private const string RefuseResume = "SwapModule.RefuseResume";
+    private static int _versions;
+
+    public SwapTests()
+    {
+        Updater.releaseMode = Updater.UpdateMode.Standalone;
+        AppContext.SetSwitch(Busy, false);
+        AppContext.SetSwitch(RefuseResume, false);
+    }
+
+    private static string SwapModulePath => Path.Combine(AppContext.BaseDirectory, "modules", "SwapModule.dll");
+
+    [Theory]
+    [InlineData(Case.Swapped)]
+    [InlineData(Case.NoContract)]
+    [InlineData(Case.NewFailsToLoad)]
+    [InlineData(Case.NewFailsToEnter)]
+    [InlineData(Case.BusyThenFree)]
+    [InlineData(Case.RequestedTwice)]
+    public void A_swap_ends_with_one_running_module_and_one_of_each_thing_it_started(Case row)
+    {
+        var bootstrap = Start(row == Case.NoContract ? ModuleImages.Build("NoContract") : File.ReadAllBytes(SwapModulePath));
+        Host.RunFrames(10);
+        var old = bootstrap.mHotUpdateAss!;
+        var version = NewVersion();
+        if (row == Case.NewFailsToLoad)
+            bootstrap.key = "another-key-16ch";
+        if (row == Case.NewFailsToEnter)
+            AppContext.SetSwitch(RefuseResume, true);
+        if (row == Case.BusyThenFree)
+            AppContext.SetSwitch(Busy, true);
+
+        var offer = bootstrap.SwapModule(version);
+        if (row == Case.RequestedTwice)
+            Assert.Same(offer, bootstrap.SwapModule(version));
+        if (row == Case.BusyThenFree)
+        {
+            Host.RunFrames(20);
+            Assert.False(offer.IsCompleted);
+            Assert.Same(old, bootstrap.mHotUpdateAss);
+            AppContext.SetSwitch(Busy, false);
+        }
+
+        Assert.True(Host.RunUntilWithin(() => offer.IsCompleted, 10_000));
+        var expected = row switch
+        {
+            Case.NoContract => SwapOutcome.AtNextStart,
+            Case.NewFailsToLoad or Case.NewFailsToEnter => SwapOutcome.Failed,
+            _ => SwapOutcome.Swapped,
+        };
+        Assert.Equal(expected, offer.Result);
+        Host.RunFrames(3);
+
+        var running = bootstrap.mHotUpdateAss!;
+        Assert.Equal(expected == SwapOutcome.Swapped, !ReferenceEquals(old, running));
+        if (row == Case.NoContract)
+        {
+            Assert.Contains(Log.Texts, t => t.Contains($"version {version} is entered at the next start", StringComparison.Ordinal));
+            return;
+        }
+
+        var main = running.GetType("Main")!;
+        int Score() => (int)main.GetProperty("Score")!.GetValue(null)!;
+        var entry = (string)main.GetProperty("Entry")!.GetValue(null)!;
+        Assert.StartsWith(row == Case.NewFailsToLoad ? "run" : "resume:", entry);
+        var before = Score();
+        Host.RunFrames(5);
+        Assert.Equal(before + 5, Score()); // one update item counts, not two
+        if (entry.StartsWith("resume:", StringComparison.Ordinal))
+            Assert.True(before >= int.Parse(entry["resume:".Length..], System.Globalization.CultureInfo.InvariantCulture) + 3);
+
+        Assert.Single(Host.World.Roots, r => r.Name == "SwapModuleHost" && !r.IsDestroyed);
+        Assert.Single(Host.World.Scenes.Open, s => s.Name == "SwapModuleScene");
+        Assert.Single(UiRoot.Inst.Children, c => c.Name == "swapModuleUi");
+        var draws = (int)main.GetProperty("Draws")!.GetValue(null)!;
+        var ticks = (int)main.GetProperty("Ticks")!.GetValue(null)!;
+        Host.RunFrames(4);
+        Assert.Equal(draws + 4, (int)main.GetProperty("Draws")!.GetValue(null)!);
+        Assert.Equal(ticks + 4, (int)main.GetProperty("Ticks")!.GetValue(null)!);
+        NativeMessages.Send("SwapModuleHost", "Ping", "x");
+        Host.Step();
+        Assert.Single(Log.Texts, t => t.EndsWith("SwapModule ping x", StringComparison.Ordinal));
+
+        if (expected == SwapOutcome.Failed)
+        {
+            Assert.Contains(Log.OfType(LogType.Error), t => t.Contains($"version {version}", StringComparison.Ordinal) && t.Contains("not tried again", StringComparison.Ordinal));
+            var again = bootstrap.SwapModule(version);
+            Assert.Equal(SwapOutcome.FailedBefore, again.Result);
+        }
+        else
+        {
+            Assert.Equal(SwapOutcome.AlreadyRunning, bootstrap.SwapModule(version).Result);
+        }
+    }
+
+    [Fact]
+    public void A_hundred_swaps_release_every_old_context_and_keep_the_heap_flat()
+    {
+        var bootstrap = Start(File.ReadAllBytes(SwapModulePath));
+        Host.RunFrames(5);
+        var gone = new List<WeakReference> { SwapOnce(bootstrap) }; // the first swap also loads what any swap needs
+        CollectUntilGone(gone);
+        var assemblies = LoadedAssemblies();
+        long afterTenth = 0;
+        for (var i = 1; i <= 100; i++)
+        {
+            gone.Add(SwapOnce(bootstrap));
+            if (i == 10)
+            {
+                Collect();
+                afterTenth = GC.GetTotalMemory(forceFullCollection: true);
+            }
+        }
+
+        CollectUntilGone(gone);
+        Assert.DoesNotContain(gone, w => w.IsAlive);
+        Assert.Equal(assemblies, LoadedAssemblies());
+        var growth = GC.GetTotalMemory(forceFullCollection: true) - afterTenth;
+        Assert.True(growth <= 1 << 20, $"the heap grew by {growth} bytes after the tenth swap");
+        Assert.Single(Host.World.Roots, r => r.Name == "SwapModuleHost" && !r.IsDestroyed);
+    }
+
+    public override void Dispose()
+    {
+        AppContext.SetSwitch(Busy, false);
+        AppContext.SetSwitch(RefuseResume, false);
+        base.Dispose();
+    }
+
+    // Counted in a frame of its own: the array would keep the modules it lists alive in the caller's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int LoadedAssemblies() => AppDomain.CurrentDomain.GetAssemblies().Length;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference SwapOnce(InitKorvo bootstrap)
+    {
+        var old = new WeakReference(bootstrap.mHotUpdateAss);
+        var offer = bootstrap.SwapModule(NewVersion());
+        Assert.True(Host.RunUntilWithin(() => offer.IsCompleted, 10_000));
+        Assert.Equal(SwapOutcome.Swapped, offer.Result);
+        Host.RunFrames(2);
+        return old;
+    }
+
+    // A released context goes over a few collections: the runtime finalizes its loader in steps.
+    private void CollectUntilGone(List<WeakReference> gone)
+    {
+        for (var i = 0; i < 10 && gone.Any(w => w.IsAlive); i++)
+            Collect();
+    }
+
+    // Frames between collections let the end-of-frame destruction and dropped work go.
+    private void Collect()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            Host.RunFrames(2);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    private static string NewVersion() => "swap-" + Interlocked.Increment(ref _versions);
+
+    private InitKorvo Start(byte[] module)
+    {
+        WritePackageBytes(DllMgr.GetDllInRuntimePath(ConstMgr.MainHotDLLName), CryptoMgr.AesEncrypt(module, Key));
+        foreach (var name in new[] { "mscorlib", "System", "System.Core", "System.Xml", "System.Xml.Linq" })
+            WritePackageBytes(DllMgr.GetDllInRuntimePath(name + ".dll"), File.ReadAllBytes(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), name + ".dll")));
+        ShipBuiltIn();
+        Host.Await(AssetMgr.SetUpPackage("Main"));
+        var bootstrap = new SceneObject("InitKorvo").AddComponent<InitKorvo>();
+        bootstrap.key = Key;
+        Host.Await(bootstrap.LoadHotUpdateCallback());
+        return bootstrap;
+    }
+
+    private void WritePackageBytes(string location, byte[] bytes)
+    {
+        var path = Path.Combine(PackageContent, location);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+}
