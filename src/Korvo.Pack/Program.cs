@@ -6,6 +6,7 @@ var root = new RootCommand("korvo-pack: make, check and serve Korvo resource pac
     KeygenCommand.Create(),
     BuildCommand.Create(),
     VerifyCommand.Create(),
+    SetupClientCommand.Create(),
     ServeCommand.Create(),
     DownloadCommand.Create(),
 };

@@ -4,6 +4,7 @@ using System.Text;
 using Korvo.Engine;
 using Korvo.Publishing;
 using Korvo.Publishing.Building;
+using Korvo.Publishing.Installing;
 using Korvo.Publishing.Signing;
 using Korvo.Packages;
 using Korvo.Packages.Layout;
@@ -95,10 +96,7 @@ internal sealed class SampleSite
     }
 
     /// <summary>The gate answers every area with <paramref name="areaId"/> and the area server URL.</summary>
-    public void WriteGate(int areaId, string areaUrl) =>
-        WriteAtomically(GateFile, $$"""{ "defaultAreaId": {{areaId}}, "areas": [ { "areaId": {{areaId}}, "areaUrls": [{{Quoted(areaUrl)}}] } ] }""" + "\n");
-
-    private static string Quoted(string text) => System.Text.Json.JsonSerializer.Serialize(text);
+    public void WriteGate(int areaId, string areaUrl) => Publishing.Serving.GateFile.Write(GateFile, areaId, areaUrl);
 
     private static long NextSequence(string versionFile, string packageFolder)
     {
@@ -134,15 +132,8 @@ internal sealed class SampleSite
         KeyFiles.Generate(KeyFile);
     }
 
-    private void WriteClientSettings()
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["publicKey"] = KeyFiles.LoadPublicPem(KeyFile + KeyFiles.PublicSuffix),
-            ["cacheRoot"] = Path.Combine(Root, "client", "cache"),
-        };
-        WriteAtomically(SettingsFile, System.Text.Json.JsonSerializer.Serialize(settings) + "\n");
-    }
+    private void WriteClientSettings() =>
+        ClientSettings.InstallKey(SettingsFile, KeyFiles.LoadPublicPem(KeyFile + KeyFiles.PublicSuffix), Path.Combine(Root, "client", "cache"));
 
     // What the build depends on: the content, the module, the code settings and the key.
     private string Stamp()

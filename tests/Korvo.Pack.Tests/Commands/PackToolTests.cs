@@ -86,6 +86,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("verify")]
     [InlineData("serve")]
     [InlineData("download")]
+    [InlineData("setup-client")]
     public void EveryVerbHasHelp(string verb)
     {
         var (code, stdout, _) = PackTool.Run(verb, "--help");
@@ -151,6 +152,39 @@ public sealed class PackToolTests : IDisposable
         var reply = GateFile.Answer(P("gate.json"), "3", "1", 1);
         Assert.Equal(1, (int)reply["ret"]!);
         Assert.Contains(expected, (string)reply["errorMessage"]!);
+    }
+
+    [Fact]
+    public void SetupClientTrustsTheKeyKeepsTheOtherSettingsAndWritesTheGate()
+    {
+        PackTool.Run("keygen", "--out", P("key.pem"));
+        File.WriteAllText(P("settings.json"), """{"cacheRoot": "cache"}""");
+
+        PackTool.RunChecked("setup-client", "--pub", P("key.pem.pub"), "--settings", P("settings.json"), "--gate", P("site/gate.json"), "--area", "3", "--area-url", "http://x/");
+
+        var settings = Korvo.Packages.PackageSettings.Load(P("settings.json"), _dir);
+        Assert.Equal(File.ReadAllText(P("key.pem.pub")), settings.PublicKeyPem);
+        Assert.Equal(P("cache"), settings.CacheRoot);
+        var gate = GateFile.Answer(P("site/gate.json"), "1", "9", 1);
+        Assert.Equal((0, 3, "http://x/"), ((int)gate["ret"]!, (int)gate["data"]!["areaId"]!, (string)gate["data"]!["areaUrls"]![0]!));
+    }
+
+    [Theory]
+    [InlineData("{}", "--gate needs --area-url", "--gate", "gate.json")]
+    [InlineData("{}", "--area-url goes with --gate", "--area-url", "http://x/")]
+    [InlineData("{\"publicKey\":", "is not JSON", new string[0])]
+    [InlineData("[]", "is not a JSON object", new string[0])]
+    public void SetupClientRefusesAndLeavesTheSettingsAsTheyWere(string settings, string expected, params string[] extra)
+    {
+        PackTool.Run("keygen", "--out", P("key.pem"));
+        File.WriteAllText(P("settings.json"), settings);
+
+        var (code, _, err) = PackTool.Run(["setup-client", "--pub", P("key.pem.pub"), "--settings", P("settings.json"), .. extra.Select(a => a == "gate.json" ? P(a) : a)]);
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, err);
+        Assert.Equal(settings, File.ReadAllText(P("settings.json")));
+        Assert.False(File.Exists(P("gate.json")));
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
