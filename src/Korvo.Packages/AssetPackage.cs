@@ -154,12 +154,15 @@ public sealed class AssetPackage
         return op;
     }
 
-    /// <summary>A downloader for every bundle of the active manifest that is neither cached nor built in.</summary>
+    /// <summary>
+    /// A downloader for every bundle of the active manifest that is neither cached nor built in,
+    /// by patch where the cache holds an earlier bundle that one starts from.
+    /// </summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds)
     {
         var manifest = Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null
-            ? manifest.Bundles.Where(b => !_cache!.HasWithSize(b) && !_builtIn!.Has(b.Name)).ToList()
+            ? manifest.Bundles.Where(b => !_cache!.HasWithSize(b) && !_builtIn!.Has(b.Name)).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToList()
             : [];
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, timeoutSeconds);
     }

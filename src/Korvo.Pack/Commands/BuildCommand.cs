@@ -18,12 +18,13 @@ internal static class BuildCommand
         var sequence = new Option<long?>("--sequence") { Description = "Manifest sequence; default: the next one after the folder's current version." };
         var grouping = new Option<BundleGrouping>("--bundle-per") { Description = "Folder: one bundle per content folder; File: one per file.", DefaultValueFactory = _ => BundleGrouping.Folder };
         var compress = new Option<string>("--compress") { Description = "Entry compression: zstd:N (1 to 22) or none; an entry that does not shrink is stored as it is.", DefaultValueFactory = _ => BundleCompression.Default.ToString() };
+        var previous = new Option<DirectoryInfo?>("--previous") { Description = "Package folder of earlier versions to write patches from (its last three versions); default: the output folder." };
         var code = new Option<FileInfo?>("--code") { Description = "The hot-update module's built image (e.g. samples/HotUpdate/bin/Release/net10.0/HotUpdate.dll); it goes in encrypted, with the metadata images beside it." };
         var codeSettings = new Option<FileInfo?>("--code-settings") { Description = $"Code settings (JSON: key, metadataAssemblies); {CodeSettings.KeyVariable} overrides the key. Needed with --code." };
         var metadataFrom = new Option<DirectoryInfo?>("--metadata-from") { Description = "Folder of the metadata images; default: the .NET runtime this tool runs on." };
         var command = new Command("build", "Build a signed package (bundles, manifest, version file) from a content folder.")
         {
-            content, version, output, key, package, sequence, grouping, compress, code, codeSettings, metadataFrom,
+            content, version, output, key, package, sequence, grouping, compress, previous, code, codeSettings, metadataFrom,
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
@@ -34,6 +35,7 @@ internal static class BuildCommand
                 Sequence = r.GetValue(sequence),
                 Grouping = r.GetValue(grouping),
                 Compression = BundleCompression.Parse(r.GetValue(compress)!),
+                PreviousDir = r.GetValue(previous)?.FullName,
             };
             var codeOptions = CodeOptions(r.GetValue(code), r.GetValue(codeSettings), r.GetValue(metadataFrom));
             if (codeOptions == null) CodeContent.CheckContent(options.ContentDir, [], null);
@@ -43,7 +45,8 @@ internal static class BuildCommand
                 return codeOptions == null ? PackageBuilder.Build(withProgress) : CodeContent.Build(withProgress, codeOptions);
             });
             var m = result.Manifest;
-            Console.WriteLine($"{m.Package} {m.Version} (sequence {m.Sequence}): {m.Assets.Count} assets in {m.Bundles.Count} bundles, {result.NewBundles.Count} new");
+            Console.WriteLine($"{m.Package} {m.Version} (sequence {m.Sequence}): {m.Assets.Count} assets in {m.Bundles.Count} bundles, {result.NewBundles.Count} new"
+                + (result.NewPatches.Count > 0 ? $", {result.NewPatches.Count} new patch file(s)" : ""));
             return 0;
         }));
         return command;

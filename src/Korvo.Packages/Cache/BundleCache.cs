@@ -63,6 +63,18 @@ internal sealed class BundleCache
         return path;
     }
 
+    /// <summary>The cheapest patch of <paramref name="bundle"/> whose earlier bundle is in the cache (checked when it is used).</summary>
+    public ManifestPatch? PatchFor(ManifestBundle bundle) =>
+        bundle.Patches.Where(p => File.Exists(BundlePath(PackageLayout.BundleFileName(p.From)))).MinBy(p => p.Size);
+
+    /// <summary>A cached earlier bundle named by its SHA-256, checked; a file that fails is deleted.</summary>
+    public string? TryGetVerifiedBase(string sha256)
+    {
+        string name = PackageLayout.BundleFileName(sha256);
+        var info = new FileInfo(BundlePath(name));
+        return info.Exists ? TryGetVerified(new ManifestBundle(name, info.Length, sha256)) : null;
+    }
+
     /// <summary>Moves a downloaded part into the cache once its hash matched.</summary>
     public void Commit(ManifestBundle bundle, ReadOnlySpan<byte> sha256)
     {

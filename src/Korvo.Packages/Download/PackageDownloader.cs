@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Korvo.Packages.Cache;
 using Korvo.Packages.Fetch;
 using Korvo.Packages.Layout;
@@ -6,7 +7,9 @@ namespace Korvo.Packages.Download;
 
 /// <summary>
 /// Downloads the bundles a package lacks: several at once, each into a part file that is checked
-/// for size and SHA-256 before it is renamed into the cache, with retries after a failed file.
+/// for size and SHA-256 before it is renamed into the cache, with retries after a failed file. A
+/// bundle with a usable patch is first made from its earlier bundle; any fault on that road falls
+/// back to the full bundle, logged but not reported as a failed file.
 /// Progress and error callbacks are raised on the synchronization context captured by
 /// <see cref="Start"/> (the main thread in the engine).
 /// </summary>
@@ -14,7 +17,7 @@ public sealed class PackageDownloader : PackageOperation
 {
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
 
-    private readonly ManifestBundle[] _files;
+    private readonly DownloadItem[] _files;
     private readonly BundleCache? _cache;
     private readonly HostSet? _hosts;
     private readonly int _maxConcurrent;
@@ -25,13 +28,14 @@ public sealed class PackageDownloader : PackageOperation
     private SynchronizationContext? _context;
     private int _started;
     private int _currentCount;
+    private long _byteCount;
     private long _doneBytes;
     private long _inFlightBytes;
     private long _lastProgressTicks;
     private int _failedCount;
     private string? _firstError;
 
-    internal PackageDownloader(IReadOnlyList<ManifestBundle> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, int timeoutSeconds)
+    internal PackageDownloader(IReadOnlyList<DownloadItem> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, int timeoutSeconds)
     {
         _files = files.ToArray();
         _cache = cache;
@@ -40,11 +44,13 @@ public sealed class PackageDownloader : PackageOperation
         _retries = Math.Max(0, retries);
         _timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
         FileCount = _files.Length;
-        ByteCount = _files.Sum(f => f.Size);
+        _byteCount = _files.Sum(f => f.Size);
     }
 
     public int FileCount { get; }
-    public long ByteCount { get; }
+
+    /// <summary>The bytes to download: patches where they can be used; grows when a patch fails and its full bundle is fetched.</summary>
+    public long ByteCount => Interlocked.Read(ref _byteCount);
     public int FilesDone => Volatile.Read(ref _currentCount);
     public long BytesDone => Interlocked.Read(ref _doneBytes) + Interlocked.Read(ref _inFlightBytes);
 
@@ -83,26 +89,21 @@ public sealed class PackageDownloader : PackageOperation
         });
     }
 
-    private async Task DownloadOneAsync(ManifestBundle file)
+    private async Task DownloadOneAsync(DownloadItem item)
     {
+        var file = item.Bundle;
+        if (item.Patch != null && await TryPatchAsync(file, item.Patch).ConfigureAwait(false)) return;
         string part = _cache!.PartPath(file.Name);
-        long counted = 0;
-        void OnBytes(long have)
-        {
-            Interlocked.Add(ref _inFlightBytes, have - counted);
-            counted = have;
-            ReportProgress(force: false);
-        }
+        var bytes = new FileBytes(this);
         string error = "";
         for (int attempt = 0; attempt <= _retries; attempt++)
         {
             try
             {
                 byte[] sha = await _hosts!.FirstAsync(host =>
-                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _timeout, OnBytes)).ConfigureAwait(false);
+                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _timeout, bytes.Report)).ConfigureAwait(false);
                 _cache.Commit(file, sha);
-                Interlocked.Add(ref _inFlightBytes, -counted);
-                Interlocked.Add(ref _doneBytes, file.Size);
+                bytes.Settle(done: file.Size);
                 Interlocked.Increment(ref _currentCount);
                 ReportProgress(force: true);
                 return;
@@ -116,11 +117,76 @@ public sealed class PackageDownloader : PackageOperation
                 if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1))).ConfigureAwait(false);
             }
         }
-        Interlocked.Add(ref _inFlightBytes, -counted);
+        bytes.Settle(done: 0);
         lock (_gate)
         {
             _failedCount++;
             _firstError ??= $"{file.Name}: {error}";
+        }
+    }
+
+    /// <summary>Fetches the patch and makes the bundle from the cached earlier one; false (logged) when any step fails.</summary>
+    private async Task<bool> TryPatchAsync(ManifestBundle bundle, ManifestPatch patch)
+    {
+        string patchPart = _cache!.PartPath(patch.Name);
+        var bytes = new FileBytes(this);
+        try
+        {
+            string basePath = _cache.TryGetVerifiedBase(patch.From)
+                ?? throw new InvalidDataException($"the earlier bundle {patch.From} is missing or damaged");
+            byte[] sha = await _hosts!.FirstAsync(host =>
+                HttpFetcher.DownloadAsync(new Uri(host, patch.Name), patchPart, patch.Size, _timeout, bytes.Report)).ConfigureAwait(false);
+            if (!Convert.ToHexStringLower(sha).Equals(patch.Sha256, StringComparison.Ordinal))
+                throw new InvalidDataException("the patch does not match its SHA-256");
+            _cache.Commit(bundle, ApplyPatch(basePath, patchPart, bundle));
+            bytes.Settle(done: bytes.Counted);
+            Interlocked.Increment(ref _currentCount);
+            ReportProgress(force: true);
+            return true;
+        }
+        catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.TryDelete(_cache.PartPath(bundle.Name));
+            PackageSystem.Logger.Warning($"patch {patch.Name} for {bundle.Name} was not used ({e.Message}); downloading the full bundle");
+            // What the patch brought stays counted as done; the full bundle is added on top.
+            Interlocked.Add(ref _byteCount, bundle.Size - (patch.Size - bytes.Counted));
+            bytes.Settle(done: bytes.Counted);
+            return false;
+        }
+        finally
+        {
+            AtomicFile.TryDelete(patchPart);
+        }
+    }
+
+    /// <summary>Writes the patched bundle into its part file and returns the SHA-256 of what was written.</summary>
+    private byte[] ApplyPatch(string basePath, string patchPart, ManifestBundle bundle)
+    {
+        string part = _cache!.PartPath(bundle.Name);
+        byte[] baseData = File.ReadAllBytes(basePath);
+        using (var patch = new FileStream(patchPart, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+        using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+            BundlePatch.Apply(baseData, patch, output, bundle.Size);
+        using var written = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        return SHA256.HashData(written);
+    }
+
+    /// <summary>The bytes one attempt's part file holds, kept in the in-flight total until the attempt settles.</summary>
+    private sealed class FileBytes(PackageDownloader owner)
+    {
+        public long Counted { get; private set; }
+
+        public void Report(long have)
+        {
+            Interlocked.Add(ref owner._inFlightBytes, have - Counted);
+            Counted = have;
+            owner.ReportProgress(force: false);
+        }
+
+        public void Settle(long done)
+        {
+            Interlocked.Add(ref owner._inFlightBytes, -Counted);
+            Interlocked.Add(ref owner._doneBytes, done);
         }
     }
 

@@ -65,6 +65,14 @@ public sealed class Manifest
                 w.WriteString("name", b.Name);
                 w.WriteNumber("size", b.Size);
                 w.WriteString("sha256", b.Sha256);
+                if (b.Patches.Count > 0)
+                    WriteArray(w, "patches", b.Patches, static (w, p) =>
+                    {
+                        w.WriteString("from", p.From);
+                        w.WriteString("name", p.Name);
+                        w.WriteNumber("size", p.Size);
+                        w.WriteString("sha256", p.Sha256);
+                    });
             });
             WriteArray(w, "assets", Assets, static (w, a) =>
             {
@@ -100,7 +108,13 @@ public sealed class Manifest
             int format = root.GetProperty("format").GetInt32();
             if (format != FormatVersion) throw new ManifestException($"manifest format {format} is not one this client reads (it reads {FormatVersion}); refused");
             var bundles = root.GetProperty("bundles").EnumerateArray().Select(b => new ManifestBundle(
-                b.GetProperty("name").GetString()!, b.GetProperty("size").GetInt64(), b.GetProperty("sha256").GetString()!)).ToArray();
+                b.GetProperty("name").GetString()!, b.GetProperty("size").GetInt64(), b.GetProperty("sha256").GetString()!)
+            {
+                Patches = b.TryGetProperty("patches", out var patches)
+                    ? patches.EnumerateArray().Select(p => new ManifestPatch(p.GetProperty("from").GetString()!, p.GetProperty("name").GetString()!,
+                        p.GetProperty("size").GetInt64(), p.GetProperty("sha256").GetString()!)).ToArray()
+                    : [],
+            }).ToArray();
             var assets = root.GetProperty("assets").EnumerateArray().Select(a => new ManifestAsset(
                 a.GetProperty("path").GetString()!, a.GetProperty("bundle").GetString()!, a.GetProperty("type").GetString()!)).ToArray();
             string? contentRoot = root.TryGetProperty("contentRoot", out var cr) ? cr.GetString() : null;
@@ -130,6 +144,7 @@ public sealed class Manifest
             if (b.Name != PackageLayout.BundleFileName(b.Sha256)) throw new ManifestException($"bundle '{b.Name}' is not named by its SHA-256");
             if (b.Size < 0) throw new ManifestException($"bundle '{b.Name}' has a negative size");
             if (!seen.Add(b.Name)) throw new ManifestException($"bundle '{b.Name}' is listed twice");
+            foreach (var p in b.Patches) ValidatePatch(b, p);
         }
         var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var a in Assets)
@@ -138,6 +153,14 @@ public sealed class Manifest
             if (!paths.Add(a.Path)) throw new ManifestException($"asset '{a.Path}' is listed twice");
             if (ContentRoot == null && !seen.Contains(a.Bundle)) throw new ManifestException($"asset '{a.Path}' names the unknown bundle '{a.Bundle}'");
         }
+    }
+
+    private static void ValidatePatch(ManifestBundle bundle, ManifestPatch patch)
+    {
+        SafeNames.RequireFileName(patch.Name, "patch name");
+        if (!IsSha256Hex(patch.From) || !IsSha256Hex(patch.Sha256)) throw new ManifestException($"patch '{patch.Name}' has no valid SHA-256");
+        if (patch.Name != BundlePatch.FileName(patch.From, bundle.Sha256)) throw new ManifestException($"patch '{patch.Name}' of bundle '{bundle.Name}' is not named by the two bundles' SHA-256");
+        if (patch.Size < 0) throw new ManifestException($"patch '{patch.Name}' has a negative size");
     }
 
     private static bool IsSha256Hex(string s) => s.Length == 64 && s.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));

@@ -7,8 +7,8 @@ using Korvo.Packages.Layout;
 namespace Korvo.Publishing.Building;
 
 /// <summary>
-/// Turns a content folder into the static package layout: bundles named by their SHA-256, a
-/// signed manifest and the version file. Output depends only on the content, the version, the
+/// Turns a content folder into the static package layout: bundles named by their SHA-256, patches from
+/// earlier versions, a signed manifest and the version file. Output depends only on the content, the version, the
 /// sequence and the key: no time stamps, every list sorted, and a deterministic signature.
 /// </summary>
 public static class PackageBuilder
@@ -19,6 +19,10 @@ public static class PackageBuilder
         public long? Sequence { get; init; }
         public BundleGrouping Grouping { get; init; } = BundleGrouping.Folder;
         public BundleCompression Compression { get; init; } = BundleCompression.Default;
+
+        /// <summary>Package folder whose earlier versions the patches start from; default: the output folder.</summary>
+        public string? PreviousDir { get; init; }
+        public int EarlierVersions { get; init; } = PatchWriter.DefaultEarlierVersions;
         public Action<int, int>? Progress { get; init; }
     }
 
@@ -39,9 +43,9 @@ public static class PackageBuilder
         if (files.Count == 0) throw new PackException($"content folder '{o.ContentDir}' holds no files");
         foreach (string l in files) Check(SafeNames.CheckRelativePath(l), $"content file '{l}'");
 
-        var groups = files.GroupBy(l => o.Grouping == BundleGrouping.File ? l : Folder(l), StringComparer.Ordinal)
-            .OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
-        var bundles = new List<ManifestBundle>();
+        string KeyOf(string location) => o.Grouping == BundleGrouping.File ? location : Folder(location);
+        var groups = files.GroupBy(KeyOf, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        var built = new List<PatchWriter.Built>();
         var assets = new List<ManifestAsset>();
         var fresh = new List<string>();
         int done = 0;
@@ -60,11 +64,13 @@ public static class PackageBuilder
                 AtomicFile.WriteAllBytes(path, data, durable: false);
                 fresh.Add(name);
             }
-            bundles.Add(new ManifestBundle(name, data.Length, sha));
+            built.Add(new PatchWriter.Built(group.Key, new ManifestBundle(name, data.Length, sha), data));
             assets.AddRange(group.Select(l => new ManifestAsset(l, name, AssetTypes.FromPath(l))));
             o.Progress?.Invoke(++done, groups.Count);
         }
 
+        var patches = new List<string>();
+        var bundles = PatchWriter.AddPatches(built, o.PreviousDir ?? o.OutDir, o.OutDir, o.Version, o.EarlierVersions, KeyOf, patches);
         var manifest = new Manifest(package, o.Version, sequence, bundles, assets);
         byte[] body = manifest.ToJson();
         string manifestPath = Path.Combine(o.OutDir, PackageLayout.ManifestFileName(o.Version));
@@ -74,7 +80,7 @@ public static class PackageBuilder
         AtomicFile.WriteAllBytes(Path.Combine(o.OutDir, PackageLayout.SignatureFileName(o.Version)), DeterministicEcdsa.SignData(body, o.PrivateScalar), durable: false);
         // The version file is the pointer clients follow, so it moves last.
         AtomicFile.WriteAllBytes(Path.Combine(o.OutDir, PackageLayout.VersionFileName), Encoding.UTF8.GetBytes(o.Version + "\n"), durable: false);
-        return new BuildResult(manifest, fresh);
+        return new BuildResult(manifest, fresh, patches);
     }
 
     /// <summary>

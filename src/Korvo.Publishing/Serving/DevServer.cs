@@ -49,6 +49,7 @@ public static class DevServer
         types.Mappings[PackageLayout.BundleExtension] = "application/octet-stream";
         types.Mappings[".version"] = "text/plain; charset=utf-8";
         types.Mappings[".sig"] = "application/octet-stream";
+        types.Mappings[BundlePatch.Extension] = "application/octet-stream";
         types.Mappings[".json"] = "application/json; charset=utf-8";
         app.UseStaticFiles(new StaticFileOptions
         {

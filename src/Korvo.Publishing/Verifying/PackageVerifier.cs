@@ -1,10 +1,11 @@
+using System.Security.Cryptography;
 using System.Text;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Trust;
 
 namespace Korvo.Publishing.Verifying;
 
-/// <summary>Checks a package folder as a client would: signature, then every bundle's size, hash and entries.</summary>
+/// <summary>Checks a package folder as a client would: signature, then every bundle's size, hash and entries, and every patch's size and hash.</summary>
 public static class PackageVerifier
 {
     /// <summary>Every fault found; an empty list means the folder is sound.</summary>
@@ -39,9 +40,21 @@ public static class PackageVerifier
         foreach (var bundle in manifest.Bundles)
         {
             faults.AddRange(CheckBundle(dir, bundle, assetsByBundle[bundle.Name]));
+            faults.AddRange(bundle.Patches.Select(p => CheckPatch(dir, p)).OfType<string>());
             progress?.Invoke(++done, manifest.Bundles.Count);
         }
         return faults;
+    }
+
+    /// <summary>A listed patch that is absent or wrong costs clients a failed try before the full bundle.</summary>
+    private static string? CheckPatch(string dir, ManifestPatch patch)
+    {
+        string path = Path.Combine(dir, patch.Name);
+        if (!File.Exists(path)) return $"patch {patch.Name} is missing";
+        byte[] data = File.ReadAllBytes(path);
+        return data.Length == patch.Size && Convert.ToHexStringLower(SHA256.HashData(data)).Equals(patch.Sha256, StringComparison.Ordinal)
+            ? null
+            : $"patch {patch.Name} does not match its size and SHA-256";
     }
 
     private static IEnumerable<string> CheckBundle(string dir, ManifestBundle bundle, IEnumerable<ManifestAsset> assets)

@@ -10,6 +10,9 @@ public sealed class UpdateRun
     public string? Error { get; private set; }
     public List<(string File, string Error)> FileErrors { get; } = [];
     public AssetPackage Package { get; private set; } = null!;
+
+    /// <summary>The download size the client planned (what a consent dialog shows).</summary>
+    public long PlannedBytes { get; private set; }
     public RecordingLogger Log { get; } = new();
 
     public static UpdateRun Run(string cacheRoot, string publicPem, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1)
@@ -28,6 +31,7 @@ public sealed class UpdateRun
         if (!run.Step("version", version)) return run;
         if (!run.Step("manifest", run.Package.RequestManifest(version.PackageVersion!, timeoutSeconds))) return run;
         var downloader = run.Package.DownloaderForMissing(4, retries, timeoutSeconds);
+        run.PlannedBytes = downloader.ByteCount;
         downloader.FileFailed = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
         downloader.Start();
         run.Step("download", downloader);

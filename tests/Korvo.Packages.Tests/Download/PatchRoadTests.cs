@@ -1,0 +1,107 @@
+using System.Text;
+using Korvo.Packages.Layout;
+using Korvo.Packages.Tests.Support;
+using Korvo.Testing;
+
+namespace Korvo.Packages.Tests.Download;
+
+/// <summary>
+/// A client on version 1 updates to version 2, where one file of a folder changed, through a
+/// recording relay in front of "Korvo.Pack serve". Each row breaks one piece of the patch road;
+/// every row must end with the version 2 bundles in the cache, and only the first by patch.
+/// </summary>
+public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<ServersFixture>
+{
+    private const string Changed = "Data/file03.txt";
+
+    [Theory]
+    [InlineData("patch used")]
+    [InlineData("patch missing")]
+    [InlineData("patch damaged")]
+    [InlineData("base missing")]
+    [InlineData("base damaged")]
+    [InlineData("result wrong")]
+    public void AnyFaultOnThePatchRoadFallsBackToTheFullBundle(string fault)
+    {
+        string id = "patch-" + fault.Replace(' ', '-');
+        var pkg = servers.NewPackage(id).WithFile("Assets/Text/hello.txt", "hello");
+        for (int i = 0; i < 8; i++) pkg.WithFile($"Data/file{i:D2}.txt", Lines(i, 20_000));
+        var v1 = pkg.Build("1");
+        string cache = servers.CacheFor(id);
+        using var relay = new FaultProxy(servers.Serve, _ => null);
+        string url = relay.Url(pkg.UrlPath);
+        Expect(UpdateRun.Run(cache, servers.Keys.PublicPem, url));
+
+        var v2 = pkg.WithFile(Changed, Lines(99, 20_000)).Build("2");
+        var oldData = v1.FindBundle(v1.FindAsset(Changed)!.Bundle)!;
+        var newData = v2.FindBundle(v2.FindAsset(Changed)!.Bundle)!;
+        var patch = Assert.Single(newData.Patches);
+        Assert.Equal(oldData.Sha256, patch.From);
+        Assert.True(patch.Size < newData.Size / 4, $"patch {patch.Size} of {newData.Size}");
+        string basePath = Path.Combine(cache, "Main", "bundles", oldData.Name);
+        string patchPath = Path.Combine(pkg.PackageDir, patch.Name);
+        long listedPatchSize = patch.Size;
+        switch (fault)
+        {
+            case "patch missing":
+                File.Delete(patchPath);
+                break;
+            case "patch damaged":
+                Flip(patchPath);
+                break;
+            case "base missing":
+                File.Delete(basePath);
+                break;
+            case "base damaged":
+                Flip(basePath);
+                break;
+            case "result wrong":
+            {
+                // A sound, signed patch that makes other bytes than the bundle it names.
+                byte[] wrong = File.ReadAllBytes(pkg.BundlePath(newData));
+                wrong[^1] ^= 0xFF;
+                byte[] bad = BundlePatch.Create(File.ReadAllBytes(pkg.BundlePath(oldData)), wrong)!;
+                File.WriteAllBytes(patchPath, bad);
+                listedPatchSize = bad.Length;
+                pkg.PublishSignedManifest(File.ReadAllText(pkg.ManifestPath)
+                    .Replace($"\"size\": {patch.Size},\n          \"sha256\": \"{patch.Sha256}\"",
+                        $"\"size\": {bad.Length},\n          \"sha256\": \"{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bad))}\""));
+                break;
+            }
+        }
+        relay.Requests.Clear();
+
+        var run = Expect(UpdateRun.Run(cache, servers.Keys.PublicPem, url));
+        var requested = relay.Requests.ToArray();
+        bool byPatch = fault == "patch used";
+        Assert.Equal(byPatch, !requested.Any(r => r.Contains(newData.Name + " ", StringComparison.Ordinal)));
+        Assert.Equal(fault == "base missing" ? newData.Size : listedPatchSize, run.PlannedBytes);
+        var fallback = run.Log.Lines.Where(l => l.Contains("was not used", StringComparison.Ordinal)).ToList();
+        Assert.Equal(byPatch || fault == "base missing" ? 0 : 1, fallback.Count);
+        Assert.Empty(run.FileErrors);
+        foreach (var b in v2.Bundles) Assert.True(BundleIntegrity.FileMatches(Path.Combine(cache, "Main", "bundles", b.Name), b), b.Name);
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "Main", "parts")));
+        Assert.Equal(Lines(99, 20_000), Encoding.UTF8.GetString(run.Package.RequestRawFile(Changed).Data!));
+    }
+
+    private static UpdateRun Expect(UpdateRun run)
+    {
+        Assert.True(run.FailedStep == null, $"update failed at {run.FailedStep}: {run.Error}");
+        return run;
+    }
+
+    private static string Lines(int seed, int length)
+    {
+        var random = new Random(seed);
+        var text = new StringBuilder();
+        while (text.Length < length) text.Append("row ").Append(random.Next(1000)).Append(" of the sample table\n");
+        return text.ToString(0, length);
+    }
+
+    private static void Flip(string path)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        data[data.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(path, data);
+    }
+}
