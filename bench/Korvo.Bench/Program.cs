@@ -14,4 +14,10 @@ if (args is ["bootstrap"])
     return;
 }
 
+if (args is [BootstrapTimes.ChildVerb, var root, var pacing])
+{
+    BootstrapTimes.Once(root, pacing == "paced");
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(BootstrapTimes).Assembly).Run(args);

@@ -76,6 +76,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame times so far: the measured delta and the part spent stepping and drawing.</summary>
     public FrameTimes Times => _times;
 
+    /// <summary>When set, every frame is added to it.</summary>
+    public FrameTrace? Trace { get; set; }
+
     /// <summary>The full path of the last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
@@ -116,6 +119,7 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         var started = Stopwatch.GetTimestamp();
+        Trace?.Begin();
         var delta = GetFrameTime();
         var device = DeviceProfile.Current;
         Letterbox = FitNow();
@@ -139,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _times.Add(delta, Stopwatch.GetElapsedTime(started));
+        Trace?.End();
         EndDrawing();
         _textures.EndFrame();
         _fonts.EndFrame();

@@ -99,6 +99,13 @@ internal sealed record LauncherOptions
         CustomParser = Text,
     };
 
+    private static readonly Option<string?> FrameTraceOption = new("--frame-trace")
+    {
+        Description = "write every frame as CSV (frame,delta_ms,busy_ms; the first delta counts from the process start)",
+        HelpName = "FILE",
+        CustomParser = Text,
+    };
+
     private DeviceProfile? _device;
 
     public bool Headless { get; private init; }
@@ -130,13 +137,15 @@ internal sealed record LauncherOptions
 
     public string? SdkScenario { get; private init; }
 
+    public string? FrameTrace { get; private init; }
+
     /// <summary>The command with every option; its help is the launcher's usage text.</summary>
     public static RootCommand Command()
     {
         var command = new RootCommand("Korvo.Launcher: runs the game client. Exit codes: 0 done, 1 failed, 2 bad command line.")
         {
             HeadlessOption, FramesOption, DataDirOption, DeviceOption, ScreenshotOption, SceneOption,
-            NoLocalServerOption, SampleVersionOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption,
+            NoLocalServerOption, SampleVersionOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption, FrameTraceOption,
         };
         command.Validators.Add(r =>
         {
@@ -161,6 +170,7 @@ internal sealed record LauncherOptions
         Press = parsed.GetValue(PressOption) ?? [],
         Until = parsed.GetValue(UntilOption),
         SdkScenario = parsed.GetValue(SdkScenarioOption),
+        FrameTrace = parsed.GetValue(FrameTraceOption),
     };
 
     private static string? Text(ArgumentResult result) => Parsed(result, v => v, _ => "");

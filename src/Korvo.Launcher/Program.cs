@@ -58,14 +58,30 @@ AppRuntime.Quit = signals.Request;
 Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
 SystemComponents.Register();
+var trace = options.FrameTrace is null ? null : new FrameTrace();
 try
 {
-    return options.Headless ? RunHeadless(options, server, signals) : RunWindow(options, server, signals);
+    return options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, server, signals, trace);
 }
 finally
 {
     server?.Dispose();
+    SaveTrace(trace, options.FrameTrace);
     EngineLog.Flush();
+}
+
+static void SaveTrace(FrameTrace? trace, string? path)
+{
+    if (trace is null || path is null)
+        return;
+    try
+    {
+        trace.Save(path);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        EngineLog.Error($"The frame trace could not be written to '{path}': {e.Message}");
+    }
 }
 
 // The desktop has no native SDK: a stand-in answers its calls. A scenario named on the command line must load;
@@ -89,7 +105,7 @@ static bool InstallSdkStandIn(string? scenario)
     }
 }
 
-static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals signals)
+static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals signals, FrameTrace? trace)
 {
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
@@ -99,7 +115,9 @@ static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals
         // A deterministic clock, with a moment between frames for the workers and servers of the road.
         for (var i = 0; i < frames && !signals.Requested; i++)
         {
+            trace?.Begin();
             host.Step();
+            trace?.End();
             Thread.Sleep(1);
         }
 
@@ -112,7 +130,9 @@ static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals
     while (!signals.Requested)
     {
         var now = clock.Elapsed;
+        trace?.Begin();
         host.Step((float)(now - last).TotalSeconds);
+        trace?.End();
         last = now;
         Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta));
     }
@@ -120,7 +140,7 @@ static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals
     return Outcome(options, player);
 }
 
-static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals signals)
+static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals signals, FrameTrace? trace)
 {
     DesktopHost host;
     try
@@ -137,6 +157,7 @@ static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals s
     using (host)
     {
         signals.OnStop(host.RequestClose);
+        host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
         OpenScene(options.Scene, server);
         host.Run(options.Frames, options.Screenshot);

@@ -9,5 +9,6 @@ var root = new RootCommand("korvo-pack: make, check and serve Korvo resource pac
     SetupClientCommand.Create(),
     ServeCommand.Create(),
     DownloadCommand.Create(),
+    PruneCommand.Create(),
 };
 return await root.Parse(args).InvokeAsync();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Korvo.Packages.Cache;
 using Korvo.Packages.Download;
@@ -164,7 +165,37 @@ public sealed class AssetPackage
         var missing = Mode == PackageMode.Hosted && manifest != null
             ? manifest.Bundles.Where(b => !_cache!.HasWithSize(b) && !_builtIn!.Has(b.Name)).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToList()
             : [];
-        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, timeoutSeconds);
+        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, timeoutSeconds)
+        {
+            Completed = Mode == PackageMode.Hosted && manifest != null ? () => PruneCache(manifest) : null,
+        };
+    }
+
+    /// <summary>
+    /// After a good update: keeps the bundles of <paramref name="manifest"/> and of the manifest
+    /// accepted before it (the bases of the next patches) and deletes the rest of the cache.
+    /// </summary>
+    private void PruneCache(Manifest manifest)
+    {
+        var keep = manifest.Bundles.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        try
+        {
+            if (_cache!.TryLoadPreviousManifest() is { } previous)
+                keep.UnionWith(Manifest.Parse(previous).Bundles.Select(b => b.Name));
+        }
+        catch (ManifestException e)
+        {
+            PackageSystem.Logger.Warning($"previous manifest of '{Name}' is not read, so only the current bundles are kept: {e.Message}");
+        }
+        try
+        {
+            var (files, bytes) = _cache!.Prune(keep);
+            if (files > 0) PackageSystem.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"pruned {files} files ({bytes} bytes) from the cache of package '{Name}'"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PackageSystem.Logger.Warning($"pruning the cache of package '{Name}' stopped: {e.Message}");
+        }
     }
 
     public bool Contains(string location) => Volatile.Read(ref _manifest)?.FindAsset(location) != null;

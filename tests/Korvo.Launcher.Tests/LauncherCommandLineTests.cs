@@ -14,6 +14,28 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dataDir, "logs", "korvo.log")), "the log file is opened in the data folder");
     }
 
+    [Fact]
+    public void A_frame_trace_has_the_header_and_one_row_per_frame_in_order()
+    {
+        var trace = Path.Combine(_dataDir, "traces", "road.csv");
+
+        var run = LauncherProcess.Run("--headless", "--scene", "demo", "--frames", "5", "--data-dir", _dataDir, "--frame-trace", trace);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = File.ReadAllLines(trace);
+        Assert.Equal("frame,delta_ms,busy_ms", lines[0]);
+        Assert.Equal(["1", "2", "3", "4", "5"], lines[1..].Select(l => l.Split(',')[0]));
+        foreach (var line in lines[1..])
+        {
+            var cells = line.Split(',');
+            Assert.True(cells.Length == 3 && cells[1..].All(c => double.TryParse(c, System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms >= 0), $"not a row of times: '{line}'");
+        }
+
+        // The first frame's delta counts from the process start, which is before any frame ran.
+        Assert.True(double.Parse(lines[1].Split(',')[1], System.Globalization.CultureInfo.InvariantCulture) > 0, lines[1]);
+    }
+
     [Theory]
     [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
     [InlineData("--frames needs a whole number above 0, not 'x'", "--frames", "x")]
@@ -26,6 +48,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--sample-version is one of 1, 2, not '3'", "--sample-version", "3")]
     [InlineData("Required argument missing for option: '--press'", "--press")]
     [InlineData("--until needs a value", "--until", "--headless")]
+    [InlineData("--frame-trace needs a value", "--frame-trace", "--headless")]
     [InlineData("--press needs a value", "--press", "a", "--press", "--headless")]
     [InlineData("Unrecognized command or argument 'b'", "--press", "a", "b")]
     [InlineData("--server-port needs a port number from 0 to 65535, not '65536'", "--server-port", "65536")]

@@ -32,7 +32,8 @@ public sealed partial class PublisherRoadTests : IDisposable
         var home = Path.Combine(_folder, "home");
 
         var commands = ReadmeCommands().Select(c => c.Replace("~/", home + "/", StringComparison.Ordinal).Replace("7888", port, StringComparison.Ordinal)).ToList();
-        Assert.Equal(7, commands.Count);
+        Assert.Contains(" serve ", commands[^2], StringComparison.Ordinal);
+        Assert.Contains("src/Korvo.Launcher", commands[^1], StringComparison.Ordinal);
         foreach (var command in commands[..^2])
             AssertRuns(command);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using Korvo.Core;
 using Korvo.Engine;
@@ -10,15 +11,17 @@ namespace Korvo.Bench.HotCode;
 
 /// <summary>
 /// Time from the start of <c>LoadHotUpdateCallback</c> to the sample module's entry (its first log line),
-/// median of 20 runs, each in a fresh engine with the repository's package "Main" built by the pipeline into
-/// the application (offline mode, so no network enters). Frames are stepped back to back ("own work") and
-/// paced at 60 Hz (what a player waits: every await resumes in a later frame).
+/// median of 20 fresh processes: each one sets up the package and the game scene as the launcher does and
+/// then times one bootstrap, so the JIT and the first loads enter the figure as they do for a player. The
+/// repository's package "Main" is built once by the pipeline into the application (offline mode, so no
+/// network enters). Frames are stepped back to back ("own work") and paced at 60 Hz (what a player waits:
+/// every await resumes in a later frame).
 /// Run: dotnet build samples/HotUpdate -c Release; dotnet run -c Release --project bench/Korvo.Bench -- bootstrap
 /// </summary>
 public static class BootstrapTimes
 {
+    public const string ChildVerb = "bootstrap-once";
     private const int Runs = 20;
-    private const int WarmUps = 3;
     private const string Running = "HotUpdate 1.0.0 运行中";
 
     public static void Run()
@@ -27,15 +30,14 @@ public static class BootstrapTimes
         var root = Directory.CreateTempSubdirectory("korvo-bootstrap-bench-").FullName;
         try
         {
-            var publicKey = Publish(repo, root);
+            File.WriteAllText(Path.Combine(root, "publisher.pub"), Publish(repo, root));
             foreach (var paced in new[] { false, true })
             {
-                for (var i = 0; i < WarmUps; i++)
-                    Once(root, publicKey, paced);
-                var times = Enumerable.Range(0, Runs).Select(_ => Once(root, publicKey, paced)).ToList();
-                var ms = times.Select(t => t.Ms).Order().ToList();
-                Console.WriteLine($"{(paced ? "paced at 60 Hz" : "back to back  ")}: median {(ms[(Runs / 2) - 1] + ms[Runs / 2]) / 2:F2} ms " +
-                    $"(min {ms[0]:F2}, max {ms[^1]:F2}) over {Runs} runs, {times.Select(t => t.Frames).Order().ElementAt(Runs / 2)} frames");
+                var runs = Enumerable.Range(0, Runs).Select(_ => InFreshProcess(root, paced)).ToList();
+                var ms = runs.Select(t => t.Ms).Order().ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{(paced ? "paced at 60 Hz" : "back to back  ")}: median {(ms[(Runs / 2) - 1] + ms[Runs / 2]) / 2:F2} ms " +
+                    $"(min {ms[0]:F2}, max {ms[^1]:F2}) over {Runs} fresh processes, {runs.Select(t => t.Frames).Order().ElementAt(Runs / 2)} frames"));
             }
         }
         finally
@@ -44,45 +46,59 @@ public static class BootstrapTimes
         }
     }
 
+    /// <summary>The child's side: one bootstrap in this process, printed as "ms frames".</summary>
+    public static void Once(string root, bool paced)
+    {
+        var (ms, frames) = Once(root, File.ReadAllText(Path.Combine(root, "publisher.pub")), paced);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ms:R} {frames}"));
+    }
+
+    private static (double Ms, int Frames) InFreshProcess(string root, bool paced)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!string.Equals(Path.GetFileNameWithoutExtension(Environment.ProcessPath), "Korvo.Bench", StringComparison.Ordinal))
+            start.ArgumentList.Add(typeof(BootstrapTimes).Assembly.Location);
+        foreach (var arg in new[] { ChildVerb, root, paced ? "paced" : "back-to-back" })
+            start.ArgumentList.Add(arg);
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+        var parts = line.Split(' ');
+        if (child.ExitCode != 0 || parts.Length != 2)
+            throw new InvalidOperationException($"the bootstrap process failed (exit {child.ExitCode}): {output}");
+        return (double.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
     private static (double Ms, int Frames) Once(string root, string publicKey, bool paced)
     {
-        var previous = EngineLog.Default.Handler;
         var clock = new Stopwatch();
         var entry = new EntryWatch(clock);
         EngineLog.Default.Handler = entry;
         var host = new HeadlessHost();
-        try
-        {
-            BuildResources.Root = Path.Combine(root, "content");
-            EnginePaths.DataFolder = Path.Combine(root, "data");
-            _ = AssetMgr.GetPlatform;
-            PackageSystem.Shutdown();
-            PackageSystem.Initialize(null, new PackageSettings { PublicKeyPem = publicKey, BuiltInRoot = EnginePaths.BuiltInFolder });
-            SystemComponents.Register();
-            new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
-            host.Await(AssetMgr.SetUpPackage("Main"));
-            host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+        BuildResources.Root = Path.Combine(root, "content");
+        EnginePaths.DataFolder = Path.Combine(root, "data");
+        _ = AssetMgr.GetPlatform;
+        PackageSystem.Shutdown(); // the first use of AssetMgr set it up with the build's own settings
+        PackageSystem.Initialize(null, new PackageSettings { PublicKeyPem = publicKey, BuiltInRoot = EnginePaths.BuiltInFolder });
+        SystemComponents.Register();
+        new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
+        host.Await(AssetMgr.SetUpPackage("Main"));
+        host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
 
-            var frames = 0;
-            clock.Start();
-            var bootstrap = InitKorvo.Instance!.LoadHotUpdateCallback();
-            while (entry.At is null)
-            {
-                if (bootstrap.IsFaulted)
-                    bootstrap.GetAwaiter().GetResult();
-                if (paced)
-                    Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60));
-                host.Step();
-                frames++;
-            }
-            return (entry.At.Value.TotalMilliseconds, frames);
-        }
-        finally
+        var frames = 0;
+        clock.Start();
+        var bootstrap = InitKorvo.Instance!.LoadHotUpdateCallback();
+        while (entry.At is null)
         {
-            host.Dispose();
-            PackageSystem.Shutdown();
-            EngineLog.Default.Handler = previous;
+            if (bootstrap.IsFaulted)
+                bootstrap.GetAwaiter().GetResult();
+            if (paced)
+                Thread.Sleep(TimeSpan.FromSeconds(1.0 / 60));
+            host.Step();
+            frames++;
         }
+        return (entry.At.Value.TotalMilliseconds, frames);
     }
 
     // The pipeline's build of the repository's package, as the application carries it.
@@ -98,8 +114,8 @@ public static class BootstrapTimes
     }
 
     /// <summary>
-    /// Notes when the module's first line arrives. Lines are dropped, so console output does not enter
-    /// the figure; exceptions still reach the console.
+    /// Notes when the module's first line arrives. Other lines are dropped, so console output does not enter
+    /// the figure; warnings, errors and exceptions still reach the error stream.
     /// </summary>
     private sealed class EntryWatch(Stopwatch clock) : ILogHandler
     {
@@ -109,6 +125,8 @@ public static class BootstrapTimes
         {
             if (At is null && args is [string text] && text.EndsWith(Running, StringComparison.Ordinal))
                 At = clock.Elapsed;
+            else if (logType is LogType.Error or LogType.Warning)
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, format, args));
         }
 
         public void LogException(Exception exception, SceneObject? context) => Console.Error.WriteLine(exception);

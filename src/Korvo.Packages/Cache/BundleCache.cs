@@ -12,6 +12,7 @@ namespace Korvo.Packages.Cache;
 internal sealed class BundleCache
 {
     private const string ManifestFile = "accepted.manifest";
+    private const string PreviousManifestFile = "previous.manifest";
     private const string PartSuffix = ".part";
 
     private readonly ConcurrentDictionary<string, bool> _verifiedThisRun = new(StringComparer.Ordinal);
@@ -91,6 +92,9 @@ internal sealed class BundleCache
     /// <summary>Keeps the accepted manifest and its signature in one file, so a cut never pairs them wrongly.</summary>
     public void SaveManifest(byte[] body, byte[] signature)
     {
+        // The manifest it replaces names the bundles that pruning keeps as patch bases.
+        if (TryLoadManifest(out var current, out _) && !current.AsSpan().SequenceEqual(body))
+            AtomicFile.WriteAllBytes(Path.Combine(Root, PreviousManifestFile), current, durable: false);
         var data = new byte[4 + signature.Length + body.Length];
         BinaryPrimitives.WriteInt32LittleEndian(data, signature.Length);
         signature.CopyTo(data, 4);
@@ -110,6 +114,36 @@ internal sealed class BundleCache
         signature = data[4..(4 + sigLength)];
         body = data[(4 + sigLength)..];
         return true;
+    }
+
+    /// <summary>The body of the manifest accepted before the current one, if any.</summary>
+    public byte[]? TryLoadPreviousManifest()
+    {
+        string path = Path.Combine(Root, PreviousManifestFile);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>
+    /// Deletes every cached bundle and part file whose bundle is not in <paramref name="keep"/>.
+    /// Files go one by one and kept ones are never touched, so a kill at any point leaves a usable cache.
+    /// </summary>
+    public (int Files, long Bytes) Prune(IReadOnlySet<string> keep)
+    {
+        int files = 0;
+        long bytes = 0;
+        foreach (var (dir, suffix) in new[] { (BundlesDir, ""), (PartsDir, PartSuffix) })
+            foreach (var file in new DirectoryInfo(dir).EnumerateFiles())
+            {
+                string name = file.Name.EndsWith(suffix, StringComparison.Ordinal) ? file.Name[..^suffix.Length] : file.Name;
+                if (keep.Contains(name)) continue;
+                long length = file.Length;
+                AtomicFile.TryDelete(file.FullName);
+                _verifiedThisRun.TryRemove(name, out _);
+                if (File.Exists(file.FullName)) continue;
+                files++;
+                bytes += length;
+            }
+        return (files, bytes);
     }
 
     private static string RequireName(string name)

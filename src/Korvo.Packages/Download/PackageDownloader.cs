@@ -54,6 +54,9 @@ public sealed class PackageDownloader : PackageOperation
     public int FilesDone => Volatile.Read(ref _currentCount);
     public long BytesDone => Interlocked.Read(ref _doneBytes) + Interlocked.Read(ref _inFlightBytes);
 
+    /// <summary>Runs on the download's own thread once every file is in, before success is reported.</summary>
+    internal Action? Completed { get; init; }
+
     /// <summary>Called with (total count, current count, total bytes, current bytes).</summary>
     public Action<int, int, long, long>? Progress { get; set; }
 
@@ -66,6 +69,7 @@ public sealed class PackageDownloader : PackageOperation
         _context = SynchronizationContext.Current;
         if (_files.Length == 0)
         {
+            Completed?.Invoke();
             Succeed();
             return;
         }
@@ -82,6 +86,7 @@ public sealed class PackageDownloader : PackageOperation
         }));
         await Task.WhenAll(workers).ConfigureAwait(false);
         ReportProgress(force: true);
+        if (_failedCount == 0) Completed?.Invoke();
         Raise(() =>
         {
             if (_failedCount == 0) Succeed();

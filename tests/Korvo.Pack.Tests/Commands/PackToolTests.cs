@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvo.Testing;
 using System.Text.Json;
 using Korvo.Publishing.Serving;
@@ -87,6 +88,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("serve")]
     [InlineData("download")]
     [InlineData("setup-client")]
+    [InlineData("prune")]
     public void EveryVerbHasHelp(string verb)
     {
         var (code, stdout, _) = PackTool.Run(verb, "--help");
@@ -185,6 +187,59 @@ public sealed class PackToolTests : IDisposable
         Assert.Contains(expected, err);
         Assert.Equal(settings, File.ReadAllText(P("settings.json")));
         Assert.False(File.Exists(P("gate.json")));
+    }
+
+    /// <summary>Four versions, each changing "Ui/b.txt"; returns the folder's files before any prune.</summary>
+    private Dictionary<string, byte[]> FourVersions()
+    {
+        PackTool.Run("keygen", "--out", P("key.pem"));
+        string content = Content();
+        for (int v = 1; v <= 4; v++)
+        {
+            File.WriteAllText(Path.Combine(content, "Ui/b.txt"), string.Concat(Enumerable.Repeat($"line of version {v}\n", 50 * v)));
+            Assert.Equal(0, PackTool.Run("build", content, "--version", v.ToString(CultureInfo.InvariantCulture), "--out", P("out"), "--key", P("key.pem")).Code);
+        }
+        return Files(P("out"));
+    }
+
+    private static HashSet<string> NamedBy(IEnumerable<Manifest> manifests) =>
+        manifests.SelectMany(m => m.Bundles).SelectMany(b => b.Patches.Select(p => p.Name).Append(b.Name)).ToHashSet(StringComparer.Ordinal);
+
+    [Theory]
+    [InlineData("4", 2, new[] { "3", "4" })]
+    [InlineData("2", 1, new[] { "2", "4" })] // the folder was rolled back to 2: the current version stays beside the newest
+    [InlineData("4", 9, new[] { "1", "2", "3", "4" })]
+    public void PruneKeepsTheNewestVersionsAndTheCurrentOneAndWhatTheyName(string current, int keep, string[] kept)
+    {
+        var before = FourVersions();
+        File.WriteAllText(P("out/package.version"), current + "\n");
+        var (code, stdout, stderr) = PackTool.Run("prune", P("out"), "--keep", keep.ToString(CultureInfo.InvariantCulture));
+        Assert.True(code == 0, stderr);
+
+        var after = Files(P("out"));
+        var manifests = kept.Select(v => Manifest.Parse(after[$"manifest-{v}.json"])).ToList();
+        var expected = NamedBy(manifests).Concat(kept.SelectMany(v => new[] { $"manifest-{v}.json", $"manifest-{v}.sig" })).Append("package.version");
+        Assert.Equal(expected.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        var removed = before.Keys.Except(after.Keys).ToList();
+        foreach (string name in removed) Assert.Contains("removed " + name, stdout);
+        Assert.Contains($"{removed.Count} files, {removed.Sum(n => (long)before[n].Length)} bytes freed", stdout);
+        if (current == "4") Assert.Equal(0, PackTool.Run("verify", P("out"), "--pub", P("key.pem.pub")).Code);
+    }
+
+    [Theory]
+    [InlineData("0", "--keep must be 1 or more")]
+    [InlineData("unreadable", "cannot be read")]
+    [InlineData("no current", "without a current version")]
+    public void APruneThatCannotBeSureRemovesNothing(string fault, string expected)
+    {
+        FourVersions();
+        if (fault == "unreadable") File.WriteAllText(P("out/manifest-0.json"), "{");
+        if (fault == "no current") File.Delete(P("out/package.version"));
+        var state = Files(P("out"));
+        var (code, _, err) = PackTool.Run("prune", P("out"), "--keep", fault == "0" ? "0" : "1");
+        Assert.Equal(1, code);
+        Assert.Contains(expected, err);
+        Assert.Equal(state, Files(P("out")));
     }
 
     public void Dispose() => Directory.Delete(_dir, true);

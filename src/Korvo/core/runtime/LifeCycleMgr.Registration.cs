@@ -76,7 +76,7 @@ public sealed unsafe partial class LifeCycleMgr
         return parent.ActiveInHierarchy && (cond is null || cond());
     };
 
-    private nint AddInstanceItem<T>(List<nint> list, T instance, Action action, Func<bool> condition)
+    private nint AddInstanceItem<T>(List<Entry> list, T instance, Action action, Func<bool> condition)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(instance);
@@ -94,11 +94,11 @@ public sealed unsafe partial class LifeCycleMgr
             throw;
         }
 
-        list.Add(item);
+        list.Add(new Entry(item, action, condition, IsObject: true));
         return key;
     }
 
-    private Guid AddKeyedTask(List<nint> list, Action action, Func<bool> condition)
+    private Guid AddKeyedTask(List<Entry> list, Action action, Func<bool> condition)
     {
         Guid guid;
         nint key;
@@ -110,28 +110,28 @@ public sealed unsafe partial class LifeCycleMgr
         while (ContainsKey(list, key));
 
         ulong noInstance = 0;
-        list.Add(GetLifeCycleItem(ref key, ref noInstance, action, condition));
+        list.Add(new Entry(GetLifeCycleItem(ref key, ref noInstance, action, condition), action, condition, IsObject: false));
         return guid;
     }
 
-    private static bool ContainsKey(List<nint> list, nint key)
+    private static bool ContainsKey(List<Entry> list, nint key)
     {
-        foreach (var item in list)
+        foreach (var entry in list)
         {
-            if (((LifeCycleItem*)item)->InstancePtr == key)
+            if (entry.Record->InstancePtr == key)
                 return true;
         }
 
         return false;
     }
 
-    private static void RemoveAll(List<nint> list, nint key)
+    private static void RemoveAll(List<Entry> list, nint key)
     {
         if (ItemList == null)
             return;
         for (var i = list.Count - 1; i >= 0; i--)
         {
-            if (((LifeCycleItem*)list[i])->InstancePtr == key)
+            if (list[i].Record->InstancePtr == key)
                 Drop(list, i);
         }
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Korvo.Engine;
 
@@ -24,13 +25,13 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
     internal static byte* UsageList;
 
     private readonly List<nint> _instances = new(100);
-    private readonly List<nint> _awakeItems = new(100);
-    private readonly List<nint> _startItems = new(100);
-    private readonly List<nint> _fixedUpdateItems = new(100);
-    private readonly List<nint> _updateItems = new(100);
-    private readonly List<nint> _lateUpdateItems = new(100);
-    private readonly List<nint> _onceTaskItems = new(100);
-    private readonly List<nint> _onDestroyTaskItems = new(100);
+    private readonly List<Entry> _awakeItems = new(100);
+    private readonly List<Entry> _startItems = new(100);
+    private readonly List<Entry> _fixedUpdateItems = new(100);
+    private readonly List<Entry> _updateItems = new(100);
+    private readonly List<Entry> _lateUpdateItems = new(100);
+    private readonly List<Entry> _onceTaskItems = new(100);
+    private readonly List<Entry> _onDestroyTaskItems = new(100);
     private readonly HashSet<nint> _awakeObjs = [];
     private readonly HashSet<nint> _startObjs = [];
     private readonly IgnoreCondFunc _instancesContainsFunc;
@@ -97,8 +98,8 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
         // The pool goes away with the manager: release what the remaining records still pin.
         foreach (var list in new[] { _awakeItems, _startItems, _fixedUpdateItems, _updateItems, _lateUpdateItems, _onceTaskItems })
         {
-            foreach (var item in list)
-                ((LifeCycleItem*)item)->Dispose();
+            foreach (var entry in list)
+                entry.Record->Dispose();
             list.Clear();
         }
 
@@ -126,8 +127,8 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
     {
         if (_awakeItems.Count > 0)
         {
-            foreach (var item in _awakeItems)
-                _instances.Add(((LifeCycleItem*)item)->InstancePtr);
+            foreach (var entry in _awakeItems)
+                _instances.Add(entry.Record->InstancePtr);
             ExecuteItems(_awakeItems, true, null, _forgetAwake);
         }
 
@@ -135,15 +136,15 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
         {
             if (_instances.Count == 0)
             {
-                foreach (var item in _startItems)
-                    _instances.Add(((LifeCycleItem*)item)->InstancePtr);
+                foreach (var entry in _startItems)
+                    _instances.Add(entry.Record->InstancePtr);
                 ExecuteItems(_startItems, true, null, _forgetStart);
             }
             else
             {
-                foreach (var item in _startItems)
+                foreach (var entry in _startItems)
                 {
-                    var key = ((LifeCycleItem*)item)->InstancePtr;
+                    var key = entry.Record->InstancePtr;
                     if (!_instances.Contains(key))
                         _instances.Add(key);
                 }
@@ -225,69 +226,131 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
 
     private bool IgnoreWithoutInInstances(ref nint item) => InstancesContains(ref item) || IgnoreWithInInstances(ref item);
 
-    private static void Drop(List<nint> items, int index)
+    private static void Drop(List<Entry> items, int index)
     {
-        ((LifeCycleItem*)items[index])->Dispose();
+        items[index].Record->Dispose();
         items.RemoveAt(index);
     }
 
-    private static void ExecuteItems(List<nint> items, bool removeAfterInvoke, IgnoreCondFunc? ignoreCondition, Action<LifeCycleItem>? iterate)
+    private static void ExecuteItems(List<Entry> items, bool removeAfterInvoke, IgnoreCondFunc? ignoreCondition, Action<LifeCycleItem>? iterate)
     {
         if (ItemList == null)
             return;
         var i = 0;
-        while (i < items.Count)
+        nint running = 0;
+
+        // One try for the whole walk rather than one per record, which would cost more than the calls: an
+        // action that throws is logged and the walk resumes after it. Any other fault is not the walk's to hide.
+        while (true)
         {
-            var address = items[i];
-            var item = (LifeCycleItem*)address;
-            if (item->IsObject && item->InstanceObj is null)
-            {
-                Drop(items, i);
-                continue;
-            }
-
-            bool run;
             try
             {
-                run = (item->ExecuteCondition ?? throw new InvalidOperationException("missing condition"))();
+                Walk(items, removeAfterInvoke, ignoreCondition, iterate, ref i, ref running);
+                return;
             }
-            catch
-            {
-                Drop(items, i);
-                continue;
-            }
-
-            if ((ignoreCondition is not null && ignoreCondition(ref address)) || !run)
-            {
-                i++;
-                continue;
-            }
-
-            try
-            {
-                item->Action?.Invoke();
-                iterate?.Invoke(*item);
-            }
-            catch (Exception e)
+            catch (Exception e) when (running != 0)
             {
                 EngineLog.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
-            }
-
-            // The walk may have removed or appended records; find this one again before removing it.
-            if (removeAfterInvoke)
-            {
-                var at = i < items.Count && items[i] == address ? i : items.IndexOf(address);
-                if (at >= 0)
-                {
-                    Drop(items, at);
-                    if (at < i)
-                        i--;
-                }
-            }
-            else
-            {
-                i++;
+                Ran(items, removeAfterInvoke, running, ref i);
+                running = 0;
             }
         }
+    }
+
+    // Works on a copy of the position and hands it back before each action, so a throw resumes at the right record.
+    private static void Walk(List<Entry> items, bool removeAfterInvoke, IgnoreCondFunc? ignoreCondition, Action<LifeCycleItem>? iterate,
+        ref int position, ref nint running)
+    {
+        var i = position;
+        while (i < items.Count)
+        {
+            var entry = items[i];
+            var address = entry.Address;
+            var item = entry.Record;
+            if (entry.IsObject && item->InstanceObj is null)
+            {
+                Drop(items, i);
+                continue;
+            }
+
+            // Most records run unconditionally: the shared condition needs no call.
+            if (!ReferenceEquals(entry.Condition, Always) && !Holds(entry.Condition, out var failed))
+            {
+                if (failed)
+                    Drop(items, i);
+                else
+                    i++;
+                continue;
+            }
+
+            if (ignoreCondition is not null && ignoreCondition(ref address))
+            {
+                i++;
+                continue;
+            }
+
+            position = i;
+            running = address;
+            entry.Action?.Invoke();
+            iterate?.Invoke(*item);
+            running = 0;
+            Ran(items, removeAfterInvoke, address, ref i);
+        }
+    }
+
+    // A condition that throws drops its record.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool Holds(Func<bool>? condition, out bool failed)
+    {
+        try
+        {
+            failed = false;
+            return (condition ?? throw new InvalidOperationException("missing condition"))();
+        }
+        catch
+        {
+            failed = true;
+            return false;
+        }
+    }
+
+    // Past a record that ran, or threw: a one-shot record goes either way.
+    private static void Ran(List<Entry> items, bool removeAfterInvoke, nint address, ref int i)
+    {
+        if (!removeAfterInvoke)
+        {
+            i++;
+            return;
+        }
+
+        // The action may have removed or appended records; find this one again before removing it.
+        var at = i < items.Count && items[i].Address == address ? i : IndexOf(items, address);
+        if (at >= 0)
+        {
+            Drop(items, at);
+            if (at < i)
+                i--;
+        }
+    }
+
+    private static int IndexOf(List<Entry> items, nint address)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Address == address)
+                return i;
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// A list's hold on a record: its address, with what a walk reads of it at hand (the action, the
+    /// condition, whether it has an instance), so a walk of plain tasks never reads the pool or the handles.
+    /// The record still owns the pins.
+    /// </summary>
+    private readonly record struct Entry(nint Address, Action? Action, Func<bool>? Condition, bool IsObject)
+    {
+        public LifeCycleItem* Record => (LifeCycleItem*)Address;
     }
 }

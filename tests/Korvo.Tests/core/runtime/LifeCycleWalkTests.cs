@@ -95,14 +95,28 @@ public class LifeCycleWalkTests : RuntimeTest
         Assert.DoesNotContain(Log.Lines, l => l.Type != Engine.LogType.Exception);
     }
 
-    [Fact]
-    public void Errors_of_actions_go_to_the_exception_log_and_the_walk_goes_on()
+    /// <summary>A per-frame task that throws stays and throws again; a one-shot that throws is gone like one that ran.</summary>
+    [Theory]
+    [InlineData(false, "1:next 2:next", 2)]
+    [InlineData(true, "1:next", 1)]
+    public void Errors_of_actions_go_to_the_exception_log_and_the_walk_goes_on(bool oneShot, string expected, int faults)
     {
-        Mgr.AddUpdateTask(() => throw new InvalidOperationException("hot fault"));
-        Mgr.AddUpdateTask(Note("next"));
+        Action fault = () => throw new InvalidOperationException("hot fault");
+        if (oneShot)
+        {
+            Mgr.AddTask(fault);
+            Mgr.AddTask(Note("next"));
+        }
+        else
+        {
+            Mgr.AddUpdateTask(fault);
+            Mgr.AddUpdateTask(Note("next"));
+        }
+
         Host.Step();
-        Assert.Equal(["1:next"], Journal);
-        Assert.Contains(Log.OfType(Engine.LogType.Exception), t => t.Contains("hot fault"));
+        Host.Step();
+        Assert.Equal(expected, string.Join(' ', Journal));
+        Assert.Equal(faults, Log.OfType(Engine.LogType.Exception).Count(t => t.Contains("hot fault")));
     }
 
     private static MethodInfo Method(string tag) => typeof(HotObject).GetMethod(tag)!;

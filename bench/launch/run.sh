@@ -1,0 +1,89 @@
+#!/usr/bin/env bash
+# Start-up times of the real launcher, each run a fresh process on the default launch road:
+#   bash bench/launch/run.sh [rounds] [plot.png]
+# - first run in the window: a new data folder (sample package build, consent, download) to the module's
+#   entry, less the half second the scripted player waits before it presses the consent button;
+# - cached, headless and in the window: to the module's entry;
+# - first frame (cached, window): when the first frame was done, from the process start;
+# - worst main-thread step of a frame from the first frame to the game's screen.
+# The module's entry is its first log line on stdout ("HotUpdate 1.0.0 运行中"); the frame figures come from
+# --frame-trace. One X server (Xvfb) serves every window run, so its start is not in the figures.
+# Needs Xvfb (.ci/setup-desktop.sh). With a second argument it plots the last cached window trace.
+set -euo pipefail
+rounds=${1:-5}
+plot=${2:-}
+repo=$(cd "$(dirname "$0")/../.." && pwd)
+work=${BENCH_DIR:-/tmp/korvo-launch-bench}
+rm -rf "$work"; mkdir -p "$work"
+
+dotnet build -c Release "$repo/src/Korvo.Launcher" -v q -nologo >/dev/null
+launcher="$repo/src/Korvo.Launcher/bin/Release/net10.0/Korvo.Launcher"
+
+exec 3> "$work/display"
+Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill $xvfb 2>/dev/null || true' EXIT
+for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
+export DISPLAY=":$(head -n1 "$work/display")"
+
+python3 - "$launcher" "$work" "$rounds" "$plot" <<'PY'
+import csv, os, shutil, statistics, subprocess, sys, time
+launcher, work, rounds, plot = sys.argv[1], sys.argv[2], int(sys.argv[3]), sys.argv[4]
+ENTRY = "HotUpdate 1.0.0 运行中"
+PRESS_WAIT_MS = 500
+
+def run(data, trace, *extra):
+    """Milliseconds from the spawn to the module's entry line, and the trace rows."""
+    args = [launcher, "--data-dir", data, "--until", "target", "--frames", "3600", "--frame-trace", trace, *extra]
+    start = time.monotonic()
+    child = subprocess.Popen(args, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL)
+    entry = None
+    for line in child.stdout:
+        if entry is None and ENTRY.encode() in line:
+            entry = (time.monotonic() - start) * 1000
+    if child.wait() != 0 or entry is None:
+        sys.exit(f"the launcher failed: {' '.join(args)}")
+    with open(trace) as f:
+        rows = [(float(r["delta_ms"]), float(r["busy_ms"])) for r in csv.DictReader(f)]
+    return entry, rows
+
+figures = {k: [] for k in ("first", "headless", "window", "first_frame", "worst_step")}
+for r in range(rounds):
+    data = os.path.join(work, f"data{r}")
+    shutil.rmtree(data, ignore_errors=True)
+    entry, _ = run(data, os.path.join(work, "first.csv"), "--press", "okBtn")
+    figures["first"].append(entry - PRESS_WAIT_MS)
+    entry, _ = run(data, os.path.join(work, "headless.csv"), "--headless")
+    figures["headless"].append(entry)
+    entry, rows = run(data, os.path.join(work, "window.csv"))
+    figures["window"].append(entry)
+    figures["first_frame"].append(rows[0][0] + rows[0][1])
+    figures["worst_step"].append(max(b for _, b in rows))
+    print(f"round {r + 1}: first run {figures['first'][-1]:.0f} ms, cached headless {figures['headless'][-1]:.0f} ms, "
+          f"cached window {entry:.0f} ms, first frame {figures['first_frame'][-1]:.0f} ms, worst step {figures['worst_step'][-1]:.1f} ms", flush=True)
+
+m = {k: statistics.median(v) for k, v in figures.items()}
+print(f"\nmedians of {rounds}: first run in the window {m['first']:.0f} ms (goal 1200); cached: headless to the entry "
+      f"{m['headless']:.0f} ms (goal 600), window to the game {m['window']:.0f} ms (goal 800); first frame {m['first_frame']:.0f} ms "
+      f"(goal 250); worst main-thread step {m['worst_step']:.1f} ms (goal 50)")
+
+if plot:
+    import matplotlib
+    matplotlib.use("Agg")
+    import matplotlib.pyplot as plt
+    with open(os.path.join(work, "window.csv")) as f:
+        rows = list(csv.DictReader(f))
+    at, t = [], 0.0
+    for row in rows:
+        t += float(row["delta_ms"])
+        at.append(t)
+    fig, ax = plt.subplots(figsize=(9, 3.6), dpi=100)
+    ax.plot(at, [float(r["delta_ms"]) if i else 0 for i, r in enumerate(rows)], label="delta (ms)", linewidth=1)
+    ax.plot(at, [float(r["busy_ms"]) for r in rows], label="main-thread busy (ms)", linewidth=1)
+    ax.axhline(50, color="grey", linestyle="--", linewidth=0.8, label="50 ms")
+    ax.axvline(at[0] + float(rows[0]["busy_ms"]), color="green", linestyle=":", linewidth=0.8, label="first frame")
+    ax.set_xlabel("ms since the process started"); ax.set_ylabel("ms"); ax.set_ylim(0, max(60, max(float(r["busy_ms"]) for r in rows) * 1.1))
+    ax.set_title("Cached launch in the window: frame times"); ax.legend(loc="upper right", fontsize=8)
+    fig.tight_layout(); fig.savefig(plot)
+    print(f"plot written to {plot}")
+PY
