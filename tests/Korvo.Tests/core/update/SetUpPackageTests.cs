@@ -56,11 +56,26 @@ public sealed class SetUpPackageTests : UpdateTest
         Assert.Equal("simulated", AssetMgr.Load<string>("Assets/Text/a.txt"));
     }
 
-    [Fact]
-    public void NullUrlsFaultTheTask()
+    [Theory]
+    [InlineData(Updater.UpdateMode.Simulate, true)]
+    [InlineData(Updater.UpdateMode.Simulate, false)]
+    [InlineData(Updater.UpdateMode.Standalone, true)]
+    [InlineData(Updater.UpdateMode.Standalone, false)]
+    [InlineData(Updater.UpdateMode.Remote, true)]
+    [InlineData(Updater.UpdateMode.Remote, false)]
+    public void A_null_url_faults_the_task_in_every_mode_before_any_package_is_made(Updater.UpdateMode mode, bool main)
     {
-        Updater.resourceUrl = null!;
-        Assert.Throws<NullReferenceException>(() => Host.Await(AssetMgr.SetUpPackage("Main")));
+        Updater.releaseMode = mode;
+        if (main)
+            Updater.resourceUrl = null!;
+        else
+            Updater.fallbackUrl = null!;
+
+        var setUp = AssetMgr.SetUpPackage("Main");
+
+        Assert.True(setUp.IsFaulted);
+        Assert.IsType<NullReferenceException>(setUp.Exception!.InnerException);
+        Assert.Null(PackageSystem.FindPackage("Main"));
     }
 
     [Fact]
