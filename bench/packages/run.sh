@@ -3,7 +3,7 @@
 #   bash bench/packages/run.sh [rounds]
 # Two sets: 2000 files of 16 KiB and 8 files of 64 MiB (one bundle per file). Each round runs both
 # downloaders into empty folders, alternating who goes first. The client's time includes the
-# version and manifest requests, the signature check and the SHA-256 check of every file.
+# root, stamp and manifest requests, the signature checks and the SHA-256 check of every file.
 # Needs nginx, aria2c and /usr/bin/time (.ci/setup-packages.sh installs them).
 set -euo pipefail
 rounds=${1:-3}
@@ -14,7 +14,9 @@ nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
 
 dotnet build -c Release "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
 pack() { dotnet "$work/tool/Korvo.Pack.dll" "$@"; }
-pack keygen --out "$work/key.pem" >/dev/null
+for role in root release timestamp; do pack keygen --role $role --out "$work/$role.pem" >/dev/null; done
+pack root new --out "$work/root-1.json" --root-key "$work/root.pem.pub" --release-key "$work/release.pem.pub" --timestamp-key "$work/timestamp.pem.pub" >/dev/null
+pack root sign "$work/root-1.json" --key "$work/root.pem" >/dev/null
 
 make_set() { # name count size
   python3 - "$work/content/$1/Main/Data" "$2" "$3" <<'PY'
@@ -25,7 +27,7 @@ for i in range(n):
     with open(os.path.join(d, f"f{i:05d}.bytes"), "wb") as f:
         f.write(os.urandom(size))
 PY
-  pack build "$work/content/$1/Main" --version 1 --out "$work/site/$1/Android/Main" --key "$work/key.pem" --bundle-per File >/dev/null
+  pack build "$work/content/$1/Main" --version 1 --out "$work/site/$1/Android/Main" --key "$work/release.pem" --timestamp-key "$work/timestamp.pem" --bundle-per File >/dev/null
   ls "$work/site/$1/Android/Main" | grep '\.kvb$' | sed "s#^#http://127.0.0.1:PORT/$1/Android/Main/#" > "$work/$1.urls"
 }
 make_set small 2000 16384
@@ -59,7 +61,7 @@ measure() { # label cmd... ; prints "label wall_s peak_MB"
   rss=$(awk -F': ' '/Maximum resident set size/ {printf "%.1f", $2/1024}' "$work/time.txt")
   echo "$label $wall $rss"
 }
-korvo() { rm -rf "$work/out"; measure "korvo" dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --pub "$work/key.pem.pub" -j 10; }
+korvo() { rm -rf "$work/out"; measure "korvo" dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j 10; }
 aria() { rm -rf "$work/out"; measure "aria2c" aria2c -j10 -i "$work/$1.urls" -d "$work/out" --file-allocation=none --auto-file-renaming=false --allow-overwrite=true --console-log-level=error --summary-interval=0 --quiet=true; }
 
 # Warm the page cache so neither side pays for the first read of the served files.

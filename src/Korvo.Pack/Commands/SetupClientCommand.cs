@@ -2,7 +2,6 @@ using System.CommandLine;
 using Korvo.Publishing;
 using Korvo.Publishing.Installing;
 using Korvo.Publishing.Serving;
-using Korvo.Publishing.Signing;
 
 namespace Korvo.Pack.Commands;
 
@@ -10,18 +9,18 @@ internal static class SetupClientCommand
 {
     public static Command Create()
     {
-        var pub = new Option<FileInfo>("--pub") { Description = "Public key of the publisher (from keygen: KEY.pub).", Required = true };
+        var root = new Option<FileInfo>("--root") { Description = "Root file the client trusts first (from root new and root sign: root-1.json).", Required = true };
         var settings = new Option<FileInfo>("--settings")
         {
-            Description = "Package settings of the client to trust the key; default: the repository's built-in settings.",
+            Description = "Package settings of the client to trust the root; default: the repository's built-in settings.",
             DefaultValueFactory = _ => new FileInfo(ClientSettings.BuiltInFile("content")),
         };
         var gate = new Option<FileInfo?>("--gate") { Description = "Gate file to write for serve, e.g. SITE/gate.json." };
         var area = new Option<int>("--area") { Description = "Area the gate answers with.", DefaultValueFactory = _ => 1 };
         var areaUrl = new Option<string?>("--area-url") { Description = "Area server URL the gate names; needed with --gate." };
-        var command = new Command("setup-client", "Make a client trust a publisher's key, and write the gate file that points it at the server.")
+        var command = new Command("setup-client", "Make a client trust a publisher's root, and write the gate file that points it at the server.")
         {
-            pub, settings, gate, area, areaUrl,
+            root, settings, gate, area, areaUrl,
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
@@ -33,8 +32,11 @@ internal static class SetupClientCommand
                 throw new PackException("--area-url goes with --gate");
 
             var settingsFile = r.GetValue(settings)!.FullName;
-            ClientSettings.InstallKey(settingsFile, KeyFiles.LoadPublicPem(r.GetValue(pub)!.FullName));
-            Console.WriteLine($"wrote the publisher key into {settingsFile}");
+            var rootFile = r.GetValue(root)!.FullName;
+            if (!File.Exists(rootFile))
+                throw new PackException($"root file '{rootFile}' does not exist");
+            ClientSettings.InstallRoot(settingsFile, File.ReadAllBytes(rootFile));
+            Console.WriteLine($"wrote the root of {rootFile} into {settingsFile}");
             if (gateFile is not null)
             {
                 GateFile.Write(gateFile.FullName, r.GetValue(area), url!);
