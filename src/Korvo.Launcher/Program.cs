@@ -109,6 +109,7 @@ static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals
 {
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
+    PublishLater(host.World, options, server);
     OpenScene(options.Scene, server);
     if (options.Frames is { } frames)
     {
@@ -159,6 +160,7 @@ static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals s
         signals.OnStop(host.RequestClose);
         host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
+        PublishLater(host.World, options, server);
         OpenScene(options.Scene, server);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
@@ -174,6 +176,12 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player)
         return 0;
     Console.Error.WriteLine($"Korvo.Launcher: nothing named '{options.Until}' came on the screen.");
     return 1;
+}
+
+static void PublishLater(World world, LauncherOptions options, LocalServer? server)
+{
+    if (server is not null && options.PublishAfter is { } seconds)
+        _ = new LivePublish(world, server, seconds);
 }
 
 static void OpenScene(string name, LocalServer? server)
