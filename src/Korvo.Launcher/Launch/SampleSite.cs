@@ -106,7 +106,7 @@ internal sealed class SampleSite
             Sequence = sequence,
         };
         CodeContent.Build(options, new CodeContent.Options(ModuleImage, CodeSettings.Load(CodeSettingsFile)));
-        WriteAtomically(StampFile, stamp + "\n");
+        AtomicFile.WriteAllText(StampFile, stamp + "\n", durable: false);
         EngineLog.Log($"Sample package {PackageName} {version} built into '{packageFolder}'.");
         return version;
     }
@@ -123,14 +123,6 @@ internal sealed class SampleSite
         if (SafeNames.CheckFileName(current) != null || !File.Exists(manifest))
             throw new PackException($"'{packageFolder}' holds a version file without its manifest; remove '{packageFolder}' to start the site afresh");
         return Manifest.Parse(File.ReadAllBytes(manifest)).Sequence + 1;
-    }
-
-    private static void WriteAtomically(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".writing";
-        File.WriteAllText(temp, text);
-        File.Move(temp, path, overwrite: true);
     }
 
     // A private key is what the site's earlier versions were signed with: it is never replaced. A lost public

@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Korvo.Engine;
 using Korvo.Packages;
-using Korvo.Packages.Cache;
 using Korvo.Packages.Trust;
 
 namespace Korvo.Publishing.Installing;

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Korvo.Packages.Cache;
+using Korvo.Engine;
 
 namespace Korvo.Publishing.Serving;
 
