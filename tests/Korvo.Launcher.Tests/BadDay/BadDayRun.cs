@@ -15,6 +15,7 @@ public sealed class BadDayRun : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("korvo-badday-").FullName;
     private string? _installed;
+    private readonly List<IDisposable> _held = [];
     private bool _mounted;
 
     public BadDayRun() => Directory.CreateDirectory(DataDir);
@@ -31,8 +32,28 @@ public sealed class BadDayRun : IDisposable
     private string Executable => Path.Combine(_installed ?? AppContext.BaseDirectory, Path.GetFileName(LauncherProcess.Executable));
 
     /// <summary>The whole road headless: consent pressed, until the game's target is on the screen.</summary>
-    public LauncherRun Road(Action<Process>? whileRunning = null) =>
-        LauncherProcess.RunFrom(Executable, ["--headless", "--data-dir", DataDir, "--press", "okBtn", "--until", Target, "--frames", "3600"], whileRunning);
+    public LauncherRun Road(Action<Process>? whileRunning = null, params string[] options) =>
+        LauncherProcess.RunFrom(Executable,
+            ["--headless", "--data-dir", DataDir, "--press", "okBtn", "--until", Target, .. options.Contains("--frames") ? options : [.. options, "--frames", "3600"]],
+            whileRunning);
+
+    /// <summary>Keeps <paramref name="part"/> (a server of the row) until the run ends.</summary>
+    public T Hold<T>(T part) where T : IDisposable
+    {
+        _held.Add(part);
+        return part;
+    }
+
+    /// <summary>The part of type <typeparamref name="T"/> the row holds.</summary>
+    public T Held<T>() => _held.OfType<T>().Single();
+
+    /// <summary>Ends the parts the row holds, before its clean run.</summary>
+    public void Release()
+    {
+        foreach (var part in _held)
+            part.Dispose();
+        _held.Clear();
+    }
 
     /// <summary>Only the local server's site, built into the data folder before the player's first run.</summary>
     public void BuildSite()
@@ -91,6 +112,7 @@ public sealed class BadDayRun : IDisposable
 
     public void Dispose()
     {
+        Release();
         if (_mounted)
             Exec("umount", "-l", DataDir);
         Directory.Delete(_folder, recursive: true);

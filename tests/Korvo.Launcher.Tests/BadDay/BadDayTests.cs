@@ -54,6 +54,7 @@ public sealed partial class BadDayTests
             LogLacks = ["成功进入热更场景"],
             Undo = run => Restore(GameScene(run)),
         },
+        .. NetworkDays.Rows,
     ];
 
     private static readonly Dictionary<string, string> Originals = [];
