@@ -181,10 +181,11 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player, World world)
     return 1;
 }
 
+// With the local server on version 1, version 2 comes after --publish-after or at the key U.
 static void PublishLater(World world, LauncherOptions options, LocalServer? server)
 {
-    if (server is not null && options.PublishAfter is { } seconds)
-        _ = new LivePublish(world, server, seconds);
+    if (server is not null && options.SampleVersion == 1)
+        _ = new LivePublish(world, server, options.PublishAfter);
 }
 
 // A scene that cannot be built, or a launch whose environment cannot be read, ends on the error screen.
