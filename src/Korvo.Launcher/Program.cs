@@ -38,19 +38,14 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 if (!InstallSdkStandIn(options.SdkScenario))
     return 2;
 
-LocalServer? server = null;
-if (options.Scene == LaunchScene.Name && options.LocalServer)
+// The server comes up on a worker while the start window shows; the road waits for it before its first request.
+var server = options.Scene == LaunchScene.Name && options.LocalServer
+    ? new ServerStart(LocalServer.StartInBackground(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort), signals)
+    : null;
+if (server?.Refused == true)
 {
-    try
-    {
-        server = LocalServer.Start(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort);
-    }
-    catch (LocalServerException e)
-    {
-        Console.Error.WriteLine($"Korvo.Launcher: {e.Message}");
-        EngineLog.Flush();
-        return 1;
-    }
+    EngineLog.Flush();
+    return 1;
 }
 
 // The application quits the way a closed window or a stop signal ends the run, so the log is kept.
@@ -59,9 +54,10 @@ Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
 SystemComponents.Register();
 var trace = options.FrameTrace is null ? null : new FrameTrace();
+int outcome;
 try
 {
-    return options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, server, signals, trace);
+    outcome = options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, server, signals, trace);
 }
 finally
 {
@@ -69,6 +65,8 @@ finally
     SaveTrace(trace, options.FrameTrace);
     EngineLog.Flush();
 }
+
+return server?.Refused == true ? 1 : outcome;
 
 static void SaveTrace(FrameTrace? trace, string? path)
 {
@@ -105,7 +103,7 @@ static bool InstallSdkStandIn(string? scenario)
     }
 }
 
-static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals signals, FrameTrace? trace)
+static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
 {
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
@@ -140,7 +138,7 @@ static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals
     return Outcome(options, player);
 }
 
-static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals signals, FrameTrace? trace)
+static int RunWindow(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
 {
     DesktopHost host;
     try
@@ -159,6 +157,9 @@ static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals s
         signals.OnStop(host.RequestClose);
         host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
+
+        // The window shows a frame at once rather than staying blank while the scene builds.
+        host.RunFrame();
         OpenScene(options.Scene, server);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
@@ -176,15 +177,14 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player)
     return 1;
 }
 
-static void OpenScene(string name, LocalServer? server)
+static void OpenScene(string name, ServerStart? server)
 {
     switch (name)
     {
         case LaunchScene.Name:
             Scenes.Load(LaunchScene.ScenePath);
-            // The scene's Setting has read the environment; this run's server may sit on another port.
-            if (server is not null && Setting.Inst?.env is { } env)
-                server.PointEnvironment(env);
+            if (server is not null)
+                LaunchBackground.Ready = server.PointEnvironmentOnceUp();
             break;
         case "demo":
             Scenes.Load(DemoBoard.ScenePath);
