@@ -105,6 +105,11 @@ static bool InstallSdkStandIn(string? scenario)
 
 static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
 {
+    // Without a window there is nothing to show meanwhile, and a scripted run counts its frames from a server that is up.
+    server?.WaitUntilUp();
+    if (server?.Refused == true)
+        return 1;
+
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
     OpenScene(options.Scene, server);

@@ -23,6 +23,19 @@ internal sealed class ServerStart : IDisposable
     /// <summary>True once the server has said it cannot run.</summary>
     public bool Refused { get; private set; }
 
+    /// <summary>Waits until the server is up or has said it cannot run.</summary>
+    public void WaitUntilUp()
+    {
+        try
+        {
+            _starting?.GetAwaiter().GetResult();
+        }
+        catch (LocalServerException)
+        {
+            Refuse(_starting!);
+        }
+    }
+
     /// <summary>
     /// Done once the server is up and the environment the launch scene read points at it (this run's server
     /// may sit on another port). Never done when the server cannot run: the run is stopping then.
