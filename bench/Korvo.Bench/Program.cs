@@ -8,6 +8,12 @@ if (args is ["texture-frames"])
     return;
 }
 
+if (args is ["swap"])
+{
+    SwapTimes.Run();
+    return;
+}
+
 if (args is ["bootstrap"])
 {
     BootstrapTimes.Run();

@@ -11,7 +11,7 @@ using UI.Out;
 /// its hooks are life-cycle items, its background work goes through the dispatcher, its timer is a routine,
 /// and its playable scene (<see cref="TapGame"/>, on the UI toolkit) comes from an asset and a raw file of the package.
 /// </summary>
-public sealed class Game
+public sealed class Game(int startScore = 0)
 {
     public const string SettingsAsset = "Assets/HotUpdateResources/Main/Game/game.json";
     public const string SpotsFile = "Assets/HotUpdateResources/Main/Game/spots.bytes";
@@ -32,6 +32,12 @@ public sealed class Game
 
     /// <summary>The playable scene, once its content has been loaded from the package.</summary>
     public TapGame? Tap { get; private set; }
+
+    /// <summary>True once the content has been loaded, or has failed to load.</summary>
+    public bool Settled { get; private set; }
+
+    /// <summary>The player's score, the one a swapped-in copy was handed until its scene exists.</summary>
+    public int Score => Tap?.Score ?? startScore;
 
     internal void Start()
     {
@@ -70,7 +76,7 @@ public sealed class Game
         {
             var settings = await AssetMgr.LoadAsync<TextResource>(SettingsAsset) ?? throw new FileNotFoundException("no asset " + SettingsAsset);
             var spots = (await AssetMgr.LoadRawAsync(SpotsFile)).Data ?? throw new FileNotFoundException("no raw file " + SpotsFile);
-            Tap = new TapGame(JsonMapper.ToObject<GameSettings>(settings.Text), spots);
+            Tap = new TapGame(JsonMapper.ToObject<GameSettings>(settings.Text), spots, startScore);
             Tap.Show(UiRoot.Inst);
             // The start window stays over the base layer until the game takes over the screen.
             UIStartWindow.Dispose();
@@ -79,6 +85,10 @@ public sealed class Game
         catch (Exception e)
         {
             Log.PrintError("HotUpdate 游戏内容加载失败：" + e.Message);
+        }
+        finally
+        {
+            Settled = true;
         }
     }
 

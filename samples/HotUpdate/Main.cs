@@ -1,7 +1,12 @@
+using System.Globalization;
 using System.Reflection;
 using Korvo.Core;
 
-/// <summary>Entry of the hot-update module: the bootstrap calls <see cref="Run"/> once the runtime services exist.</summary>
+/// <summary>
+/// Entry of the hot-update module: the bootstrap calls <see cref="Run"/> once the runtime services exist.
+/// It can be swapped while it runs: <see cref="CanSwap"/>, <see cref="SaveState"/> (the score) and
+/// <see cref="Resume"/>, by which a newer copy takes over with that score.
+/// </summary>
 public static class Main
 {
     /// <summary>The module's version, as built.</summary>
@@ -17,6 +22,19 @@ public static class Main
         if (Game is not null)
             return;
         Game = new Game();
+        Game.Start();
+    }
+
+    /// <summary>Not while the game content is still loading: a swap then would lose the round being set up.</summary>
+    public static bool CanSwap() => Game is null || Game.Settled;
+
+    public static string SaveState() => (Game?.Score ?? 0).ToString(CultureInfo.InvariantCulture);
+
+    public static void Resume(string state)
+    {
+        var score = int.TryParse(state, NumberStyles.None, CultureInfo.InvariantCulture, out var saved) ? saved : 0;
+        Log.Print("HotUpdate " + Version + " 接手，分数 " + score);
+        Game = new Game(score);
         Game.Start();
     }
 }

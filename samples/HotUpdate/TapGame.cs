@@ -27,11 +27,13 @@ public sealed partial class TapGame
     private float _shownFor;
 
     /// <param name="spots">Pairs of bytes, x then y, each 0 (left, top) to 255 (right, bottom) of the play area.</param>
-    public TapGame(GameSettings settings, byte[] spots)
+    /// <param name="score">The score to go on from (a swapped-in copy's).</param>
+    public TapGame(GameSettings settings, byte[] spots, int score = 0)
     {
         if (spots.Length < 2 || spots.Length % 2 != 0)
             throw new InvalidDataException("HotUpdate: the spots file must hold pairs of bytes, at least one pair");
         _settings = settings;
+        Score = score;
         _spots = [.. Enumerable.Range(0, spots.Length / 2).Select(i => (spots[2 * i], spots[(2 * i) + 1]))];
         _score = new UiText { Name = "score" };
         _target.Clicked += Hit;

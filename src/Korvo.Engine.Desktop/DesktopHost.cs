@@ -125,6 +125,7 @@ public sealed class DesktopHost : IDisposable
         Letterbox = FitNow();
 
         FeedPointer(device);
+        World.SetFocus(IsWindowFocused());
         World.Step(delta);
         ApplyFrameRate();
 

@@ -127,7 +127,12 @@ public sealed class AssetPackage
     }
 
     /// <summary>Fetches the manifest of <paramref name="version"/>, checks it and makes it the active one.</summary>
-    public ManifestRequest RequestManifest(string version, int timeoutSeconds = 60)
+    /// <remarks>
+    /// With <paramref name="activate"/> false the manifest is fetched and checked the same way but only
+    /// held by the request: <see cref="DownloaderForMissing"/> can fetch its bundles in the background and
+    /// <see cref="Activate"/> makes it the active one later.
+    /// </remarks>
+    public ManifestRequest RequestManifest(string version, int timeoutSeconds = 60, bool activate = true)
     {
         var op = new ManifestRequest(version);
         if (!RequireReady(op)) return op;
@@ -148,20 +153,37 @@ public sealed class AssetPackage
                 return (b, s);
             }).ConfigureAwait(false);
             var manifest = _trust!.Accept(body, signature, Name, version);
-            _cache!.SaveManifest(body, signature);
-            Volatile.Write(ref _manifest, manifest);
+            op.Hold(manifest, body, signature);
+            if (activate) Activate(op);
             op.Succeed();
         }, "manifest request failed");
         return op;
     }
 
     /// <summary>
-    /// A downloader for every bundle of the active manifest that is neither cached nor built in,
-    /// by patch where the cache holds an earlier bundle that one starts from.
+    /// Makes the manifest a request fetched and checked the active one, and the one the next start begins
+    /// from. Returns the manifest it replaced, which <see cref="Restore"/> puts back.
     /// </summary>
-    public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds)
+    public Manifest? Activate(ManifestRequest accepted)
     {
-        var manifest = Volatile.Read(ref _manifest);
+        var manifest = accepted.Held ?? throw new InvalidOperationException($"the request for version '{accepted.Version}' holds no accepted manifest");
+        _cache!.SaveManifest(accepted.Body!, accepted.Signature!);
+        return Interlocked.Exchange(ref _manifest, manifest);
+    }
+
+    /// <summary>Puts back, for this run, a manifest <see cref="Activate"/> replaced.</summary>
+    public void Restore(Manifest? replaced)
+    {
+        if (replaced != null) Volatile.Write(ref _manifest, replaced);
+    }
+
+    /// <summary>
+    /// A downloader for every bundle of the active manifest (or of the one <paramref name="of"/> holds)
+    /// that is neither cached nor built in, by patch where the cache holds an earlier bundle that one starts from.
+    /// </summary>
+    public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds, ManifestRequest? of = null)
+    {
+        var manifest = of?.Held ?? Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null
             ? manifest.Bundles.Where(b => !_cache!.HasWithSize(b) && !_builtIn!.Has(b.Name)).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToList()
             : [];

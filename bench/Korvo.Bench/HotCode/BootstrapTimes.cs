@@ -76,15 +76,7 @@ public static class BootstrapTimes
         var entry = new EntryWatch(clock);
         EngineLog.Default.Handler = entry;
         var host = new HeadlessHost();
-        BuildResources.Root = Path.Combine(root, "content");
-        EnginePaths.DataFolder = Path.Combine(root, "data");
-        _ = AssetMgr.GetPlatform;
-        PackageSystem.Shutdown(); // the first use of AssetMgr set it up with the build's own settings
-        PackageSystem.Initialize(null, new PackageSettings { PublicKeyPem = publicKey, BuiltInRoot = EnginePaths.BuiltInFolder });
-        SystemComponents.Register();
-        new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
-        host.Await(AssetMgr.SetUpPackage("Main"));
-        host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+        OpenGameScene(host, root, publicKey);
 
         var frames = 0;
         clock.Start();
@@ -101,8 +93,22 @@ public static class BootstrapTimes
         return (entry.At.Value.TotalMilliseconds, frames);
     }
 
-    // The pipeline's build of the repository's package, as the application carries it.
-    private static string Publish(string repo, string root)
+    /// <summary>A fresh engine's game scene over the package <see cref="Publish"/> built, before the bootstrap runs.</summary>
+    internal static void OpenGameScene(HeadlessHost host, string root, string publicKey)
+    {
+        BuildResources.Root = Path.Combine(root, "content");
+        EnginePaths.DataFolder = Path.Combine(root, "data");
+        _ = AssetMgr.GetPlatform;
+        PackageSystem.Shutdown(); // the first use of AssetMgr set it up with the build's own settings
+        PackageSystem.Initialize(null, new PackageSettings { PublicKeyPem = publicKey, BuiltInRoot = EnginePaths.BuiltInFolder });
+        SystemComponents.Register();
+        new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
+        host.Await(AssetMgr.SetUpPackage("Main"));
+        host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+    }
+
+    /// <summary>The pipeline's build of the repository's package, as the application carries it; returns the key that trusts it.</summary>
+    internal static string Publish(string repo, string root)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var content = Path.Combine(repo, "content", "packages");

@@ -54,6 +54,21 @@ public static class HotCodeRuntime
     {
         Retire(module);
         ContextOf(module).Unload();
+        ForgetCachedTypes();
+    }
+
+    // Framework caches (serializer metadata, emitted accessors, reflection caches) would keep the module's
+    // types and so its context alive. They are emptied through the handlers the framework declares for
+    // code that changes while it runs.
+    // Asked anew each time: a framework assembly loaded since may bring a cache of its own.
+    private static void ForgetCachedTypes()
+    {
+        var clears = AssemblyLoadContext.Default.Assemblies
+            .SelectMany(a => a.GetCustomAttributes<MetadataUpdateHandlerAttribute>())
+            .Select(h => h.HandlerType.GetMethod("ClearCache", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(Type[])]))
+            .OfType<MethodInfo>();
+        foreach (var clear in clears)
+            clear.Invoke(null, [null]);
     }
 
     private static HotCodeLoadContext ContextOf(Assembly module) =>

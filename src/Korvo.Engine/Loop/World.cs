@@ -58,7 +58,23 @@ public sealed class World : IDisposable
     /// <summary>Raised once per frame right after input, for layers that poll (UI input, audio).</summary>
     public event Action? FrameBegun;
 
+    /// <summary>Raised when the application gains (true) or loses (false) the focus, as the host reports it.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Whether the application has the focus; a host without focus events leaves it true.</summary>
+    public bool HasFocus { get; private set; } = true;
+
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The host reports the focus each frame; a change raises <see cref="FocusChanged"/>.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus)
+            return;
+        HasFocus = focused;
+        if (FocusChanged is { } handlers)
+            Guard(() => handlers(focused));
+    }
 
     /// <summary>Runs one frame; <paramref name="unscaledDelta"/> is the real time since the previous frame, in seconds.</summary>
     public void Step(float unscaledDelta)
@@ -113,6 +129,7 @@ public sealed class World : IDisposable
             return;
         BuildingDisplay = WithoutReleased(BuildingDisplay);
         FrameBegun = WithoutReleased(FrameBegun);
+        FocusChanged = WithoutReleased(FocusChanged);
         Scenes.DropReleasedHandlers();
         Routines.StopWhere(static r => ReleasedCode.Owns(r.Body));
         foreach (var b in _behaviours)

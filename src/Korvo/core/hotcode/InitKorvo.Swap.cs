@@ -11,6 +11,9 @@ public partial class InitKorvo
     /// <summary>The package version of the module that runs now; null before the first entry.</summary>
     public static string? RunningVersion => _running?.Version;
 
+    /// <summary>Whether the module of that version failed to swap in; it is not tried again in this run.</summary>
+    public static bool HasFailed(string version) => FailedVersions.Contains(version);
+
     /// <summary>
     /// Offers the module of the package's active version: it is loaded now through the start's road,
     /// then swapped in at the first frame end at which the running module's <c>CanSwap()</c> says yes.

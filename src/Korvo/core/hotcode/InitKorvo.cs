@@ -96,7 +96,12 @@ public partial class InitKorvo : Behaviour
     private void EnterFirst()
     {
         if (mHotUpdateAss is { } module)
+        {
             Entered(AssetMgr.GetPackage(null)?.ActiveVersion, module);
+            if (Updater.Mode == Updater.UpdateMode.Remote && Owner.GetComponent<UpdateWatch>() is null)
+                Owner.AddComponent<UpdateWatch>();
+        }
+
         CallMain();
     }
 

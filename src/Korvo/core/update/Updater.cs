@@ -29,6 +29,9 @@ public class Updater : Behaviour
     public UpdateMode developMode = UpdateMode.Simulate;
     public UpdateMode releaseMode = UpdateMode.Remote;
 
+    /// <summary>Seconds between the running game's checks for a newer version (also made when the window regains the focus); 0 turns them off.</summary>
+    public float liveCheckSeconds = 600;
+
     public static Updater Instance => _instance!;
 
     public static string MainPackageName => _instance!.mainPackageName;
@@ -41,6 +44,8 @@ public class Updater : Behaviour
     public static string FallbackUrl => _instance!.fallbackUrl;
 
     public static string GameScene => _instance!.gameScene;
+
+    public static float LiveCheckSeconds => _instance!.liveCheckSeconds;
 
     public static void Quit() => AppRuntime.Quit();
 

@@ -170,16 +170,7 @@ public sealed class HotUpdateEndToEndTests : EngineTest
             Assert.StartsWith($"提示: 发现{count}个资源有更新，", Assert.Single(boxes.Asked));
     }
 
-    private List<string> Texts()
-    {
-        var texts = new List<string>();
-        foreach (ref readonly var c in Host.Display.Items)
-        {
-            if (c.Kind == DrawKind.Text)
-                texts.Add(c.Text!);
-        }
-        return texts;
-    }
+    private List<string> Texts() => Host.Display.Texts();
 
     private string BundleOf(string location)
     {

@@ -20,13 +20,12 @@ public class PublishedSample : IDisposable
     protected PublishedSample(string areaFolder, string? gateFile)
     {
         Root = Directory.CreateTempSubdirectory("korvo-published-").FullName;
-        var key = Path.Combine(Root, "keys", "publisher.pem");
+        var key = KeyFile;
         PackTool.RunChecked("keygen", "--out", key);
         PublicKeyPem = File.ReadAllText(key + ".pub");
         PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
-        var content = Path.Combine(AppContext.BaseDirectory, "content", "packages");
-        PackTool.RunChecked("build", Path.Combine(content, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
-            "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(content, "Main.code.json"));
+        PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
+            "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
         if (gateFile is not null)
             File.WriteAllText(Path.Combine(SiteFolder, "gate.json"), gateFile);
@@ -34,6 +33,10 @@ public class PublishedSample : IDisposable
     }
 
     public string Root { get; }
+
+    private string KeyFile => Path.Combine(Root, "keys", "publisher.pem");
+
+    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "packages");
 
     public string PublicKeyPem { get; }
 
@@ -54,6 +57,11 @@ public class PublishedSample : IDisposable
             File.Copy(file, Path.Combine(package, Path.GetFileName(file)));
         return new ServedSite(folder);
     }
+
+    /// <summary>Publishes version 2 of the sample (its content and module) into a package folder, signed with the same key.</summary>
+    public void PublishVersion2(string packageFolder) =>
+        PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", "2.0.0", "--out", packageFolder, "--key", KeyFile,
+            "--code", Path.Combine(AppContext.BaseDirectory, "modules", "v2", "HotUpdate.dll"), "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
     public void Dispose()
     {

@@ -13,6 +13,7 @@ namespace Korvo.Tests.HotCode;
 /// Swapping the running module for a new copy of the package's module, through the start's road.
 /// The test module starts one of everything and counts frames as its score.
 /// </summary>
+[Collection(SwapCollection.Name)]
 public sealed class SwapTests : UpdateTest
 {
     public enum Case
@@ -156,9 +157,10 @@ public sealed class SwapTests : UpdateTest
         base.Dispose();
     }
 
-    // Counted in a frame of its own: the array would keep the modules it lists alive in the caller's.
+    // Copies of the test module only: other tests' modules come and go in the same process. Counted in a
+    // frame of its own, since the array would keep the modules it lists alive in the caller's.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int LoadedAssemblies() => AppDomain.CurrentDomain.GetAssemblies().Length;
+    private static int LoadedAssemblies() => AppDomain.CurrentDomain.GetAssemblies().Count(a => a.GetName().Name == "SwapModule");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference SwapOnce(InitKorvo bootstrap)
@@ -210,4 +212,11 @@ public sealed class SwapTests : UpdateTest
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
     }
+}
+
+/// <summary>The swap tests measure the process's heap, so nothing else runs beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SwapCollection
+{
+    public const string Name = "swaps, alone";
 }
