@@ -1,10 +1,17 @@
 using BenchmarkDotNet.Running;
 using Korvo.Bench.HotCode;
+using Korvo.Bench.Packages;
 using Korvo.Bench.Web;
 
 if (args is ["texture-frames"])
 {
     TextureFrameTimes.Run();
+    return;
+}
+
+if (args is ["trust-sizes"])
+{
+    TrustSizes.Run();
     return;
 }
 

@@ -4,9 +4,9 @@
 #   bash bench/packages/run.sh [rounds]
 # Sets: 2000 files of 16 KiB and 8 files of 64 MiB (one bundle per file), timed against curl; and
 # 20 000 files of 1 KiB for the client's peak memory. Each round runs both downloaders into empty folders,
-# alternating who goes first. Who verifies what: the client fetches the version and the manifest, checks
-# the manifest's signature and every file's size and SHA-256 before it renames the file into its cache;
-# curl verifies nothing (it writes what the server sends).
+# alternating who goes first. Who verifies what: the client fetches the root, stamp and manifest, checks
+# their signatures and every file's size and SHA-256 before it renames the file into its cache; curl
+# verifies nothing (it writes what the server sends).
 # Needs nginx, curl and /usr/bin/time (.ci/setup-packages.sh installs them).
 set -euo pipefail
 rounds=${1:-3}
@@ -17,7 +17,9 @@ nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
 
 dotnet build -c Release "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
 pack() { dotnet "$work/tool/Korvo.Pack.dll" "$@"; }
-pack keygen --out "$work/key.pem" >/dev/null
+for role in root release timestamp; do pack keygen --role $role --out "$work/$role.pem" >/dev/null; done
+pack root new --out "$work/root-1.json" --root-key "$work/root.pem.pub" --release-key "$work/release.pem.pub" --timestamp-key "$work/timestamp.pem.pub" >/dev/null
+pack root sign "$work/root-1.json" --key "$work/root.pem" >/dev/null
 
 make_set() { # name count size
   python3 - "$work/content/$1/Main/Data" "$2" "$3" <<'PY'
@@ -28,7 +30,7 @@ for i in range(n):
     with open(os.path.join(d, f"f{i:05d}.bytes"), "wb") as f:
         f.write(os.urandom(size))
 PY
-  pack build "$work/content/$1/Main" --version 1 --out "$work/site/$1/Android/Main" --key "$work/key.pem" --bundle-per File >/dev/null
+  pack build "$work/content/$1/Main" --version 1 --out "$work/site/$1/Android/Main" --key "$work/release.pem" --timestamp-key "$work/timestamp.pem" --bundle-per File >/dev/null
   ls "$work/site/$1/Android/Main" | grep '\.kvb$' | sed "s#^#http://127.0.0.1:PORT/$1/Android/Main/#" > "$work/$1.urls"
 }
 make_set small 2000 16384
@@ -63,7 +65,7 @@ measure() { # label cmd... ; prints "label wall_s peak_MB"
   rss=$(awk -F': ' '/Maximum resident set size/ {printf "%.1f", $2/1024}' "$work/time.txt")
   echo "$label $wall $rss"
 }
-korvo() { rm -rf "$work/out"; measure "korvo" dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --pub "$work/key.pem.pub" -j 10; }
+korvo() { rm -rf "$work/out"; measure "korvo" dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j 10; }
 curl_list() { # set -> a curl config: one url and one output per file
   awk -v out="$work/out" '{ n = split($0, p, "/"); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, out, p[n] }' "$work/$1.urls" > "$work/$1.curl"
 }
@@ -98,5 +100,5 @@ for s in ("small", "large"):
     print(f"{s}: korvo median {k:.2f} s (peak {km:.0f} MB), curl --parallel median {c:.2f} s (peak {cm:.0f} MB), ratio {k/c:.2f} (goal 1.1)")
 m = max(m for _, m in by[("many", "korvo")])
 print(f"many: korvo peak {m:.0f} MB at 20000 files (goal 100 MB)")
-print("who verifies what: korvo checks the manifest signature and every file's size and SHA-256; curl verifies nothing")
+print("who verifies what: korvo checks the root, stamp and manifest signatures and every file's size and SHA-256; curl verifies nothing")
 PY

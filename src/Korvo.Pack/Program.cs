@@ -4,7 +4,9 @@ using Korvo.Pack.Commands;
 var root = new RootCommand("korvo-pack: make, check and serve Korvo resource packages.")
 {
     KeygenCommand.Create(),
+    RootFileCommand.Create(),
     BuildCommand.Create(),
+    TimestampCommand.Create(),
     VerifyCommand.Create(),
     ServeCommand.Create(),
     DownloadCommand.Create(),

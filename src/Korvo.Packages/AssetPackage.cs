@@ -23,6 +23,7 @@ public sealed class AssetPackage
     private BuiltInFiles? _builtIn;
     private HostSet? _hosts;
     private TrustedMetadata? _trust;
+    private TrustUpdate? _update;
 
     internal AssetPackage(string name) => Name = name;
 
@@ -72,7 +73,7 @@ public sealed class AssetPackage
                     break;
                 case OfflineParameters:
                     _builtIn = new BuiltInFiles(settings.BuiltInRoot, Name, null);
-                    _manifest = LoadBuiltInManifest(CreateTrust(settings, null), shipped: true)
+                    _manifest = LoadBuiltInManifest(CreateTrust(settings, null, null), shipped: true)
                         ?? throw new InvalidDataException($"the build carries no package '{Name}'");
                     break;
                 case HostedParameters hosted:
@@ -81,7 +82,7 @@ public sealed class AssetPackage
                     FallbackHost = hosted.FallbackHost;
                     _cache = new BundleCache(Path.Combine(settings.CacheRoot, Name));
                     _builtIn = new BuiltInFiles(settings.BuiltInRoot, Name, hosted.BuiltInQuery);
-                    _trust = CreateTrust(settings, _cache.TrustStatePath);
+                    _trust = CreateTrust(settings, _cache.TrustStatePath, _cache);
                     _manifest = LoadCachedManifest() ?? LoadBuiltInManifest(_trust, shipped: false);
                     break;
             }
@@ -103,8 +104,10 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// Asks the host for the newest version. With <paramref name="appendTimeTicks"/> the URL gets
-    /// the current time ticks, so no cache on the way answers with an old file.
+    /// Asks the host for the newest version: follows the root chain from the accepted root, then
+    /// reads the stamp, which names the version and proves it is fresh. With
+    /// <paramref name="appendTimeTicks"/> the stamp's URL gets the current time ticks, so no cache
+    /// on the way answers with an old file.
     /// </summary>
     public VersionRequest RequestVersion(bool appendTimeTicks = true, int timeoutSeconds = 60)
     {
@@ -115,18 +118,25 @@ public sealed class AssetPackage
             op.Succeed(_manifest!.Version);
             return op;
         }
-        string file = PackageLayout.VersionFileName + (appendTimeTicks ? "?t=" + DateTime.UtcNow.Ticks : "");
+        string file = StampDocument.FileName + (appendTimeTicks ? "?t=" + PackageSystem.Settings.Clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture) : "");
         _ = Complete(op, async () =>
         {
-            byte[] data = await _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxVersionFileBytes, Seconds(timeoutSeconds))).ConfigureAwait(false);
-            string version = Encoding.UTF8.GetString(data).Trim();
-            SafeNames.RequireFileName(version, "version");
-            op.Succeed(version);
+            var timeout = Seconds(timeoutSeconds);
+            var update = _trust!.BeginUpdate();
+            while (await FetchRootAsync(update.NextRootFile, timeout).ConfigureAwait(false) is { } root)
+                update.AddRoot(root);
+            byte[] data = await _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxStampBytes, timeout)).ConfigureAwait(false);
+            var stamp = update.AcceptStamp(data, Name);
+            Volatile.Write(ref _update, update);
+            op.Succeed(stamp.Version);
         }, "version request failed");
         return op;
     }
 
-    /// <summary>Fetches the manifest of <paramref name="version"/>, checks it and makes it the active one.</summary>
+    /// <summary>
+    /// Fetches the manifest of <paramref name="version"/>, which the stamp of the last version
+    /// request must name, checks it against the stamp and the release keys and makes it the active one.
+    /// </summary>
     /// <remarks>
     /// With <paramref name="activate"/> false the manifest is fetched and checked the same way but only
     /// held by the request: <see cref="DownloaderForMissing"/> can fetch its bundles in the background and
@@ -145,19 +155,37 @@ public sealed class AssetPackage
         _ = Complete(op, async () =>
         {
             SafeNames.RequireFileName(version, "version");
+            var update = Volatile.Read(ref _update);
+            var stamp = update?.Stamp;
+            if (update == null || stamp == null || stamp.Version != version)
+                throw new ManifestException($"no accepted timestamp names version '{version}'; ask for the version first");
             var timeout = Seconds(timeoutSeconds);
-            var (body, signature) = await _hosts!.FirstAsync(async h =>
+            var (body, seals) = await _hosts!.FirstAsync(async h =>
             {
-                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), PackageLayout.MaxManifestBytes, timeout).ConfigureAwait(false);
+                // The stamp gives the length, so a longer reply is cut off at once.
+                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), (int)stamp.ManifestSize, timeout).ConfigureAwait(false);
                 var s = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.SignatureFileName(version)), PackageLayout.MaxSignatureBytes, timeout).ConfigureAwait(false);
                 return (b, s);
             }).ConfigureAwait(false);
-            var manifest = _trust!.Accept(body, signature, Name, version);
-            op.Hold(manifest, body, signature);
+            var manifest = update.AcceptManifest(body, seals, Name);
+            op.Hold(manifest, body, seals);
             if (activate) Activate(op);
             op.Succeed();
         }, "manifest request failed");
         return op;
+    }
+
+    /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
+    private async Task<byte[]?> FetchRootAsync(string file, TimeSpan timeout)
+    {
+        try
+        {
+            return await _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxRootBytes, timeout)).ConfigureAwait(false);
+        }
+        catch (FetchException e) when (e.NotFound)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -380,10 +408,11 @@ public sealed class AssetPackage
         }
     }
 
-    private static TrustedMetadata CreateTrust(PackageSettings settings, string? stateFile)
+    private static TrustedMetadata CreateTrust(PackageSettings settings, string? stateFile, BundleCache? cache)
     {
-        if (string.IsNullOrWhiteSpace(settings.PublicKeyPem)) throw new InvalidOperationException("the package settings hold no publisher key");
-        return new TrustedMetadata(settings.PublicKeyPem, stateFile);
+        if (settings.Root is not { Length: > 0 } root) throw new InvalidOperationException("the package settings hold no root of trust");
+        return new TrustedMetadata(root, stateFile, settings.Clock, settings.ClockSkew,
+            () => cache != null && cache.TryLoadManifest(out var body, out var seals) ? (body, seals) : null, PackageSystem.Logger);
     }
 
     private bool RequireReady(PackageOperation op)

@@ -4,15 +4,21 @@ using Korvo.Engine;
 namespace Korvo.Packages;
 
 /// <summary>
-/// Settings of the package manager. The publisher key lives here, in the build's settings file
+/// Settings of the package manager. The root of trust lives here, in the build's settings file
 /// "korvo-packages/settings.json", never in code.
 /// </summary>
 public sealed class PackageSettings
 {
     public const string FileName = "settings.json";
 
-    /// <summary>PEM of the publisher's ECDSA P-256 public key; hosted and offline packages need it.</summary>
-    public string? PublicKeyPem { get; init; }
+    /// <summary>The root file this build trusts first (root 1, or a newer one); hosted and offline packages need it.</summary>
+    public byte[]? Root { get; init; }
+
+    /// <summary>The clock expiry is judged by.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>How far this device's clock may run ahead before a document counts as expired.</summary>
+    public TimeSpan ClockSkew { get; init; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Folder for downloaded bundles, accepted manifests and trust state.</summary>
     public string CacheRoot { get => field ??= Path.Combine(EnginePaths.CacheFolder, "packages"); init; }
@@ -32,7 +38,8 @@ public sealed class PackageSettings
             root.TryGetProperty(key, out var v) && v.GetString() is { Length: > 0 } s ? Path.GetFullPath(s, baseFolder) : null;
         return new PackageSettings
         {
-            PublicKeyPem = root.TryGetProperty("publicKey", out var key) ? key.GetString() : null,
+            Root = root.TryGetProperty("root", out var trustRoot) ? System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(trustRoot).ToArray() : null,
+            ClockSkew = root.TryGetProperty("clockSkewSeconds", out var skew) ? TimeSpan.FromSeconds(skew.GetDouble()) : TimeSpan.FromMinutes(10),
             CacheRoot = Folder("cacheRoot")!,
             BuiltInRoot = Folder("builtInRoot")!,
             ContentRoot = Folder("contentRoot")!,

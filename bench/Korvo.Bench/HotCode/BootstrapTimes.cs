@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 using Korvo.Packages;
 using Korvo.Testing;
 
@@ -30,7 +31,7 @@ public static class BootstrapTimes
         var root = Directory.CreateTempSubdirectory("korvo-bootstrap-bench-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(root, "publisher.pub"), Publish(repo, root));
+            File.WriteAllBytes(Path.Combine(root, "root-1.json"), Publish(repo, root));
             foreach (var paced in new[] { false, true })
             {
                 var runs = Enumerable.Range(0, Runs).Select(_ => InFreshProcess(root, paced)).ToList();
@@ -49,7 +50,7 @@ public static class BootstrapTimes
     /// <summary>The child's side: one bootstrap in this process, printed as "ms frames".</summary>
     public static void Once(string root, bool paced)
     {
-        var (ms, frames) = Once(root, File.ReadAllText(Path.Combine(root, "publisher.pub")), paced);
+        var (ms, frames) = Once(root, File.ReadAllBytes(Path.Combine(root, "root-1.json")), paced);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ms:R} {frames}"));
     }
 
@@ -70,13 +71,13 @@ public static class BootstrapTimes
         return (double.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
-    private static (double Ms, int Frames) Once(string root, string publicKey, bool paced)
+    private static (double Ms, int Frames) Once(string root, byte[] trustedRoot, bool paced)
     {
         var clock = new Stopwatch();
         var entry = new EntryWatch(clock);
         EngineLog.Default.Handler = entry;
         var host = new HeadlessHost();
-        OpenGameScene(host, root, publicKey);
+        OpenGameScene(host, root, trustedRoot);
 
         var frames = 0;
         clock.Start();
@@ -94,29 +95,29 @@ public static class BootstrapTimes
     }
 
     /// <summary>A fresh engine's game scene over the package <see cref="Publish"/> built, before the bootstrap runs.</summary>
-    internal static void OpenGameScene(HeadlessHost host, string root, string publicKey)
+    internal static void OpenGameScene(HeadlessHost host, string root, byte[] trustedRoot)
     {
         BuildResources.Root = Path.Combine(root, "content");
         EnginePaths.DataFolder = Path.Combine(root, "data");
         _ = AssetMgr.GetPlatform;
         PackageSystem.Shutdown(); // the first use of AssetMgr set it up with the build's own settings
-        PackageSystem.Initialize(null, new PackageSettings { PublicKeyPem = publicKey, BuiltInRoot = EnginePaths.BuiltInFolder });
+        PackageSystem.Initialize(null, new PackageSettings { Root = trustedRoot, BuiltInRoot = EnginePaths.BuiltInFolder });
         SystemComponents.Register();
         new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
         host.Await(AssetMgr.SetUpPackage("Main"));
         host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
     }
 
-    /// <summary>The pipeline's build of the repository's package, as the application carries it; returns the key that trusts it.</summary>
-    internal static string Publish(string repo, string root)
+    /// <summary>The pipeline's build of the repository's package, as the application carries it; returns the root that trusts it.</summary>
+    internal static byte[] Publish(string repo, string root)
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var keys = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(1));
         var content = Path.Combine(repo, "content", "packages");
         var image = Path.Combine(repo, "samples", "HotUpdate", "bin", "Release", "net10.0", "HotUpdate.dll");
         var builtIn = Path.Combine(root, "content", "builtin", PackageSystem.BuiltInFolderName, "Main");
-        CodeContent.Build(new PackageBuilder.Options(Path.Combine(content, "Main"), "1.0.0", builtIn, key.ExportParameters(true).D!),
+        CodeContent.Build(new PackageBuilder.Options(Path.Combine(content, "Main"), "1.0.0", builtIn, [keys.Release]),
             new CodeContent.Options(image, CodeSettings.Load(Path.Combine(content, "Main.code.json"))));
-        return key.ExportSubjectPublicKeyInfoPem();
+        return keys.FirstRoot.ToJson();
     }
 
     /// <summary>

@@ -6,17 +6,19 @@ using Korvo.Publishing;
 using Korvo.Publishing.Building;
 using Korvo.Publishing.Signing;
 using Korvo.Packages;
+using Korvo.Packages.Cache;
 using Korvo.Packages.Layout;
 
 namespace Korvo.Launcher;
 
 /// <summary>
-/// The sample package as a publisher would put it on a server, kept in the data folder: a signing key
-/// made there on the first run (it never enters the repository), the package built from the build's
-/// content with the sample module, the gate file, and the package manager's settings that trust the key.
-/// The package is built again only when its content, module or key changed, as a new version. The build
-/// carries two versions of the sample (version 2 changes the game's assets and adds a round countdown to
-/// the module), so switching between them publishes an update the way a team ships one.
+/// The sample package as a publisher would put it on a server, kept in the data folder: root, release
+/// and timestamp keys made there on the first run (they never enter the repository) with root 1, the
+/// package built from the build's content with the sample module and stamped on every start, the gate
+/// file, and the package manager's settings that trust root 1. The package is built again only when
+/// its content, module or release key changed, as a new version.
+/// The build carries two versions of the sample (version 2 changes the game's assets and adds a round
+/// countdown to the module), so switching between them publishes an update the way a team ships one.
 /// </summary>
 internal sealed class SampleSite
 {
@@ -27,6 +29,8 @@ internal sealed class SampleSite
     public static readonly IReadOnlyList<int> SampleVersions = [1, 2];
 
     private readonly int _sampleVersion;
+    private byte[] _firstRoot = [];
+    private string _releaseKeyId = "";
 
     private SampleSite(string root, int sampleVersion)
     {
@@ -48,7 +52,10 @@ internal sealed class SampleSite
     /// <summary>The package manager's settings for this run: the trusted key and a cache that belongs to this site.</summary>
     public string SettingsFile { get; }
 
-    private string KeyFile => Path.Combine(Root, "keys", "publisher.pem");
+    private string KeysFolder => Path.Combine(Root, "keys");
+
+    // The single key of sites made before roots; kept as root 1's release key so a client that trusted it keeps updating.
+    private string LegacyKeyFile => Path.Combine(KeysFolder, "publisher.pem");
 
     private string StampFile => Path.Combine(Root, "content.sha256");
 
@@ -63,18 +70,26 @@ internal sealed class SampleSite
 
     /// <summary>
     /// The site that publishes version <paramref name="sampleVersion"/> of the sample (one of <see cref="SampleVersions"/>).
-    /// Makes the key and the client settings when missing; throws <see cref="PackException"/> or <see cref="IOException"/> when it cannot.
+    /// Makes the keys, root 1 and the client settings when missing; throws <see cref="PackException"/> or <see cref="IOException"/> when it cannot.
     /// </summary>
     public static SampleSite Open(string dataFolder, int sampleVersion = 1)
     {
         var site = new SampleSite(Path.Combine(dataFolder, FolderName), sampleVersion);
-        site.EnsureKey();
+        site.OpenKeys();
         site.WriteClientSettings();
         return site;
     }
 
-    /// <summary>Builds the package into <paramref name="packageFolder"/> unless the build there is current; returns its version.</summary>
+    /// <summary>Builds the package into <paramref name="packageFolder"/> unless the build there is current, and stamps it; returns its version.</summary>
     public string Publish(string packageFolder)
+    {
+        using var keys = OpenKeySet();
+        var version = Build(packageFolder, keys.Release);
+        Stamper.Stamp(packageFolder, [keys.Timestamp], Stamper.DefaultValidity, TimeProvider.System);
+        return version;
+    }
+
+    private string Build(string packageFolder, SigningKey releaseKey)
     {
         var stamp = Stamp();
         var versionFile = Path.Combine(packageFolder, PackageLayout.VersionFileName);
@@ -83,7 +98,7 @@ internal sealed class SampleSite
 
         var sequence = NextSequence(versionFile, packageFolder);
         var version = string.Create(CultureInfo.InvariantCulture, $"{_sampleVersion}.0.{sequence}");
-        var options = new PackageBuilder.Options(ContentFolder, version, packageFolder, KeyFiles.LoadPrivateScalar(KeyFile))
+        var options = new PackageBuilder.Options(ContentFolder, version, packageFolder, [releaseKey])
         {
             Package = PackageName,
             Sequence = sequence,
@@ -119,29 +134,42 @@ internal sealed class SampleSite
         File.Move(temp, path, overwrite: true);
     }
 
-    // A key pair with a half missing cannot be trusted or used; it is made anew, and the next build signs with it.
-    private void EnsureKey()
+    // A key pair with a half missing cannot be trusted or used; it is made anew, and root 1 with it.
+    private void OpenKeys()
     {
-        var publicKey = KeyFile + KeyFiles.PublicSuffix;
-        if (File.Exists(KeyFile) && File.Exists(publicKey))
-            return;
-        foreach (var half in new[] { KeyFile, publicKey })
+        Directory.CreateDirectory(KeysFolder);
+        foreach (var key in new[] { KeySet.RootKeyFile, KeySet.ReleaseKeyFile, KeySet.TimestampKeyFile, Path.GetFileName(LegacyKeyFile) })
         {
-            if (File.Exists(half))
-                File.Delete(half);
+            var privateHalf = Path.Combine(KeysFolder, key);
+            var publicHalf = privateHalf + KeyFiles.PublicSuffix;
+            if (File.Exists(privateHalf) != File.Exists(publicHalf))
+            {
+                AtomicFile.TryDelete(privateHalf);
+                AtomicFile.TryDelete(publicHalf);
+            }
         }
-
-        KeyFiles.Generate(KeyFile);
+        using var keys = OpenKeySet();
+        _firstRoot = keys.FirstRoot.ToJson();
+        _releaseKeyId = keys.Release.Id;
     }
+
+    // A development site lives long; a publisher's root 1 would say a year.
+    private KeySet OpenKeySet() =>
+        KeySet.OpenFolder(KeysFolder, DateTimeOffset.UtcNow.Date.AddYears(10), File.Exists(LegacyKeyFile) ? LegacyKeyFile : null);
 
     private void WriteClientSettings()
     {
-        var settings = new Dictionary<string, string>
+        using var buffer = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
         {
-            ["publicKey"] = KeyFiles.LoadPublicPem(KeyFile + KeyFiles.PublicSuffix),
-            ["cacheRoot"] = Path.Combine(Root, "client", "cache"),
-        };
-        WriteAtomically(SettingsFile, System.Text.Json.JsonSerializer.Serialize(settings) + "\n");
+            w.WriteStartObject();
+            w.WritePropertyName("root");
+            w.WriteRawValue(_firstRoot.AsSpan().TrimEnd((byte)'\n'));
+            w.WriteString("cacheRoot", Path.Combine(Root, "client", "cache"));
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        WriteAtomically(SettingsFile, Encoding.UTF8.GetString(buffer.ToArray()));
     }
 
     // What the build depends on: the content, the module, the code settings and the key.
@@ -154,7 +182,7 @@ internal sealed class SampleSite
             Add(hash, Path.GetRelativePath(ContentFolder, file), file);
         Add(hash, "module", ModuleImage);
         Add(hash, "code settings", CodeSettingsFile);
-        Add(hash, "key", KeyFile + KeyFiles.PublicSuffix);
+        hash.AppendData(Encoding.UTF8.GetBytes("release key\0" + _releaseKeyId));
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Korvo.Publishing;
 using Korvo.Publishing.Building;
 using Korvo.Publishing.Signing;
@@ -13,7 +14,9 @@ internal static class BuildCommand
         var content = new Argument<DirectoryInfo>("CONTENT") { Description = "Content folder of one package." };
         var version = new Option<string>("--version") { Description = "Version label of this build.", Required = true };
         var output = new Option<DirectoryInfo>("--out") { Description = "Package folder to write (the folder a server serves).", Required = true };
-        var key = new Option<FileInfo>("--key") { Description = "Private signing key (from keygen).", Required = true };
+        var key = new Option<FileInfo[]>("--key") { Description = "Private release key (repeat when the quorum asks for more).", Required = true, Arity = ArgumentArity.OneOrMore };
+        var stampKey = new Option<FileInfo[]>("--timestamp-key") { Description = "Private timestamp key: stamp the new version at once (else run timestamp).", Arity = ArgumentArity.ZeroOrMore };
+        var validUntil = new Option<string?>("--valid-until") { Description = "UTC date or time the release signatures stop vouching for this version; default: kept on a rebuild, else a year from today." };
         var package = new Option<string?>("--package") { Description = "Package name; default: the content folder's name." };
         var sequence = new Option<long?>("--sequence") { Description = "Manifest sequence; default: the next one after the folder's current version." };
         var grouping = new Option<BundleGrouping>("--bundle-per") { Description = "Folder: one bundle per content folder; File: one per file.", DefaultValueFactory = _ => BundleGrouping.Folder };
@@ -24,13 +27,16 @@ internal static class BuildCommand
         var metadataFrom = new Option<DirectoryInfo?>("--metadata-from") { Description = "Folder of the metadata images; default: the .NET runtime this tool runs on." };
         var command = new Command("build", "Build a signed package (bundles, manifest, version file) from a content folder.")
         {
-            content, version, output, key, package, sequence, grouping, compress, previous, code, codeSettings, metadataFrom,
+            content, version, output, key, stampKey, validUntil, package, sequence, grouping, compress, previous, code, codeSettings, metadataFrom,
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
-            var options = new PackageBuilder.Options(r.GetValue(content)!.FullName, r.GetValue(version)!, r.GetValue(output)!.FullName,
-                KeyFiles.LoadPrivateScalar(r.GetValue(key)!.FullName))
+            var releaseKeys = r.GetValue(key)!.Select(f => KeyFiles.LoadPrivate(f.FullName)).ToList();
+            var stampKeys = (r.GetValue(stampKey) ?? []).Select(f => KeyFiles.LoadPrivate(f.FullName)).ToList();
+            using var _ = new KeyHold(releaseKeys.Concat(stampKeys));
+            var options = new PackageBuilder.Options(r.GetValue(content)!.FullName, r.GetValue(version)!, r.GetValue(output)!.FullName, releaseKeys)
             {
+                ValidUntil = r.GetValue(validUntil) is { } until ? ParseTime(until) : null,
                 Package = r.GetValue(package),
                 Sequence = r.GetValue(sequence),
                 Grouping = r.GetValue(grouping),
@@ -47,9 +53,24 @@ internal static class BuildCommand
             var m = result.Manifest;
             Console.WriteLine($"{m.Package} {m.Version} (sequence {m.Sequence}): {m.Assets.Count} assets in {m.Bundles.Count} bundles, {result.NewBundles.Count} new"
                 + (result.NewPatches.Count > 0 ? $", {result.NewPatches.Count} new patch file(s)" : ""));
+            if (stampKeys.Count > 0)
+                Console.WriteLine("stamped " + Stamper.Describe(Stamper.Stamp(options.OutDir, stampKeys, Stamper.DefaultValidity, TimeProvider.System)));
             return 0;
         }));
         return command;
+    }
+
+    private static DateTimeOffset ParseTime(string text) =>
+        DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
+            ? time
+            : throw new PackException($"--valid-until '{text}' is not a date or time (e.g. 2027-06-30)");
+
+    /// <summary>Disposes the loaded keys when the verb ends, whichever way.</summary>
+    private sealed class KeyHold(IEnumerable<SigningKey> keys) : IDisposable
+    {
+        private readonly List<SigningKey> _keys = keys.ToList();
+
+        public void Dispose() => _keys.ForEach(k => k.Dispose());
     }
 
     private static CodeContent.Options? CodeOptions(FileInfo? image, FileInfo? settings, DirectoryInfo? metadata)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Korvo.Publishing;
 using Korvo.Publishing.Downloading;
 using Korvo.Publishing.Signing;
 
@@ -10,7 +11,7 @@ internal static class DownloadCommand
     {
         var url = new Argument<string>("URL") { Description = "Package URL, e.g. http://127.0.0.1:7888/Android/Main." };
         var cache = new Option<DirectoryInfo>("--cache") { Description = "Cache folder to bring up to date.", Required = true };
-        var pub = new Option<FileInfo>("--pub") { Description = "Publisher's public key.", Required = true };
+        var pub = new Option<FileInfo>("--root") { Description = "The root the client ships (root-1.json or newer).", Required = true };
         var package = new Option<string?>("--package") { Description = "Package name; default: the URL's last segment." };
         var fallback = new Option<string?>("--fallback") { Description = "Fallback package URL." };
         var jobs = new Option<int>("-j", "--jobs") { Description = "Files downloading at once.", DefaultValueFactory = _ => 10 };
@@ -22,7 +23,7 @@ internal static class DownloadCommand
         };
         command.SetAction(r => CommandRunner.RunAsync(async () =>
         {
-            var options = new PackageClient.Options(r.GetValue(url)!, r.GetValue(cache)!.FullName, KeyFiles.LoadPublicPem(r.GetValue(pub)!.FullName))
+            var options = new PackageClient.Options(r.GetValue(url)!, r.GetValue(cache)!.FullName, RootFile(r.GetValue(pub)!.FullName))
             {
                 Package = r.GetValue(package),
                 FallbackUrl = r.GetValue(fallback),
@@ -36,4 +37,6 @@ internal static class DownloadCommand
         }));
         return command;
     }
+
+    private static byte[] RootFile(string path) => File.Exists(path) ? File.ReadAllBytes(path) : throw new PackException($"root file '{path}' does not exist");
 }

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Korvo.Publishing.Signing;
+using Korvo.Publishing;
 using Korvo.Publishing.Verifying;
 
 namespace Korvo.Pack.Commands;
@@ -9,14 +9,16 @@ internal static class VerifyCommand
     public static Command Create()
     {
         var dir = new Argument<DirectoryInfo>("DIR") { Description = "Package folder to check." };
-        var pub = new Option<FileInfo>("--pub") { Description = "Publisher's public key.", Required = true };
-        var command = new Command("verify", "Check a package folder: manifest signature, every bundle's size, hash and entries.") { dir, pub };
+        var root = new Option<FileInfo>("--root") { Description = "The root the client ships (root-1.json or newer); the folder's newer roots are followed from it.", Required = true };
+        var command = new Command("verify", "Check a package folder as a client would: root chain, stamp, manifest, every bundle; print each duty's expiry.") { dir, root };
         command.SetAction(r => CommandRunner.Run(() =>
         {
-            string pem = KeyFiles.LoadPublicPem(r.GetValue(pub)!.FullName);
-            var faults = Terminal.WithProgress("verifying", p => PackageVerifier.Verify(r.GetValue(dir)!.FullName, pem, (d, t) => p(d, t)));
-            foreach (string fault in faults) Console.Error.WriteLine("korvo-pack: " + fault);
-            if (faults.Count > 0) return CommandRunner.Failed;
+            string rootPath = r.GetValue(root)!.FullName;
+            if (!File.Exists(rootPath)) throw new PackException($"root file '{rootPath}' does not exist");
+            var report = Terminal.WithProgress("verifying", p => PackageVerifier.Verify(r.GetValue(dir)!.FullName, File.ReadAllBytes(rootPath), TimeProvider.System, (d, t) => p(d, t)));
+            foreach (string line in report.Expiries) Console.WriteLine(line);
+            foreach (string fault in report.Faults) Console.Error.WriteLine("korvo-pack: " + fault);
+            if (report.Faults.Count > 0) return CommandRunner.Failed;
             Console.WriteLine("package is sound");
             return 0;
         }));

@@ -1,7 +1,12 @@
 namespace Korvo.Packages.Fetch;
 
-/// <summary>A request that did not give the wanted bytes. <see cref="Retryable"/> is false for faults a retry cannot mend.</summary>
-public sealed class FetchException(string message, bool retryable = true, Exception? inner = null) : Exception(message, inner)
+/// <summary>
+/// A request that did not give the wanted bytes. <see cref="Retryable"/> is false for faults a retry
+/// cannot mend; <see cref="NotFound"/> is true when a server that answered said the file is not there.
+/// </summary>
+public sealed class FetchException(string message, bool retryable = true, Exception? inner = null, bool notFound = false) : Exception(message, inner)
 {
     public bool Retryable { get; } = retryable;
+
+    public bool NotFound { get; } = notFound;
 }

@@ -25,7 +25,7 @@ internal sealed class HostSet
     {
         int first = Volatile.Read(ref _preferred);
         var errors = new List<string>();
-        bool retryable = false;
+        bool retryable = false, notFound = false;
         for (int i = 0; i < _hosts.Length; i++)
         {
             int index = (first + i) % _hosts.Length;
@@ -39,9 +39,10 @@ internal sealed class HostSet
             {
                 errors.Add(e.Message);
                 retryable |= e.Retryable;
+                notFound |= e.NotFound;
             }
         }
-        throw new FetchException(string.Join("; ", errors), retryable);
+        throw new FetchException(string.Join("; ", errors), retryable, notFound: notFound);
     }
 
     private static Uri ParseBase(string url, string what)

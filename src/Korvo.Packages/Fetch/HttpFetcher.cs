@@ -176,7 +176,8 @@ public static class HttpFetcher
         if (response.IsSuccessStatusCode) return;
         int code = (int)response.StatusCode;
         // A missing file stays missing; a server fault may pass.
-        throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", retryable: code >= 500 || code == 408 || code == 429);
+        throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", retryable: code >= 500 || code == 408 || code == 429,
+            notFound: code is 404 or 410);
     }
 
     private static string Describe(Exception e)

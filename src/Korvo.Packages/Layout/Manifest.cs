@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvo.Packages.Trust;
 
 namespace Korvo.Packages.Layout;
 
@@ -16,8 +17,9 @@ public sealed class Manifest
     private readonly Dictionary<string, ManifestBundle> _bundles;
 
     public Manifest(string package, string version, long sequence, IEnumerable<ManifestBundle> bundles,
-        IEnumerable<ManifestAsset> assets, string? contentRoot = null)
+        IEnumerable<ManifestAsset> assets, string? contentRoot = null, DateTimeOffset? validUntil = null)
     {
+        ValidUntil = validUntil;
         Package = package;
         Version = version;
         Sequence = sequence;
@@ -37,6 +39,9 @@ public sealed class Manifest
     public string Package { get; }
     public string Version { get; }
     public long Sequence { get; }
+
+    /// <summary>When the release signature stops vouching for this manifest; null in simulated and older manifests.</summary>
+    public DateTimeOffset? ValidUntil { get; }
     public IReadOnlyList<ManifestBundle> Bundles { get; }
     public IReadOnlyList<ManifestAsset> Assets { get; }
 
@@ -59,6 +64,7 @@ public sealed class Manifest
             w.WriteString("package", Package);
             w.WriteString("version", Version);
             w.WriteNumber("sequence", Sequence);
+            if (ValidUntil is { } until) w.WriteString("validUntil", TrustTime.ToText(until));
             if (ContentRoot != null) w.WriteString("contentRoot", ContentRoot);
             WriteArray(w, "bundles", Bundles, static (w, b) =>
             {
@@ -118,8 +124,9 @@ public sealed class Manifest
             var assets = root.GetProperty("assets").EnumerateArray().Select(a => new ManifestAsset(
                 a.GetProperty("path").GetString()!, a.GetProperty("bundle").GetString()!, a.GetProperty("type").GetString()!)).ToArray();
             string? contentRoot = root.TryGetProperty("contentRoot", out var cr) ? cr.GetString() : null;
+            DateTimeOffset? validUntil = root.TryGetProperty("validUntil", out var vu) ? vu.GetDateTimeOffset() : null;
             return new Manifest(root.GetProperty("package").GetString()!, root.GetProperty("version").GetString()!,
-                root.GetProperty("sequence").GetInt64(), bundles, assets, contentRoot);
+                root.GetProperty("sequence").GetInt64(), bundles, assets, contentRoot, validUntil);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

@@ -3,18 +3,26 @@ using System.Text;
 using Korvo.Publishing.Signing;
 using Korvo.Packages.Cache;
 using Korvo.Packages.Layout;
+using Korvo.Packages.Trust;
 
 namespace Korvo.Publishing.Building;
 
 /// <summary>
 /// Turns a content folder into the static package layout: bundles named by their SHA-256, patches from
-/// earlier versions, a signed manifest and the version file. Output depends only on the content, the version, the
-/// sequence and the key: no time stamps, every list sorted, and a deterministic signature.
+/// earlier versions, a manifest signed by the release keys, and the version file. The manifest's bytes
+/// depend only on the content, the version, the sequence and the expiry: every list sorted, no build
+/// time. The signatures (random nonces) lie in their own file, so a rebuild gives the same manifest bytes.
 /// </summary>
 public static class PackageBuilder
 {
-    public sealed record Options(string ContentDir, string Version, string OutDir, byte[] PrivateScalar)
+    /// <summary>How long a new version's release signatures vouch for it by default.</summary>
+    public static readonly TimeSpan DefaultValidity = TimeSpan.FromDays(365);
+
+    public sealed record Options(string ContentDir, string Version, string OutDir, IReadOnlyList<SigningKey> ReleaseKeys)
     {
+        /// <summary>The manifest's expiry; default: the current version's when it is rebuilt, else a year from today.</summary>
+        public DateTimeOffset? ValidUntil { get; init; }
+        public TimeProvider Clock { get; init; } = TimeProvider.System;
         public string? Package { get; init; }
         public long? Sequence { get; init; }
         public BundleGrouping Grouping { get; init; } = BundleGrouping.Folder;
@@ -32,8 +40,13 @@ public static class PackageBuilder
         string package = o.Package ?? new DirectoryInfo(o.ContentDir).Name;
         Check(SafeNames.CheckFileName(package), $"package name '{package}'");
         Check(SafeNames.CheckFileName(o.Version), $"version '{o.Version}'");
+        if (o.ReleaseKeys.Count == 0) throw new PackException("a build needs at least one release key");
         Directory.CreateDirectory(o.OutDir);
-        long sequence = o.Sequence ?? NextSequence(o.OutDir, o.Version);
+        var current = CurrentManifest(o.OutDir, needed: o.Sequence == null);
+        long sequence = o.Sequence ?? (current == null ? 1 : current.Version == o.Version ? current.Sequence : current.Sequence + 1);
+        // A day boundary, so builds of one day agree byte for byte without an explicit expiry.
+        var validUntil = o.ValidUntil ?? (current?.Version == o.Version ? current.ValidUntil : null)
+            ?? new DateTimeOffset(o.Clock.GetUtcNow().UtcDateTime.Date, TimeSpan.Zero) + DefaultValidity;
 
         var files = Directory.EnumerateFiles(o.ContentDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(o.ContentDir, f).Replace(Path.DirectorySeparatorChar, '/'))
@@ -71,32 +84,34 @@ public static class PackageBuilder
 
         var patches = new List<string>();
         var bundles = PatchWriter.AddPatches(built, o.PreviousDir ?? o.OutDir, o.OutDir, o.Version, o.EarlierVersions, KeyOf, patches);
-        var manifest = new Manifest(package, o.Version, sequence, bundles, assets);
+        var manifest = new Manifest(package, o.Version, sequence, bundles, assets, validUntil: validUntil);
         byte[] body = manifest.ToJson();
         string manifestPath = Path.Combine(o.OutDir, PackageLayout.ManifestFileName(o.Version));
         if (o.Sequence == null && File.Exists(manifestPath) && !File.ReadAllBytes(manifestPath).AsSpan().SequenceEqual(body))
             throw new PackException($"version '{o.Version}' is already published in '{o.OutDir}' with other content; build a new version");
         AtomicFile.WriteAllBytes(manifestPath, body, durable: false);
-        AtomicFile.WriteAllBytes(Path.Combine(o.OutDir, PackageLayout.SignatureFileName(o.Version)), DeterministicEcdsa.SignData(body, o.PrivateScalar), durable: false);
+        var seals = new SealSet();
+        foreach (var key in o.ReleaseKeys) key.Seal(body, seals);
+        AtomicFile.WriteAllBytes(Path.Combine(o.OutDir, PackageLayout.SignatureFileName(o.Version)), seals.ToJson(), durable: false);
         // The version file is the pointer clients follow, so it moves last.
         AtomicFile.WriteAllBytes(Path.Combine(o.OutDir, PackageLayout.VersionFileName), Encoding.UTF8.GetBytes(o.Version + "\n"), durable: false);
         return new BuildResult(manifest, fresh, patches);
     }
 
     /// <summary>
-    /// Rebuilding the current version keeps its sequence; a new version gets the next one, so a
-    /// client never sees the sequence go down. An empty folder starts at 1.
+    /// The manifest the folder's version file names, or null for an empty folder. Rebuilding the
+    /// current version keeps its sequence; a new version gets the next one, so a client never
+    /// sees the sequence go down.
     /// </summary>
-    private static long NextSequence(string outDir, string version)
+    private static Manifest? CurrentManifest(string outDir, bool needed)
     {
         string versionFile = Path.Combine(outDir, PackageLayout.VersionFileName);
-        if (!File.Exists(versionFile)) return 1;
+        if (!File.Exists(versionFile)) return null;
         string current = File.ReadAllText(versionFile).Trim();
         string manifestFile = Path.Combine(outDir, PackageLayout.ManifestFileName(current));
         if (SafeNames.CheckFileName(current) != null || !File.Exists(manifestFile))
-            throw new PackException($"'{outDir}' holds a version file without its manifest; give --sequence");
-        var previous = Manifest.Parse(File.ReadAllBytes(manifestFile));
-        return current == version ? previous.Sequence : previous.Sequence + 1;
+            return needed ? throw new PackException($"'{outDir}' holds a version file without its manifest; give --sequence") : null;
+        return Manifest.Parse(File.ReadAllBytes(manifestFile));
     }
 
     private static string Folder(string location)

@@ -8,7 +8,7 @@ namespace Korvo.Publishing.Downloading;
 /// </summary>
 public static class PackageClient
 {
-    public sealed record Options(string Url, string CacheDir, string PublicKeyPem)
+    public sealed record Options(string Url, string CacheDir, byte[] TrustedRoot)
     {
         public string? Package { get; init; }
         public string? FallbackUrl { get; init; }
@@ -24,7 +24,7 @@ public static class PackageClient
         string package = o.Package ?? new Uri(o.Url.TrimEnd('/') + "/").Segments[^1].TrimEnd('/');
         PackageSystem.Initialize(new QuietLogger(), new PackageSettings
         {
-            PublicKeyPem = o.PublicKeyPem,
+            Root = o.TrustedRoot,
             CacheRoot = o.CacheDir,
             BuiltInRoot = Path.Combine(o.CacheDir, "no-built-in"),
         });

@@ -48,7 +48,8 @@ public static class DevServer
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[PackageLayout.BundleExtension] = "application/octet-stream";
         types.Mappings[".version"] = "text/plain; charset=utf-8";
-        types.Mappings[".sig"] = "application/octet-stream";
+        types.Mappings[".sig"] = "application/json; charset=utf-8";
+        types.Mappings[".stamp"] = "application/json; charset=utf-8";
         types.Mappings[BundlePatch.Extension] = "application/octet-stream";
         types.Mappings[".json"] = "application/json; charset=utf-8";
         app.UseStaticFiles(new StaticFileOptions

@@ -1,49 +1,72 @@
 using System.Security.Cryptography;
+using Korvo.Packages.Layout;
+using Korvo.Packages.Trust;
 
 namespace Korvo.Publishing.Signing;
 
-/// <summary>Signing keys on disk: the private key as PKCS#8 PEM, the public key as SubjectPublicKeyInfo PEM beside it.</summary>
+/// <summary>
+/// Signing keys on disk: the private key as PKCS#8 PEM, readable by its owner only and never
+/// overwritten, the public key as SubjectPublicKeyInfo PEM beside it, after a line that names
+/// the key's duty and id.
+/// </summary>
 public static class KeyFiles
 {
     public const string PublicSuffix = ".pub";
 
-    /// <summary>Writes a new P-256 key pair to <paramref name="privatePath"/> and <paramref name="privatePath"/>.pub.</summary>
-    public static string Generate(string privatePath)
+    /// <summary>Writes a new P-256 key pair to <paramref name="privatePath"/> and <paramref name="privatePath"/>.pub; returns the key id.</summary>
+    public static string Generate(string privatePath, DutyName duty)
     {
         string publicPath = privatePath + PublicSuffix;
         foreach (string p in new[] { privatePath, publicPath })
             if (File.Exists(p)) throw new PackException($"'{p}' already exists; refusing to overwrite a key");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        string dir = Path.GetDirectoryName(Path.GetFullPath(privatePath))!;
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(privatePath))!);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var w = new StreamWriter(privatePath, options)) w.Write(key.ExportPkcs8PrivateKeyPem());
-        File.WriteAllText(publicPath, key.ExportSubjectPublicKeyInfoPem());
-        return publicPath;
+        string id = TrustKey.IdOf(key.ExportSubjectPublicKeyInfo());
+        File.WriteAllText(publicPath, $"korvo {Duty.JsonName(duty)} key {id}\n{key.ExportSubjectPublicKeyInfoPem()}\n");
+        return id;
     }
 
-    /// <summary>The private scalar of a P-256 key file.</summary>
-    public static byte[] LoadPrivateScalar(string privatePath)
+    public static SigningKey LoadPrivate(string privatePath)
     {
         if (!File.Exists(privatePath)) throw new PackException($"key file '{privatePath}' does not exist");
-        using var key = ECDsa.Create();
+        var key = ECDsa.Create();
         try
         {
             key.ImportFromPem(File.ReadAllText(privatePath));
-            var parameters = key.ExportParameters(includePrivateParameters: true);
-            if (parameters.Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value) throw new PackException($"'{privatePath}' is not a P-256 key");
-            return parameters.D!;
+            if (key.ExportParameters(false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value) throw new PackException($"'{privatePath}' is not a P-256 key");
+            // The private part must be there: a public key file given as --key cannot sign.
+            key.ExportParameters(includePrivateParameters: true);
+            return new SigningKey(key);
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
+            key.Dispose();
             throw new PackException($"'{privatePath}' is not a PEM private key: {e.Message}");
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
         }
     }
 
-    public static string LoadPublicPem(string publicPath)
+    /// <summary>A public key file; one whose first line names another duty than <paramref name="duty"/> is refused, so keys do not get mixed up.</summary>
+    public static TrustKey LoadPublic(string publicPath, DutyName? duty = null)
     {
         if (!File.Exists(publicPath)) throw new PackException($"public key file '{publicPath}' does not exist");
-        return File.ReadAllText(publicPath);
+        string text = File.ReadAllText(publicPath);
+        if (duty is { } d && text.StartsWith("korvo ", StringComparison.Ordinal) && !text.StartsWith($"korvo {Duty.JsonName(d)} key", StringComparison.Ordinal))
+            throw new PackException($"'{publicPath}' is not a {Duty.JsonName(d)} key: {text[..text.IndexOf('\n', StringComparison.Ordinal)]}");
+        try
+        {
+            return TrustKey.FromPem(text);
+        }
+        catch (ManifestException e)
+        {
+            throw new PackException($"'{publicPath}': {e.Message}");
+        }
     }
 }

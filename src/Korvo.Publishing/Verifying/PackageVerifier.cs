@@ -5,45 +5,70 @@ using Korvo.Packages.Trust;
 
 namespace Korvo.Publishing.Verifying;
 
-/// <summary>Checks a package folder as a client would: signature, then every bundle's size, hash and entries, and every patch's size and hash.</summary>
+/// <summary>
+/// Checks a package folder as a client would: from a trusted root along the root chain in the
+/// folder, the stamp, the manifest it names, then every bundle's size, hash and entries, and every
+/// patch's size and hash.
+/// </summary>
 public static class PackageVerifier
 {
-    /// <summary>Every fault found; an empty list means the folder is sound.</summary>
-    public static IReadOnlyList<string> Verify(string dir, string publicKeyPem, Action<int, int>? progress = null)
-    {
-        var faults = new List<string>();
-        string versionFile = Path.Combine(dir, PackageLayout.VersionFileName);
-        if (!File.Exists(versionFile)) return [$"'{versionFile}' is missing"];
-        string version = Encoding.UTF8.GetString(File.ReadAllBytes(versionFile)).Trim();
-        if (SafeNames.CheckFileName(version) is { } bad) return [$"version file names '{version}', which {bad}"];
-        string manifestPath = Path.Combine(dir, PackageLayout.ManifestFileName(version));
-        string signaturePath = Path.Combine(dir, PackageLayout.SignatureFileName(version));
-        foreach (string p in new[] { manifestPath, signaturePath })
-            if (!File.Exists(p)) faults.Add($"'{p}' is missing");
-        if (faults.Count > 0) return faults;
+    /// <summary>The faults found (none: the folder is sound) and, for each duty, what it signed and until when.</summary>
+    public sealed record Report(IReadOnlyList<string> Faults, IReadOnlyList<string> Expiries);
 
-        Manifest manifest;
+    public static Report Verify(string dir, byte[] trustedRoot, TimeProvider clock, Action<int, int>? progress = null)
+    {
+        var expiries = new List<string>();
         try
         {
-            byte[] body = File.ReadAllBytes(manifestPath);
-            string package = Manifest.Parse(body).Package;
-            manifest = new TrustedMetadata(publicKeyPem, null).AcceptShipped(body, File.ReadAllBytes(signaturePath), package);
-            if (manifest.Version != version) faults.Add($"manifest says version '{manifest.Version}', the version file '{version}'");
+            var trust = new TrustedMetadata(trustedRoot, null, clock, TimeSpan.Zero);
+            var update = trust.BeginUpdate();
+            while (File.Exists(Path.Combine(dir, update.NextRootFile)))
+                update.AddRoot(ReadCapped(Path.Combine(dir, update.NextRootFile), PackageLayout.MaxRootBytes));
+            var root = update.Root;
+            expiries.Add($"root: root {root.Serial} valid until {TrustTime.ToText(root.ValidUntil)}");
+            string stampPath = Path.Combine(dir, StampDocument.FileName);
+            if (!File.Exists(stampPath)) return new Report([$"'{stampPath}' is missing; run timestamp"], expiries);
+            byte[] stampFile = ReadCapped(stampPath, PackageLayout.MaxStampBytes);
+            var stamp = update.AcceptStamp(stampFile, PackageOf(stampFile));
+            expiries.Add($"timestamp: {Signing.Stamper.Describe(stamp)}");
+
+            var faults = new List<string>();
+            string versionFile = Path.Combine(dir, PackageLayout.VersionFileName);
+            if (File.Exists(versionFile) && Encoding.UTF8.GetString(File.ReadAllBytes(versionFile)).Trim() is var built && built != stamp.Version)
+                faults.Add($"the version file names '{built}' but the stamp names '{stamp.Version}'; run timestamp");
+            string manifestPath = Path.Combine(dir, PackageLayout.ManifestFileName(stamp.Version));
+            string signaturePath = Path.Combine(dir, PackageLayout.SignatureFileName(stamp.Version));
+            foreach (string p in new[] { manifestPath, signaturePath })
+                if (!File.Exists(p)) faults.Add($"'{p}' is missing");
+            if (faults.Count > 0) return new Report(faults, expiries);
+            var manifest = update.AcceptManifest(File.ReadAllBytes(manifestPath), ReadCapped(signaturePath, PackageLayout.MaxSignatureBytes), stamp.Package);
+            expiries.Add($"release: manifest {manifest.Version} (sequence {manifest.Sequence}) valid until {TrustTime.ToText(manifest.ValidUntil!.Value)}");
+
+            var assetsByBundle = manifest.Assets.ToLookup(a => a.Bundle, StringComparer.Ordinal);
+            int done = 0;
+            foreach (var bundle in manifest.Bundles)
+            {
+                faults.AddRange(CheckBundle(dir, bundle, assetsByBundle[bundle.Name]));
+                faults.AddRange(bundle.Patches.Select(p => CheckPatch(dir, p)).OfType<string>());
+                progress?.Invoke(++done, manifest.Bundles.Count);
+            }
+            return new Report(faults, expiries);
         }
         catch (ManifestException e)
         {
-            return [e.Message];
+            return new Report([e.Message], expiries);
         }
+    }
 
-        var assetsByBundle = manifest.Assets.ToLookup(a => a.Bundle, StringComparer.Ordinal);
-        int done = 0;
-        foreach (var bundle in manifest.Bundles)
-        {
-            faults.AddRange(CheckBundle(dir, bundle, assetsByBundle[bundle.Name]));
-            faults.AddRange(bundle.Patches.Select(p => CheckPatch(dir, p)).OfType<string>());
-            progress?.Invoke(++done, manifest.Bundles.Count);
-        }
-        return faults;
+    /// <summary>The package a stamp names, read before it is checked only to ask the check for that package.</summary>
+    private static string PackageOf(byte[] stampFile) => StampDocument.Parse(SignedEnvelope.Parse(stampFile, "the timestamp").Body).Package;
+
+    /// <summary>A file a client reads with a size cap, refused here the same way.</summary>
+    private static byte[] ReadCapped(string path, int maxBytes)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > maxBytes) throw new ManifestException($"'{path}' is {length} bytes, more than the {maxBytes} allowed");
+        return File.ReadAllBytes(path);
     }
 
     /// <summary>A listed patch that is absent or wrong costs clients a failed try before the full bundle.</summary>

@@ -28,7 +28,8 @@ public sealed class LaunchRoadWindowTests : IDisposable
         var log = File.ReadAllText(LogFile);
         Assert.Contains("Sample package Main 1.0.1 built into", log);
         Assert.Matches(@"Local server at http://127\.0\.0\.1:(?!7888/)\d+/", log);
-        Assert.True(File.Exists(Path.Combine(DataDir, "sample-site", "keys", "publisher.pem")), "the signing key is made in the data folder");
+        foreach (var key in new[] { "root.pem", "release.pem", "timestamp.pem", "root-1.json" })
+            Assert.True(File.Exists(Path.Combine(DataDir, "sample-site", "keys", key)), $"{key} is made in the data folder");
         AssertInOrder(log, "GameStart2222", """[Analytics] init_game_progress {"progress":1}""", "Pressing 'okBtn'.", "成功进入热更场景",
             """[Analytics] init_game_progress {"progress":2}""", "]HotUpdate 1.0.0 运行中", "]HotUpdate 游戏开始：得分：0");
 

@@ -27,30 +27,48 @@ public sealed class PackToolTests : IDisposable
     private static Dictionary<string, byte[]> Files(string dir) =>
         Directory.EnumerateFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
-    [Fact]
-    public void KeygenBuildVerifyAndTheSameInputGivesTheSameBytes()
+    /// <summary>One key per duty and root 1 signed by the root key, all made by the tool.</summary>
+    private void Keys()
     {
-        Assert.Equal(0, PackTool.Run("keygen", "--out", P("key.pem")).Code);
+        foreach (string role in new[] { "root", "release", "timestamp" })
+            Assert.Equal(0, PackTool.Run("keygen", "--role", role, "--out", P(role + ".pem")).Code);
+        PackTool.RunChecked("root", "new", "--out", P("root-1.json"), "--root-key", P("root.pem.pub"), "--release-key", P("release.pem.pub"), "--timestamp-key", P("timestamp.pem.pub"));
+        PackTool.RunChecked("root", "sign", P("root-1.json"), "--key", P("root.pem"));
+    }
+
+    private (int Code, string Out, string Err) Build(string content, string version, string output, params string[] more) =>
+        PackTool.Run(["build", content, "--version", version, "--out", output, "--key", P("release.pem"), "--timestamp-key", P("timestamp.pem"), .. more]);
+
+    [Fact]
+    public void KeysRootBuildVerifyAndTheSameInputGivesTheSameSignedBytes()
+    {
+        Keys();
         string content = Content();
-        var first = PackTool.Run("build", content, "--version", "1.0.0", "--out", P("out1"), "--key", P("key.pem"));
+        var first = Build(content, "1.0.0", P("out1"), "--valid-until", "2030-01-01");
         Assert.True(first.Code == 0, first.Err);
-        Assert.Equal(0, PackTool.Run("build", content, "--version", "1.0.0", "--out", P("out2"), "--key", P("key.pem")).Code);
+        Assert.Equal(0, Build(content, "1.0.0", P("out2"), "--valid-until", "2030-01-01").Code);
+        // Signatures use random nonces and the stamp its own time: the signed manifest and the bundles repeat.
         var one = Files(P("out1"));
-        Assert.Equal(one, Files(P("out2")));
-        Assert.Equal(3 + 3, one.Count); // three folders, manifest, signature, version file
-        var verify = PackTool.Run("verify", P("out1"), "--pub", P("key.pem.pub"));
+        var two = Files(P("out2"));
+        Assert.Equal(one.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal) && f.Key != "package.stamp"), two.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal) && f.Key != "package.stamp"));
+        Assert.NotEqual(one["manifest-1.0.0.sig"], two["manifest-1.0.0.sig"]);
+        Assert.Equal(3 + 4, one.Count); // three folders, manifest, signatures, version file, stamp
+        var verify = PackTool.Run("verify", P("out1"), "--root", P("root-1.json"));
         Assert.True(verify.Code == 0, verify.Err);
+        Assert.Contains("root: root 1 valid until", verify.Out);
+        Assert.Contains("timestamp: Main 1.0.0 (stamp sequence 1) valid until", verify.Out);
+        Assert.Contains("release: manifest 1.0.0 (sequence 1) valid until 2030-01-01T00:00:00Z", verify.Out);
     }
 
     [Fact]
     public void ANewVersionWithOneChangedAssetAddsOnlyThatBundle()
     {
-        PackTool.Run("keygen", "--out", P("key.pem"));
+        Keys();
         string content = Content();
-        PackTool.Run("build", content, "--version", "1", "--out", P("out"), "--key", P("key.pem"));
+        Build(content, "1", P("out"));
         var before = Files(P("out"));
         File.WriteAllText(Path.Combine(content, "Ui/b.txt"), "b2");
-        Assert.Equal(0, PackTool.Run("build", content, "--version", "2", "--out", P("out"), "--key", P("key.pem")).Code);
+        Assert.Equal(0, Build(content, "2", P("out")).Code);
         var after = Files(P("out"));
 
         var v1 = Manifest.Parse(after["manifest-1.json"]);
@@ -66,31 +84,38 @@ public sealed class PackToolTests : IDisposable
     {
         { "bundle missing", dir => File.Delete(Directory.EnumerateFiles(dir, "*.kvb").First()), "is missing" },
         { "bundle grown", dir => File.AppendAllText(Directory.EnumerateFiles(dir, "*.kvb").First(), "x"), "the manifest says" },
-        { "manifest edited", dir => File.AppendAllText(Path.Combine(dir, "manifest-1.json"), " "), "signature does not verify" },
+        { "manifest edited", dir => File.AppendAllText(Path.Combine(dir, "manifest-1.json"), " "), "is not the manifest the timestamp names" },
+        { "stamp missing", dir => File.Delete(Path.Combine(dir, "package.stamp")), "run timestamp" },
+        { "signatures missing", dir => File.Delete(Path.Combine(dir, "manifest-1.sig")), "is missing" },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
     public void VerifyReportsEachFaultAndFails(string _, Action<string> damage, string expected)
     {
-        PackTool.Run("keygen", "--out", P("key.pem"));
-        PackTool.Run("build", Content(), "--version", "1", "--out", P("out"), "--key", P("key.pem"));
+        Keys();
+        Build(Content(), "1", P("out"));
         damage(P("out"));
-        var (code, _, err) = PackTool.Run("verify", P("out"), "--pub", P("key.pem.pub"));
+        var (code, _, err) = PackTool.Run("verify", P("out"), "--root", P("root-1.json"));
         Assert.NotEqual(0, code);
         Assert.Contains(expected, err);
     }
 
     [Theory]
     [InlineData("keygen")]
+    [InlineData("root")]
+    [InlineData("root new")]
+    [InlineData("root sign")]
+    [InlineData("root verify")]
     [InlineData("build")]
+    [InlineData("timestamp")]
     [InlineData("verify")]
     [InlineData("serve")]
     [InlineData("download")]
     [InlineData("prune")]
     public void EveryVerbHasHelp(string verb)
     {
-        var (code, stdout, _) = PackTool.Run(verb, "--help");
+        var (code, stdout, _) = PackTool.Run([.. verb.Split(' '), "--help"]);
         Assert.Equal(0, code);
         Assert.Contains("Usage:", stdout);
     }
@@ -105,19 +130,52 @@ public sealed class PackToolTests : IDisposable
     }
 
     [Fact]
-    public void KeygenNeverOverwritesAKey()
+    public void KeygenWritesThePrivateKeyForItsOwnerOnlyAndNeverOverwritesIt()
     {
-        PackTool.Run("keygen", "--out", P("key.pem"));
+        var made = PackTool.Run("keygen", "--role", "release", "--out", P("key.pem"));
         string before = File.ReadAllText(P("key.pem"));
-        Assert.Equal(1, PackTool.Run("keygen", "--out", P("key.pem")).Code);
+        Assert.DoesNotContain("PRIVATE", made.Out + made.Err);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(P("key.pem")));
+        var again = PackTool.Run("keygen", "--role", "release", "--out", P("key.pem"));
+        Assert.Equal(1, again.Code);
+        Assert.Contains("refusing to overwrite a key", again.Err);
         Assert.Equal(before, File.ReadAllText(P("key.pem")));
+    }
+
+    [Fact]
+    public void TheRootCeremonyNeedsTheQuorumOfBothRoots()
+    {
+        // Root 2 hands the root duty to three new keys, two of which must sign, and root 1's one key must sign too.
+        Keys();
+        foreach (string holder in new[] { "a", "b", "c" })
+            PackTool.RunChecked("keygen", "--role", "root", "--out", P(holder + ".pem"));
+        PackTool.RunChecked("root", "new", "--previous", P("root-1.json"), "--out", P("root-2.json"), "--root-key", P("a.pem.pub"), "--root-key", P("b.pem.pub"),
+            "--root-key", P("c.pem.pub"), "--release-key", P("release.pem.pub"), "--timestamp-key", P("timestamp.pem.pub"));
+        (int Code, string Out, string Err) Verify() => PackTool.Run("root", "verify", P("root-2.json"), "--previous", P("root-1.json"));
+
+        PackTool.RunChecked("root", "sign", P("root-2.json"), "--key", P("a.pem"));
+        PackTool.RunChecked("root", "sign", P("root-2.json"), "--key", P("b.pem"));
+        var withoutTheOldRoot = Verify();
+        Assert.Equal(1, withoutTheOldRoot.Code);
+        Assert.Contains("root 2 has 0 valid signatures of the 1 needed from root keys of root 1", withoutTheOldRoot.Err);
+
+        PackTool.RunChecked("root", "sign", P("root-2.json"), "--key", P("root.pem"), "--previous", P("root-1.json"));
+        var sound = Verify();
+        Assert.True(sound.Code == 0, sound.Err);
+        Assert.Contains("root: 2 of ", sound.Out);
+
+        var stranger = PackTool.Run("root", "sign", P("root-2.json"), "--key", P("release.pem"));
+        Assert.Contains("is not a root key of root 2", stranger.Err);
+        var mixedUp = PackTool.Run("root", "new", "--out", P("wrong.json"), "--root-key", P("release.pem.pub"), "--release-key", P("release.pem.pub"), "--timestamp-key", P("timestamp.pem.pub"));
+        Assert.Contains("is not a root key", mixedUp.Err);
     }
 
     [Fact]
     public async Task ServeAnswersTheGateRangesAndContentTypes()
     {
-        PackTool.Run("keygen", "--out", P("key.pem"));
-        PackTool.Run("build", Content(), "--version", "1", "--out", P("site/Android/Main"), "--key", P("key.pem"));
+        Keys();
+        Build(Content(), "1", P("site/Android/Main"));
         File.WriteAllText(P("site/gate.json"), """{"defaultAreaId": 1, "areas": [{"areaId": 1, "areaUrls": ["http://a/"]}, {"areaId": 7, "areaUrls": ["http://b/"]}]}""");
         using var server = new PackServer(P("site"));
         using var http = new HttpClient();
@@ -158,12 +216,12 @@ public sealed class PackToolTests : IDisposable
     /// <summary>Four versions, each changing "Ui/b.txt"; returns the folder's files before any prune.</summary>
     private Dictionary<string, byte[]> FourVersions()
     {
-        PackTool.Run("keygen", "--out", P("key.pem"));
+        Keys();
         string content = Content();
         for (int v = 1; v <= 4; v++)
         {
             File.WriteAllText(Path.Combine(content, "Ui/b.txt"), string.Concat(Enumerable.Repeat($"line of version {v}\n", 50 * v)));
-            Assert.Equal(0, PackTool.Run("build", content, "--version", v.ToString(CultureInfo.InvariantCulture), "--out", P("out"), "--key", P("key.pem")).Code);
+            Assert.Equal(0, Build(content, v.ToString(CultureInfo.InvariantCulture), P("out")).Code);
         }
         return Files(P("out"));
     }
@@ -184,12 +242,12 @@ public sealed class PackToolTests : IDisposable
 
         var after = Files(P("out"));
         var manifests = kept.Select(v => Manifest.Parse(after[$"manifest-{v}.json"])).ToList();
-        var expected = NamedBy(manifests).Concat(kept.SelectMany(v => new[] { $"manifest-{v}.json", $"manifest-{v}.sig" })).Append("package.version");
+        var expected = NamedBy(manifests).Concat(kept.SelectMany(v => new[] { $"manifest-{v}.json", $"manifest-{v}.sig" })).Append("package.version").Append("package.stamp");
         Assert.Equal(expected.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
         var removed = before.Keys.Except(after.Keys).ToList();
         foreach (string name in removed) Assert.Contains("removed " + name, stdout);
         Assert.Contains($"{removed.Count} files, {removed.Sum(n => (long)before[n].Length)} bytes freed", stdout);
-        if (current == "4") Assert.Equal(0, PackTool.Run("verify", P("out"), "--pub", P("key.pem.pub")).Code);
+        if (current == "4") Assert.Equal(0, PackTool.Run("verify", P("out"), "--root", P("root-1.json")).Code);
     }
 
     [Theory]

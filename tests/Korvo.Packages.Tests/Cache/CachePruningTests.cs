@@ -21,7 +21,7 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
         for (int v = 1; v <= 3; v++)
         {
             versions.Add(pkg.WithFile("Data/changing.txt", $"version {v} of the changing file").Build(Label(v)));
-            var run = UpdateRun.Run(cache, servers.Keys.PublicPem, url);
+            var run = UpdateRun.Run(cache, servers.Keys.FirstRoot, url);
             Assert.True(run.FailedStep == null, run.Error);
             Assert.Equal(v == 3, run.Log.Lines.Any(l => l.StartsWith("info: pruned 1 files", StringComparison.Ordinal)));
         }
@@ -35,14 +35,14 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
         var pkg = servers.NewPackage("prune-kill");
         string cache = servers.CacheFor("prune-kill");
         string url = servers.Serve.Url(pkg.UrlPath);
-        string pub = Path.Combine(servers.Root, "prune-kill.pub");
-        File.WriteAllText(pub, servers.Keys.PublicPem);
+        string pub = Path.Combine(servers.Root, "prune-kill-root-1.json");
+        File.WriteAllBytes(pub, servers.Keys.FirstRoot);
         // Every one of many small bundles changes in each version: the third update deletes all of the first's.
         var versions = new List<Manifest>();
         for (int v = 1; v <= 3; v++)
         {
             versions.Add(pkg.WithRandomFiles(1500, 256, seed: v).Build(Label(v), grouping: BundleGrouping.File));
-            if (v < 3) Assert.Null(UpdateRun.Run(cache, servers.Keys.PublicPem, url).FailedStep);
+            if (v < 3) Assert.Null(UpdateRun.Run(cache, servers.Keys.FirstRoot, url).FailedStep);
         }
         string bundles = Path.Combine(cache, "Main", "bundles");
         var known = versions.SelectMany(m => m.Bundles).ToDictionary(b => b.Name, StringComparer.Ordinal);
@@ -50,7 +50,7 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
         int killedWhilePruning = 0;
         for (int round = 0; round < 4; round++)
         {
-            using var child = PackTool.Start(["download", url, "--cache", cache, "--pub", pub, "-j", "8"]);
+            using var child = PackTool.Start(["download", url, "--cache", cache, "--root", pub, "-j", "8"]);
             // Downloads only add files, so the first drop in the count is pruning at work.
             int last = Count(bundles);
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
@@ -68,7 +68,7 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
                 Assert.True(BundleIntegrity.FileMatches(file, known[Path.GetFileName(file)]), $"{file} does not verify after a kill");
         }
 
-        var final = UpdateRun.Run(cache, servers.Keys.PublicPem, url);
+        var final = UpdateRun.Run(cache, servers.Keys.FirstRoot, url);
         Assert.True(final.FailedStep == null, final.Error);
         Assert.Equal(versions[2].Version, final.Package.ActiveVersion);
         Assert.NotNull(final.Package.RequestRawFile("Data/blob0000.bytes").Data);

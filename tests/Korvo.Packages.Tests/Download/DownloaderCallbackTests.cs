@@ -15,7 +15,7 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
         var missing = pkg.Manifest.Bundles[0];
         File.Delete(pkg.BundlePath(missing));
         PackageSystem.Shutdown();
-        PackageSystem.Initialize(new RecordingLogger(), new PackageSettings { PublicKeyPem = servers.Keys.PublicPem, CacheRoot = servers.CacheFor("callbacks"), BuiltInRoot = servers.CacheFor("none") });
+        PackageSystem.Initialize(new RecordingLogger(), new PackageSettings { Root = servers.Keys.FirstRoot, CacheRoot = servers.CacheFor("callbacks"), BuiltInRoot = servers.CacheFor("none") });
         var package = PackageSystem.AddPackage("Main");
         package.SetUpAsync(new HostedParameters(servers.Serve.Url(pkg.UrlPath), "", null)).Task.Wait();
         var version = package.RequestVersion();

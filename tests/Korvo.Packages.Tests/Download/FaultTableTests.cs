@@ -37,7 +37,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
         string url = server.Url(pkg.UrlPath);
         var big = pkg.LargestBundle;
 
-        UpdateRun Update(string u, string? fallback = null) => UpdateRun.Run(cache, servers.Keys.PublicPem, u, fallback);
+        UpdateRun Update(string u, string? fallback = null) => UpdateRun.Run(cache, servers.Keys.FirstRoot, u, fallback);
 
         switch (fault)
         {
@@ -62,7 +62,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
             case "slow past timeout":
             {
                 using var proxy = new FaultProxy(server, head => head.Contains(".kvb") ? new FaultProxy.Fault(0, Cut: false) : null);
-                var run = Expect(UpdateRun.Run(cache, servers.Keys.PublicPem, proxy.Url(pkg.UrlPath)), "download", "sent nothing for 1 s");
+                var run = Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, proxy.Url(pkg.UrlPath)), "download", "sent nothing for 1 s");
                 Assert.Contains(run.FileErrors, e => e.Error.Contains("sent nothing"));
                 Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "Main", "bundles")));
                 break;
@@ -74,7 +74,7 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                     head.Contains(big.Name) && Interlocked.Increment(ref cuts) == 1 ? new FaultProxy.Fault(100_000, Cut: true) : null);
                 var run = Expect(Update(proxy.Url(pkg.UrlPath)), null, null);
                 Assert.Single(run.FileErrors);
-                Assert.Contains(proxy.Requests, r => r.StartsWith($"GET {pkg.UrlPath}/package.version?t=", StringComparison.Ordinal));
+                Assert.Contains(proxy.Requests, r => r.StartsWith($"GET {pkg.UrlPath}/package.stamp?t=", StringComparison.Ordinal));
                 string resumed = Assert.Single(proxy.Requests, r => r.Contains(big.Name) && r.Contains("Range:", StringComparison.OrdinalIgnoreCase));
                 long from = long.Parse(resumed.Split("bytes=")[1].Split('-')[0], CultureInfo.InvariantCulture);
                 Assert.InRange(from, 1, 100_000);
@@ -97,7 +97,8 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
             {
                 string json = File.ReadAllText(pkg.ManifestPath).Replace("\"sequence\": 1", "\"sequence\": 9");
                 File.WriteAllText(pkg.ManifestPath, json);
-                Expect(Update(url), "manifest", "signature does not verify");
+                pkg.Restamp();
+                Expect(Update(url), "manifest", "0 valid signatures of the 1 needed");
                 break;
             }
             case "older sequence":

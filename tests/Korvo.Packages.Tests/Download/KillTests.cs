@@ -19,8 +19,8 @@ public sealed class KillTests(ServersFixture servers) : IClassFixture<ServersFix
         var pkg = servers.NewPackage("kill").WithRandomFiles(24, 1024 * 1024, seed: 7);
         var manifest = pkg.Build(grouping: Korvo.Publishing.Building.BundleGrouping.File);
         string cache = servers.CacheFor("kill");
-        string pub = Path.Combine(servers.Root, "kill.pub");
-        File.WriteAllText(pub, servers.Keys.PublicPem);
+        string pub = Path.Combine(servers.Root, "kill-root-1.json");
+        File.WriteAllBytes(pub, servers.Keys.FirstRoot);
         var random = new Random(42);
         string parts = Path.Combine(cache, "Main", "parts");
         int killedMidFile = 0;
@@ -28,7 +28,7 @@ public sealed class KillTests(ServersFixture servers) : IClassFixture<ServersFix
         for (int i = 0; i < 20; i++)
         {
             // "/slow/" holds each connection to 512 KiB/s, so a kill lands inside a file.
-            using var child = PackTool.Start(["download", nginx.Url("/slow" + pkg.UrlPath), "--cache", cache, "--pub", pub, "-j", "4", "--timeout", "5"]);
+            using var child = PackTool.Start(["download", nginx.Url("/slow" + pkg.UrlPath), "--cache", cache, "--root", pub, "-j", "4", "--timeout", "5"]);
             // Odd rounds kill at any moment of the run (start-up, manifest, renames); even rounds
             // wait until bytes flow, so a slow machine still gets kills inside files.
             if (i % 2 == 0) WaitForProgress(cache, CachedBytes(cache), child, TimeSpan.FromSeconds(15));
@@ -40,7 +40,7 @@ public sealed class KillTests(ServersFixture servers) : IClassFixture<ServersFix
             AssertEveryCachedBundleVerifies(cache, manifest);
         }
 
-        var (code, stdout, stderr) = PackTool.Run("download", nginx.Url(pkg.UrlPath), "--cache", cache, "--pub", pub);
+        var (code, stdout, stderr) = PackTool.Run("download", nginx.Url(pkg.UrlPath), "--cache", cache, "--root", pub);
         Assert.True(code == 0, stderr);
         Assert.Contains("version 1.0.0", stdout);
         Assert.True(killedMidFile >= 8, $"only {killedMidFile} kills interrupted a file");

@@ -30,7 +30,7 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
         string cache = servers.CacheFor(id);
         using var relay = new FaultProxy(servers.Serve, _ => null);
         string url = relay.Url(pkg.UrlPath);
-        Expect(UpdateRun.Run(cache, servers.Keys.PublicPem, url));
+        Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url));
 
         var v2 = pkg.WithFile(Changed, Lines(99, 20_000)).Build("2");
         var oldData = v1.FindBundle(v1.FindAsset(Changed)!.Bundle)!;
@@ -71,7 +71,7 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
         }
         relay.Requests.Clear();
 
-        var run = Expect(UpdateRun.Run(cache, servers.Keys.PublicPem, url));
+        var run = Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url));
         var requested = relay.Requests.ToArray();
         bool byPatch = fault == "patch used";
         Assert.Equal(byPatch, !requested.Any(r => r.Contains(newData.Name + " ", StringComparison.Ordinal)));

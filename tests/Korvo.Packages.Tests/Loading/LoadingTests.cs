@@ -151,8 +151,8 @@ public sealed class LoadingTests : IDisposable
     public void InitialisationFaultsAreStatusesWithReasons()
     {
         _local.ShipBuiltIn();
-        var noKey = _local.Start(new OfflineParameters(), publicPem: null);
-        Assert.Contains("hold no publisher key", noKey.InitializeError);
+        var noKey = _local.Start(new OfflineParameters(), withRoot: false);
+        Assert.Contains("hold no root of trust", noKey.InitializeError);
         var again = _local.Start(new OfflineParameters());
         Assert.Equal(OperationStatus.Succeeded, again.InitializeStatus);
         Assert.Contains("already initialised", again.SetUpAsync(new OfflineParameters()).Error);

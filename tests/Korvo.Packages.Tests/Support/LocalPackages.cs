@@ -34,13 +34,13 @@ public sealed class LocalPackages : IDisposable
         foreach (string f in Directory.EnumerateFiles(Source.PackageDir)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)), true);
     }
 
-    public AssetPackage Start(InitializeParameters? parameters, string? publicPem = "")
+    public AssetPackage Start(InitializeParameters? parameters, bool withRoot = true)
     {
         PackageSystem.Shutdown();
         Log = new RecordingLogger();
         PackageSystem.Initialize(Log, new PackageSettings
         {
-            PublicKeyPem = publicPem == "" ? Keys.PublicPem : publicPem,
+            Root = withRoot ? Keys.FirstRoot : null,
             CacheRoot = CacheRoot,
             BuiltInRoot = BuiltInRoot,
             ContentRoot = Path.GetDirectoryName(Source.ContentDir)!,

@@ -1,7 +1,9 @@
+using System.Security.Cryptography;
 using System.Text;
 using Korvo.Publishing.Building;
 using Korvo.Publishing.Signing;
 using Korvo.Packages.Layout;
+using Korvo.Packages.Trust;
 
 namespace Korvo.Packages.Tests.Support;
 
@@ -54,14 +56,49 @@ public sealed class PackageFixture
         return this;
     }
 
+    /// <summary>Builds <paramref name="version"/> and stamps it, as a publisher's build and cron would.</summary>
     public Manifest Build(string version = "1.0.0", long? sequence = null, BundleGrouping grouping = BundleGrouping.Folder)
     {
-        Manifest = PackageBuilder.Build(new PackageBuilder.Options(ContentDir, version, PackageDir, Keys.PrivateScalar)
+        using var release = Keys.Release();
+        Manifest = PackageBuilder.Build(new PackageBuilder.Options(ContentDir, version, PackageDir, [release])
         {
             Sequence = sequence,
             Grouping = grouping,
         }).Manifest;
+        Restamp();
         return Manifest;
+    }
+
+    public string StampPath => Path.Combine(PackageDir, StampDocument.FileName);
+
+    /// <summary>The expiry of stamps this fixture signs; null: a day from now.</summary>
+    public DateTimeOffset? StampValidUntil { get; set; }
+
+    /// <summary>
+    /// Signs a new stamp for the manifest file of <paramref name="version"/> (default: the last
+    /// build's), whatever it holds, one sequence above the last stamp.
+    /// </summary>
+    public StampDocument Restamp(string? version = null, string? keyPem = null, long? sequence = null)
+    {
+        version ??= Manifest.Version;
+        byte[] manifest = File.ReadAllBytes(Path.Combine(PackageDir, PackageLayout.ManifestFileName(version)));
+        long next = sequence ?? (File.Exists(StampPath) ? StampDocument.Parse(SignedEnvelope.Parse(File.ReadAllBytes(StampPath), "stamp").Body).Sequence + 1 : 1);
+        var stamp = new StampDocument(Package, version, Convert.ToHexStringLower(SHA256.HashData(manifest)), manifest.Length, next,
+            StampValidUntil ?? DateTimeOffset.UtcNow + Stamper.DefaultValidity);
+        using var key = SigningKey.FromPem(keyPem ?? Keys.TimestampPem);
+        var seals = new SealSet();
+        byte[] body = stamp.ToBody();
+        key.Seal(body, seals);
+        File.WriteAllBytes(StampPath, new SignedEnvelope(body, seals).ToJson());
+        return stamp;
+    }
+
+    /// <summary>Replaces the last build's release signatures by one of <paramref name="key"/>.</summary>
+    public void SignManifestWith(SigningKey key)
+    {
+        var seals = new SealSet();
+        key.Seal(File.ReadAllBytes(ManifestPath), seals);
+        File.WriteAllBytes(SignaturePath, seals.ToJson());
     }
 
     public string BundlePath(ManifestBundle bundle) => Path.Combine(PackageDir, bundle.Name);
@@ -70,11 +107,14 @@ public sealed class PackageFixture
 
     public string ManifestPath => Path.Combine(PackageDir, PackageLayout.ManifestFileName(Manifest.Version));
 
-    /// <summary>Replaces the published manifest body with <paramref name="json"/> and signs it validly.</summary>
+    public string SignaturePath => Path.Combine(PackageDir, PackageLayout.SignatureFileName(Manifest.Version));
+
+    /// <summary>Replaces the published manifest body with <paramref name="json"/>, signs and stamps it validly.</summary>
     public void PublishSignedManifest(string json)
     {
         byte[] body = Encoding.UTF8.GetBytes(json);
         File.WriteAllBytes(ManifestPath, body);
-        File.WriteAllBytes(Path.Combine(PackageDir, PackageLayout.SignatureFileName(Manifest.Version)), DeterministicEcdsa.SignData(body, Keys.PrivateScalar));
+        File.WriteAllBytes(SignaturePath, Keys.SealRelease(body));
+        Restamp();
     }
 }

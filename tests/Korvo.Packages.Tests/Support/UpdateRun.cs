@@ -15,13 +15,14 @@ public sealed class UpdateRun
     public long PlannedBytes { get; private set; }
     public RecordingLogger Log { get; } = new();
 
-    public static UpdateRun Run(string cacheRoot, string publicPem, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1)
+    public static UpdateRun Run(string cacheRoot, byte[] root, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1, TimeProvider? clock = null)
     {
         var run = new UpdateRun();
         PackageSystem.Shutdown();
         PackageSystem.Initialize(run.Log, new PackageSettings
         {
-            PublicKeyPem = publicPem,
+            Root = root,
+            Clock = clock ?? TimeProvider.System,
             CacheRoot = cacheRoot,
             BuiltInRoot = Path.Combine(cacheRoot, "no-built-in"),
         });

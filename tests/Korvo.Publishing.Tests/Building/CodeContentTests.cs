@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using Korvo.Publishing;
 using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 using Korvo.Testing;
 
 namespace Korvo.Publishing.Tests.Building;
@@ -81,8 +81,9 @@ public sealed class CodeContentTests : IDisposable
             Write("Main/" + CodeContent.MetadataLocation("System"), "old");
 
         var output = Path.Combine(_root, "site");
+        using var release = SigningKey.Generate();
         var refused = Assert.Throws<PackException>(() => CodeContent.Build(
-            new PackageBuilder.Options(content, "1.0.0", output, SigningScalar()),
+            new PackageBuilder.Options(content, "1.0.0", output, [release]),
             new CodeContent.Options(module, new CodeSettings(Key)) { MetadataDir = metadataDir }));
 
         Assert.Contains(error, refused.Message);
@@ -104,12 +105,6 @@ public sealed class CodeContentTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
-
-    private static byte[] SigningScalar()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return key.ExportParameters(true).D!;
-    }
 
     private string Write(string relative, string text) => WriteBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));
 

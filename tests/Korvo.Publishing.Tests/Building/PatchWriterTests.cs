@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Korvo.Packages.Layout;
 using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 
 namespace Korvo.Publishing.Tests.Building;
 
@@ -9,7 +10,7 @@ namespace Korvo.Publishing.Tests.Building;
 public sealed class PatchWriterTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("korvo-patches-").FullName;
-    private readonly byte[] _key = ECDsa.Create(ECCurve.NamedCurves.nistP256).ExportParameters(true).D!;
+    private readonly SigningKey _key = SigningKey.Generate();
 
     private string Content => Path.Combine(_root, "Main");
 
@@ -21,7 +22,7 @@ public sealed class PatchWriterTests : IDisposable
     }
 
     private Manifest Build(string version, string outDir, string? previous = null) =>
-        PackageBuilder.Build(new PackageBuilder.Options(Content, version, outDir, _key) { PreviousDir = previous }).Manifest;
+        PackageBuilder.Build(new PackageBuilder.Options(Content, version, outDir, [_key]) { PreviousDir = previous }).Manifest;
 
     private static string Table(int seed) =>
         string.Concat(Enumerable.Range(0, 2000).Select(i => $"row {(i * 7919 + seed) % 1000} of table {seed}\n"));
@@ -85,5 +86,9 @@ public sealed class PatchWriterTests : IDisposable
         Assert.Contains("\"patches\": [", Encoding.UTF8.GetString(v2.ToJson()));
     }
 
-    public void Dispose() => Directory.Delete(_root, true);
+    public void Dispose()
+    {
+        _key.Dispose();
+        Directory.Delete(_root, true);
+    }
 }

@@ -7,7 +7,7 @@ using UI.Out;
 namespace Korvo.Tests.Launch;
 
 /// <summary>The build's launch scene: what its start hook sets up, and the whole road to the game against a served package.</summary>
-public sealed class LaunchSceneTests(WebServer server, LaunchSite site) : LaunchTest(site.PublicKeyPem), IClassFixture<LaunchSite>
+public sealed class LaunchSceneTests(WebServer server, LaunchSite site) : LaunchTest(site.FirstRoot), IClassFixture<LaunchSite>
 {
     [Fact]
     public void The_start_hook_sets_up_the_toolkit_and_the_engine_and_shows_the_start_window()

@@ -20,7 +20,7 @@ public abstract class LaunchTest : EngineTest
 
     private readonly (bool, int, int) _engine = (EngineSettings.MultiTouch, EngineSettings.SleepTimeout, EngineSettings.TargetFrameRate);
 
-    protected LaunchTest(string? publicKeyPem = null)
+    protected LaunchTest(byte[]? trustedRoot = null)
     {
         foreach (var folder in new[] { "Plume", "Audio", "Scenes", "packages" })
             CopyFolder(Path.Combine(AppContext.BaseDirectory, "content", folder), Path.Combine(Content, folder));
@@ -28,7 +28,7 @@ public abstract class LaunchTest : EngineTest
         PackageSystem.Shutdown();
         PackageSystem.Initialize(null, new PackageSettings
         {
-            PublicKeyPem = publicKeyPem,
+            Root = trustedRoot,
             CacheRoot = Path.Combine(Root, "cache"),
             BuiltInRoot = EnginePaths.BuiltInFolder,
             ContentRoot = Path.Combine(Content, "packages"),

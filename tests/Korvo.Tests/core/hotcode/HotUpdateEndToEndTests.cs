@@ -153,7 +153,7 @@ public sealed class HotUpdateEndToEndTests : EngineTest
         PackageSystem.Shutdown();
         PackageSystem.Initialize(null, new PackageSettings
         {
-            PublicKeyPem = _site.PublicKeyPem,
+            Root = _site.FirstRoot,
             CacheRoot = CacheRoot,
             BuiltInRoot = EnginePaths.BuiltInFolder,
         });

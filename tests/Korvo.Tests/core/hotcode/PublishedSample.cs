@@ -3,8 +3,8 @@ using Korvo.Testing;
 namespace Korvo.Tests.HotCode;
 
 /// <summary>
-/// The repository's package "Main" with the sample module, built by the Korvo.Pack tool with a fresh
-/// signing key and served on the loopback address.
+/// The repository's package "Main" with the sample module, built and stamped by the Korvo.Pack tool
+/// with fresh root, release and timestamp keys and root 1, and served on the loopback address.
 /// </summary>
 public class PublishedSample : IDisposable
 {
@@ -20,11 +20,18 @@ public class PublishedSample : IDisposable
     protected PublishedSample(string areaFolder, string? gateFile)
     {
         Root = Directory.CreateTempSubdirectory("korvo-published-").FullName;
-        var key = KeyFile;
-        PackTool.RunChecked("keygen", "--out", key);
-        PublicKeyPem = File.ReadAllText(key + ".pub");
+        string Key(string role)
+        {
+            PackTool.RunChecked("keygen", "--role", role, "--out", KeyPath(role));
+            return KeyPath(role);
+        }
+        var (rootKey, key, stampKey) = (Key("root"), Key("release"), Key("timestamp"));
+        var rootFile = Path.Combine(Root, "keys", "root-1.json");
+        PackTool.RunChecked("root", "new", "--out", rootFile, "--root-key", rootKey + ".pub", "--release-key", key + ".pub", "--timestamp-key", stampKey + ".pub");
+        PackTool.RunChecked("root", "sign", rootFile, "--key", rootKey);
+        FirstRoot = File.ReadAllBytes(rootFile);
         PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
-        PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key,
+                PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey,
             "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
         if (gateFile is not null)
@@ -34,11 +41,12 @@ public class PublishedSample : IDisposable
 
     public string Root { get; }
 
-    private string KeyFile => Path.Combine(Root, "keys", "publisher.pem");
+    /// <summary>Root 1 of the site's keys, as a client's settings carry it.</summary>
+    public byte[] FirstRoot { get; }
+
+    private string KeyPath(string role) => Path.Combine(Root, "keys", role + ".pem");
 
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "packages");
-
-    public string PublicKeyPem { get; }
 
     /// <summary>The package's folder on the server: bundles, manifest and version file.</summary>
     public string PackageFolder { get; }
@@ -58,9 +66,10 @@ public class PublishedSample : IDisposable
         return new ServedSite(folder);
     }
 
-    /// <summary>Publishes version 2 of the sample (its content and module) into a package folder, signed with the same key.</summary>
+    /// <summary>Publishes version 2 of the sample (its content and module) into a package folder, signed and stamped with the same keys.</summary>
     public void PublishVersion2(string packageFolder) =>
-        PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", "2.0.0", "--out", packageFolder, "--key", KeyFile,
+        PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", "2.0.0", "--out", packageFolder,
+            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"),
             "--code", Path.Combine(AppContext.BaseDirectory, "modules", "v2", "HotUpdate.dll"), "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
     public void Dispose()

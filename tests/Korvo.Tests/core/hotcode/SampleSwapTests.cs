@@ -23,7 +23,7 @@ public sealed class SampleSwapTests : EngineTest
         PackageSystem.Shutdown();
         PackageSystem.Initialize(null, new PackageSettings
         {
-            PublicKeyPem = site.PublicKeyPem,
+            Root = site.FirstRoot,
             CacheRoot = Path.Combine(Root, "cache"),
             BuiltInRoot = EnginePaths.BuiltInFolder,
         });

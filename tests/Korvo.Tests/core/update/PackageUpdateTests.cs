@@ -63,7 +63,7 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
     }
 
     [Theory]
-    [InlineData("package.version", "version request failed")]
+    [InlineData("package.stamp", "version request failed")]
     [InlineData("manifest-1.0.0.json", "manifest request failed")]
     [InlineData("manifest-1.0.0.sig", "manifest request failed")]
     public void AServerThatCannotAnswerGivesTheErrorDialogAndANewCallRetries(string missing, string reason)
@@ -130,7 +130,7 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
     [InlineData(true, 1)]
     public void QuitInAFailureDialogQuitsAndTheUpdateNeverEnds(bool inTheDownload, int falseReports)
     {
-        Break(inTheDownload ? SiteBundles[0] : "package.version");
+        Break(inTheDownload ? SiteBundles[0] : "package.stamp");
         var update = Update(Receiver);
         if (inTheDownload)
         {

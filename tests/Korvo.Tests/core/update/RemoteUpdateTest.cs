@@ -27,7 +27,7 @@ public abstract class RemoteUpdateTest : EngineTest
         PackageSystem.Shutdown();
         PackageSystem.Initialize(null, new PackageSettings
         {
-            PublicKeyPem = sample.PublicKeyPem,
+            Root = sample.FirstRoot,
             CacheRoot = Path.Combine(Root, "cache"),
             BuiltInRoot = EnginePaths.BuiltInFolder,
         });

@@ -70,7 +70,7 @@ public sealed class UpdateStartTests : RemoteUpdateTest
     [Fact]
     public void AFailedUpdateHidesTheBarOffersTheButtonAgainAndTheNextPressShowsTheBar()
     {
-        Break("package.version");
+        Break("package.stamp");
         var screen = LoadScreen();
         Host.Click("Start");
         Dialog("错误");
@@ -82,7 +82,7 @@ public sealed class UpdateStartTests : RemoteUpdateTest
         Assert.Equal("Update", Scenes.CurrentName);
         Assert.DoesNotContain("成功进入热更场景", Log.Texts);
 
-        Mend("package.version");
+        Mend("package.stamp");
         Host.Click("Start");
         Assert.True(screen.progressBar.Owner.ActiveSelf);
         Dialog("提示");

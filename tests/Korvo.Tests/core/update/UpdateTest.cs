@@ -1,27 +1,25 @@
-using System.Security.Cryptography;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Publishing.Building;
+using Korvo.Publishing.Signing;
 using Korvo.Packages;
 using Korvo.Testing;
 
 namespace Korvo.Tests.Update;
 
 /// <summary>
-/// A world with an updater and a package system of its own: the publisher key in the settings, the
+/// A world with an updater and a package system of its own: root 1 of fresh keys in the settings, the
 /// cache in the data folder and the built-in files in the build's built-in folder.
 /// </summary>
 public abstract class UpdateTest : EngineTest
 {
     protected UpdateTest()
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        PrivateScalar = key.ExportParameters(true).D!;
         _ = AssetMgr.GetPlatform; // runs the facade's own start-up first
         PackageSystem.Shutdown();
         PackageSystem.Initialize(null, new PackageSettings
         {
-            PublicKeyPem = key.ExportSubjectPublicKeyInfoPem(),
+            Root = Keys.FirstRoot.ToJson(),
             CacheRoot = Path.Combine(Root, "cache"),
             BuiltInRoot = EnginePaths.BuiltInFolder,
             ContentRoot = Path.Combine(Content, "packages"),
@@ -31,7 +29,7 @@ public abstract class UpdateTest : EngineTest
         Updater = new SceneObject("Updater").AddComponent<Updater>();
     }
 
-    protected byte[] PrivateScalar { get; }
+    protected KeySet Keys { get; } = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(5));
 
     protected Updater Updater { get; }
 
@@ -49,11 +47,12 @@ public abstract class UpdateTest : EngineTest
 
     /// <summary>Builds the package content into the built-in folder, as a build ships it.</summary>
     protected void ShipBuiltIn() => PackageBuilder.Build(new PackageBuilder.Options(PackageContent, "1.0.0",
-        Path.Combine(EnginePaths.BuiltInFolder, PackageSystem.BuiltInFolderName, PackageName), PrivateScalar) { Package = PackageName });
+        Path.Combine(EnginePaths.BuiltInFolder, PackageSystem.BuiltInFolderName, PackageName), [Keys.Release]) { Package = PackageName });
 
     public override void Dispose()
     {
         PackageSystem.Shutdown();
+        Keys.Dispose();
         base.Dispose();
     }
 }

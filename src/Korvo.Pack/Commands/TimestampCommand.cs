@@ -1,0 +1,30 @@
+using System.CommandLine;
+using Korvo.Publishing.Signing;
+
+namespace Korvo.Pack.Commands;
+
+internal static class TimestampCommand
+{
+    public static Command Create()
+    {
+        var dir = new Argument<DirectoryInfo>("DIR") { Description = "Package folder whose current version to stamp." };
+        var key = new Option<FileInfo[]>("--key") { Description = "Private timestamp key (repeat when the quorum asks for more).", Required = true, Arity = ArgumentArity.OneOrMore };
+        var hours = new Option<double>("--valid-hours") { Description = "Hours until the stamp expires; re-stamp well before.", DefaultValueFactory = _ => Stamper.DefaultValidity.TotalHours };
+        var command = new Command("timestamp", "Sign the pointer to the current version (package.stamp); run after each build and from cron.") { dir, key, hours };
+        command.SetAction(r => CommandRunner.Run(() =>
+        {
+            var keys = r.GetValue(key)!.Select(f => KeyFiles.LoadPrivate(f.FullName)).ToList();
+            try
+            {
+                var stamp = Stamper.Stamp(r.GetValue(dir)!.FullName, keys, TimeSpan.FromHours(r.GetValue(hours)), TimeProvider.System);
+                Console.WriteLine("stamped " + Stamper.Describe(stamp));
+            }
+            finally
+            {
+                foreach (var k in keys) k.Dispose();
+            }
+            return 0;
+        }));
+        return command;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Korvo.Packages.Layout;
+
+namespace Korvo.Packages.Trust;
+
+/// <summary>
+/// The body of a root: its serial number, its expiry, the keyring (key id → public key) and which
+/// keys hold each duty with its quorum. Root N+1 must be signed by a quorum of root N's root duty
+/// and of its own.
+/// </summary>
+public sealed class RootDocument
+{
+    public const string Kind = "root";
+
+    public RootDocument(long serial, DateTimeOffset validUntil, IReadOnlyDictionary<string, TrustKey> keyring,
+        IReadOnlyDictionary<DutyName, Duty> duties)
+    {
+        Serial = serial;
+        ValidUntil = validUntil;
+        Keyring = keyring;
+        Duties = duties;
+        Validate();
+    }
+
+    public long Serial { get; }
+    public DateTimeOffset ValidUntil { get; }
+    public IReadOnlyDictionary<string, TrustKey> Keyring { get; }
+    public IReadOnlyDictionary<DutyName, Duty> Duties { get; }
+
+    public Duty this[DutyName name] => Duties[name];
+
+    public static string FileName(long serial) => $"root-{serial}.json";
+
+    public static RootDocument Parse(ReadOnlySpan<byte> body, string what)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body.ToArray());
+            var root = doc.RootElement;
+            if (!root.TryGetProperty("kind", out var kind) || kind.GetString() != Kind) throw new ManifestException($"{what} is not a root; refused");
+            var keyring = new Dictionary<string, TrustKey>(StringComparer.Ordinal);
+            foreach (var k in root.GetProperty("keyring").EnumerateObject())
+            {
+                var key = TrustKey.FromSpki(k.Value.GetBytesFromBase64());
+                if (key.Id != k.Name) throw new ManifestException($"{what} names key {SealSet.Short(key.Id)} as {SealSet.Short(k.Name)}; refused");
+                keyring.Add(k.Name, key);
+            }
+            var duties = new Dictionary<DutyName, Duty>();
+            var dutiesJson = root.GetProperty("duties");
+            foreach (var name in Enum.GetValues<DutyName>())
+            {
+                var d = dutiesJson.GetProperty(Duty.JsonName(name));
+                duties[name] = new Duty(d.GetProperty("quorum").GetInt32(), d.GetProperty("members").EnumerateArray().Select(m => m.GetString()!).ToArray());
+            }
+            return new RootDocument(root.GetProperty("serial").GetInt64(), TrustTime.Read(root, what), keyring, duties);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            throw new ManifestException($"{what} is malformed: {e.Message}");
+        }
+    }
+
+    public byte[] ToBody() => TrustJson.Body(Kind, w =>
+    {
+        w.WriteNumber("serial", Serial);
+        w.WriteString("validUntil", TrustTime.ToText(ValidUntil));
+        w.WriteStartObject("keyring");
+        foreach (var (id, key) in Keyring.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteBase64String(id, key.Spki);
+        w.WriteEndObject();
+        w.WriteStartObject("duties");
+        foreach (var (name, duty) in Duties.OrderBy(d => d.Key))
+        {
+            w.WriteStartObject(Duty.JsonName(name));
+            w.WriteNumber("quorum", duty.Quorum);
+            w.WriteStartArray("members");
+            foreach (string m in duty.Members) w.WriteStringValue(m);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    });
+
+    private void Validate()
+    {
+        if (Serial < 1) throw new ManifestException($"root serial {Serial} is below 1");
+        foreach (var name in Enum.GetValues<DutyName>())
+        {
+            if (!Duties.TryGetValue(name, out var duty)) throw new ManifestException($"root {Serial} names no {Duty.JsonName(name)} keys");
+            string dutyText = Duty.JsonName(name);
+            if (duty.Members.Distinct(StringComparer.Ordinal).Count() != duty.Members.Count)
+                throw new ManifestException($"root {Serial} lists a {dutyText} key twice");
+            if (duty.Quorum < 1 || duty.Quorum > duty.Members.Count)
+                throw new ManifestException($"root {Serial} asks for {duty.Quorum} {dutyText} signatures from {duty.Members.Count} keys");
+            foreach (string m in duty.Members)
+                if (!Keyring.ContainsKey(m)) throw new ManifestException($"root {Serial} gives the {dutyText} duty to key {SealSet.Short(m)}, which is not in its keyring");
+        }
+    }
+}

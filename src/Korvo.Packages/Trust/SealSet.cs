@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Korvo.Packages.Layout;
+
+namespace Korvo.Packages.Trust;
+
+/// <summary>
+/// The signatures over one document, by key id: JSON <c>{"&lt;key id&gt;": "&lt;base64 DER signature&gt;"}</c>.
+/// A document is trusted for a duty when enough of that duty's members signed it.
+/// </summary>
+public sealed class SealSet
+{
+    private readonly Dictionary<string, byte[]> _seals;
+
+    public SealSet() => _seals = new(StringComparer.Ordinal);
+
+    private SealSet(Dictionary<string, byte[]> seals) => _seals = seals;
+
+    public IReadOnlyCollection<string> KeyIds => _seals.Keys;
+
+    public void Add(string keyId, byte[] signature) => _seals[keyId] = signature;
+
+    public static SealSet Parse(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            return FromElement(doc.RootElement);
+        }
+        catch (JsonException e)
+        {
+            throw new ManifestException("signature set is malformed: " + e.Message);
+        }
+    }
+
+    internal static SealSet FromElement(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object) throw new ManifestException("signature set is not a JSON object");
+        var seals = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var p in element.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String || !p.Value.TryGetBytesFromBase64(out var sig))
+                throw new ManifestException($"signature by key {Short(p.Name)} is not base64 text");
+            // A repeated key id must not count twice towards a quorum.
+            if (!seals.TryAdd(p.Name, sig)) throw new ManifestException($"key {Short(p.Name)} signs twice");
+        }
+        return new SealSet(seals);
+    }
+
+    public void WriteTo(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        foreach (var (id, sig) in _seals.OrderBy(s => s.Key, StringComparer.Ordinal)) w.WriteBase64String(id, sig);
+        w.WriteEndObject();
+    }
+
+    public byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) WriteTo(w);
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>How many members of <paramref name="duty"/> signed <paramref name="body"/> validly.</summary>
+    public int CountValid(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring)
+    {
+        int valid = 0;
+        foreach (string member in duty.Members)
+            if (_seals.TryGetValue(member, out var sig) && keyring.TryGetValue(member, out var key) && key.Verifies(body, sig))
+                valid++;
+        return valid;
+    }
+
+    /// <summary>Refuses <paramref name="what"/> unless a quorum of <paramref name="duty"/> signed it; the text names the signing keys that do not hold the duty.</summary>
+    public void RequireQuorum(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, string what, string dutyText)
+    {
+        int valid = CountValid(body, duty, keyring);
+        if (valid >= duty.Quorum) return;
+        var strangers = _seals.Keys.Where(id => !duty.Members.Contains(id, StringComparer.Ordinal)).Select(Short).ToList();
+        string byStrangers = strangers.Count == 0 ? "" : $"; signed by {string.Join(", ", strangers)}, not among them";
+        throw new ManifestException($"{what} has {valid} valid signature{(valid == 1 ? "" : "s")} of the {duty.Quorum} needed from {dutyText}{byStrangers}; refused");
+    }
+
+    /// <summary>The first 12 hex digits of a key id, enough to tell keys apart in a message.</summary>
+    public static string Short(string keyId) => keyId.Length > 12 ? keyId[..12] : keyId;
+}

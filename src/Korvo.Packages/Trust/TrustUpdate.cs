@@ -1,0 +1,54 @@
+using Korvo.Packages.Layout;
+
+namespace Korvo.Packages.Trust;
+
+/// <summary>
+/// One update's walk: roots fetched after the accepted one are checked link by link and held here
+/// with the stamp the newest of them accepts; all of it reaches the state on disk only together
+/// with the manifest the stamp names.
+/// </summary>
+public sealed class TrustUpdate
+{
+    private readonly TrustedMetadata _trust;
+    private byte[] _rootFile;
+    private int _followed;
+    private string? _stampSha;
+
+    internal TrustUpdate(TrustedMetadata trust, RootDocument root, byte[] rootFile)
+    {
+        _trust = trust;
+        Root = root;
+        _rootFile = rootFile;
+    }
+
+    /// <summary>The newest root of the walk so far.</summary>
+    public RootDocument Root { get; private set; }
+
+    /// <summary>The file that would hold the next root.</summary>
+    public string NextRootFile => RootDocument.FileName(Root.Serial + 1);
+
+    public void AddRoot(byte[] file)
+    {
+        if (++_followed > TrustedMetadata.MaxRootsPerUpdate)
+            throw new ManifestException($"the server offers more than {TrustedMetadata.MaxRootsPerUpdate} new roots at once; refused");
+        Root = _trust.NextRoot(Root, file, NextRootFile);
+        _rootFile = file;
+    }
+
+    /// <summary>The stamp accepted in this update; null before.</summary>
+    public StampDocument? Stamp { get; private set; }
+
+    /// <summary>Checks the stamp under the newest root; returns what it names.</summary>
+    public StampDocument AcceptStamp(byte[] file, string package)
+    {
+        (Stamp, _stampSha) = _trust.CheckStamp(Root, file, package);
+        return Stamp;
+    }
+
+    /// <summary>Checks the manifest against the stamp and the release keys, then keeps root, stamp and manifest as accepted.</summary>
+    public Manifest AcceptManifest(byte[] body, byte[] seals, string package)
+    {
+        if (Stamp == null) throw new InvalidOperationException("no stamp was accepted in this update");
+        return _trust.CommitUpdate(Root, _rootFile, Stamp, _stampSha!, body, seals, package);
+    }
+}

@@ -1,0 +1,175 @@
+using Korvo.Packages.Layout;
+using Korvo.Packages.Tests.Support;
+using Korvo.Packages.Trust;
+using Korvo.Publishing.Signing;
+using Korvo.Publishing.Verifying;
+
+namespace Korvo.Packages.Tests.Trust;
+
+/// <summary>
+/// Attacks on a served package, over real HTTP against a client that already took version 1.0.0:
+/// each row is refused with the text that says why, and leaves the client's trust state as it was.
+/// "verify" checks the same layout as a client with no history: it sees every attack the layout
+/// shows on its own, but a rollback to a stamp that was once sound only a client's history reveals.
+/// </summary>
+public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<ServersFixture>
+{
+    private sealed record Attack(Action<TrustLayout> Make, string Step, string Refusal, string? VerifyFault, TimeSpan ClockAhead = default);
+
+    private static readonly Dictionary<string, Attack> Attacks = new()
+    {
+        ["arbitrary package signed by other keys"] = new(l =>
+        {
+            using var release = SigningKey.Generate();
+            using var stamp = SigningKey.Generate();
+            l.Publish("1.0.1");
+            l.Package.SignManifestWith(release);
+            l.Package.Restamp(keyPem: stamp.ToPem());
+        }, "version", "the timestamp has 0 valid signatures of the 1 needed from timestamp keys of root 1; signed by", "the timestamp has 0 valid signatures"),
+
+        ["arbitrary manifest under an honest stamp"] = new(l =>
+        {
+            using var release = SigningKey.Generate();
+            l.Publish("1.0.1");
+            l.Package.SignManifestWith(release);
+        }, "manifest", "manifest 1.0.1 has 0 valid signatures of the 1 needed from release keys of root 1; signed by", "manifest 1.0.1 has 0 valid signatures"),
+
+        ["rollback to an older stamp"] = new(l =>
+        {
+            byte[] old = File.ReadAllBytes(l.Package.StampPath);
+            l.Package.Restamp();
+            Assert.Null(l.Update().FailedStep);
+            File.WriteAllBytes(l.Package.StampPath, old);
+        }, "version", "timestamp sequence 1 is older than the newest accepted sequence 2; refused as a rollback", null),
+
+        ["rollback to an older manifest"] = new(l =>
+        {
+            l.Publish("1.0.1");
+            Assert.Null(l.Update().FailedStep);
+            l.Package.Restamp("1.0.0");
+        }, "manifest", "manifest sequence 1 is older than the newest accepted sequence 2; refused as a rollback", "the version file names '1.0.1' but the stamp names '1.0.0'"),
+
+        ["fast-forward from a rotated-out release key"] = new(l =>
+        {
+            // The publisher rotated the stolen release key out in root 2; the thief signs a huge sequence with it.
+            using var rootKey = l.Keys.Root();
+            using var fresh = SigningKey.Generate();
+            l.PublishRoot(2, [rootKey], release: fresh);
+            l.Publish("1.0.1");
+            l.Package.SignManifestWith(fresh);
+            l.Package.Restamp();
+            Assert.Null(l.Update().FailedStep);
+            l.Publish("1.0.2", sequence: 999_999);
+        }, "manifest", "manifest 1.0.2 has 0 valid signatures of the 1 needed from release keys of root 2; signed by", "manifest 1.0.2 has 0 valid signatures"),
+
+        ["indefinite freeze"] = new(_ => { }, "version",
+            "timestamp of Main 1.0.0 has expired on 2026-12-24; the server may be frozen or this device's clock is wrong", "timestamp of Main 1.0.0 has expired on 2026-12-24", TimeSpan.FromDays(10)),
+
+        ["freeze seen ten years on"] = new(_ => { }, "version",
+            "root 1 has expired on 2027-12-23; the server may be frozen or this device's clock is wrong", "root 1 has expired on 2027-12-23", TimeSpan.FromDays(3653)),
+
+        ["mix-and-match of stamp and manifest"] = new(l =>
+        {
+            byte[] older = File.ReadAllBytes(l.Package.ManifestPath);
+            l.Publish("1.0.1");
+            File.WriteAllBytes(l.Package.ManifestPath, older);
+        }, "manifest", "is not the manifest the timestamp names", "is not the manifest the timestamp names"),
+
+        ["manifest longer than its stamp says"] = new(l => File.AppendAllText(l.Package.ManifestPath, new string(' ', 4096)),
+            "manifest", "more than the", "is not the manifest the timestamp names"),
+
+        ["root below its quorum"] = new(l =>
+        {
+            using var rootKey = l.Keys.Root();
+            using var second = SigningKey.Generate();
+            l.PublishRoot(2, [rootKey], root: [rootKey.Public, second.Public], rootQuorum: 2);
+        }, "version", "root 2 has 1 valid signature of the 2 needed from root keys of root 2", "root 2 has 1 valid signature of the 2 needed"),
+
+        ["root signed by a stranger"] = new(l =>
+        {
+            using var stranger = SigningKey.Generate();
+            l.PublishRoot(2, [stranger], root: [stranger.Public]);
+        }, "version", "root 2 has 0 valid signatures of the 1 needed from root keys of root 1; signed by", "root 2 has 0 valid signatures"),
+
+        ["root chain with a gap"] = new(l =>
+        {
+            using var rootKey = l.Keys.Root();
+            l.PublishRoot(3, [rootKey], fileName: "root-2.json");
+        }, "version", "root-2.json carries serial 3, not 2; the root chain has a gap or a loop; refused", "carries serial 3, not 2"),
+
+        ["root chain with a loop"] = new(l => File.WriteAllBytes(Path.Combine(l.Package.PackageDir, "root-2.json"), l.Keys.FirstRoot),
+            "version", "root-2.json carries serial 1, not 2; the root chain has a gap or a loop; refused", "carries serial 1, not 2"),
+
+        ["expired root with nothing newer"] = new(l =>
+        {
+            using var rootKey = l.Keys.Root();
+            l.PublishRoot(2, [rootKey], validUntil: TrustLayout.T0.AddDays(-1));
+        }, "version", "root 2 has expired on 2026-12-22; the server may be frozen", "root 2 has expired on 2026-12-22"),
+
+        ["endless chain of roots"] = new(l =>
+        {
+            using var rootKey = l.Keys.Root();
+            for (int serial = 2; serial <= TrustedMetadata.MaxRootsPerUpdate + 2; serial++) l.PublishRoot(serial, [rootKey]);
+        }, "version", $"the server offers more than {TrustedMetadata.MaxRootsPerUpdate} new roots at once; refused", "more than 100 new roots"),
+
+        ["oversized stamp"] = new(l => File.AppendAllText(l.Package.StampPath, new string(' ', 1 << 20)),
+            "version", $"more than the {PackageLayout.MaxStampBytes} allowed", $"more than the {PackageLayout.MaxStampBytes} allowed"),
+    };
+
+    public static TheoryData<string> Names() => new(Attacks.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void EachAttackIsRefusedWithItsReasonAndTheTrustStateStays(string name)
+    {
+        var attack = Attacks[name];
+        var layout = new TrustLayout(servers, name.Replace(' ', '-'));
+        attack.Make(layout);
+        byte[] before = File.ReadAllBytes(layout.StateFile);
+        layout.Clock.Now += attack.ClockAhead;
+
+        var run = layout.Update();
+
+        Assert.True(run.FailedStep == attack.Step, $"expected a refusal at {attack.Step}, got {run.FailedStep ?? "none"}: {run.Error}");
+        Assert.Contains(attack.Refusal, run.Error);
+        Assert.Equal(before, File.ReadAllBytes(layout.StateFile));
+        var report = PackageVerifier.Verify(layout.Package.PackageDir, layout.Keys.FirstRoot, layout.Clock);
+        if (attack.VerifyFault == null) Assert.Empty(report.Faults);
+        else Assert.Contains(report.Faults, f => f.Contains(attack.VerifyFault, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnExpiredRootOnTheWayToAFreshOneIsFollowed()
+    {
+        var layout = new TrustLayout(servers, "expired-then-fresh");
+        using var rootKey = layout.Keys.Root();
+        layout.PublishRoot(2, [rootKey], validUntil: TrustLayout.T0.AddDays(-1));
+        layout.PublishRoot(3, [rootKey]);
+
+        var run = layout.Update();
+
+        Assert.True(run.FailedStep == null, run.Error);
+        Assert.Equal(3, RootDocument.Parse(SignedEnvelope.Parse(TrustState.Load(layout.StateFile, layout.Keys.FirstRoot).RootFile, "state").Body, "state").Serial);
+    }
+
+    [Fact]
+    public void ANewTimestampKeyRecoversFromAStolenOneThatPushedTheSequenceUp()
+    {
+        var layout = new TrustLayout(servers, "stamp-recovery");
+        layout.Package.Restamp(sequence: 1_000_000_000_000);
+        Assert.Null(layout.Update().FailedStep);
+
+        // The publisher rotates the timestamp key; its honest stamps count up from where they were.
+        using var rootKey = layout.Keys.Root();
+        using var fresh = SigningKey.Generate();
+        layout.PublishRoot(2, [rootKey], timestamp: fresh);
+        layout.Package.Restamp(keyPem: fresh.ToPem(), sequence: 3);
+        var run = layout.Update();
+
+        Assert.True(run.FailedStep == null, run.Error);
+        Assert.Equal(3, TrustState.Load(layout.StateFile, layout.Keys.FirstRoot).StampSequence);
+        // The stolen key, now out of the timestamp duty, gets nowhere with a larger number still.
+        layout.Package.Restamp(sequence: 2_000_000_000_000);
+        Assert.Contains("from timestamp keys of root 2", layout.Update().Error);
+    }
+}
