@@ -69,6 +69,14 @@ internal sealed record LauncherOptions
             v => $"--sample-version is one of {string.Join(", ", SampleVersions)}, not '{v}'") ?? 1,
     };
 
+    private static readonly Option<float?> PublishAfterOption = new("--publish-after")
+    {
+        Description = "after SECONDS of the run the local server publishes version 2 of the sample, and the running game takes it without a restart",
+        HelpName = "SECONDS",
+        CustomParser = r => Parsed<float?>(r, v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s) ? s : null,
+            v => $"--publish-after needs a number of seconds, 0 or more, not '{v}'"),
+    };
+
     private static readonly Option<int?> ServerPortOption = new("--server-port")
     {
         Description = "port of the local server (0: a free one); default: the environment's, or a free one when that is taken",
@@ -128,6 +136,9 @@ internal sealed record LauncherOptions
 
     public int SampleVersion { get; private init; } = 1;
 
+    /// <summary>Seconds into the run after which the local server publishes version 2 of the sample; null: never.</summary>
+    public float? PublishAfter { get; private init; }
+
     /// <summary>The port the local server binds: null for the environment's, 0 for a free one.</summary>
     public int? ServerPort { get; private init; }
 
@@ -145,12 +156,16 @@ internal sealed record LauncherOptions
         var command = new RootCommand("Korvo.Launcher: runs the game client. Exit codes: 0 done, 1 failed, 2 bad command line.")
         {
             HeadlessOption, FramesOption, DataDirOption, DeviceOption, ScreenshotOption, SceneOption,
-            NoLocalServerOption, SampleVersionOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption, FrameTraceOption,
+            NoLocalServerOption, SampleVersionOption, PublishAfterOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption, FrameTraceOption,
         };
         command.Validators.Add(r =>
         {
             if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) is not null)
                 r.AddError("--screenshot needs the window; it cannot be taken with --headless");
+            // Tokens, not values: a value that did not parse has its own error already.
+            if (r.GetResult(PublishAfterOption) is not null
+                && (r.GetValue(NoLocalServerOption) || r.GetResult(SampleVersionOption)?.Tokens.Any(t => t.Value != "1") == true))
+                r.AddError("--publish-after needs the local server, started with version 1 of the sample");
         });
         return command;
     }
@@ -166,6 +181,7 @@ internal sealed record LauncherOptions
         Scene = parsed.GetValue(SceneOption)!,
         LocalServer = !parsed.GetValue(NoLocalServerOption),
         SampleVersion = parsed.GetValue(SampleVersionOption),
+        PublishAfter = parsed.GetValue(PublishAfterOption),
         ServerPort = parsed.GetValue(ServerPortOption),
         Press = parsed.GetValue(PressOption) ?? [],
         Until = parsed.GetValue(UntilOption),

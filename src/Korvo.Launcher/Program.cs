@@ -112,6 +112,7 @@ static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals
 
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
+    PublishLater(host.World, options, server);
     OpenScene(options.Scene, server);
     if (options.Frames is { } frames)
     {
@@ -162,6 +163,7 @@ static int RunWindow(LauncherOptions options, ServerStart? server, StopSignals s
         signals.OnStop(host.RequestClose);
         host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
+        PublishLater(host.World, options, server);
 
         // The window shows a frame at once rather than staying blank while the scene builds.
         host.RunFrame();
@@ -180,6 +182,12 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player)
         return 0;
     Console.Error.WriteLine($"Korvo.Launcher: nothing named '{options.Until}' came on the screen.");
     return 1;
+}
+
+static void PublishLater(World world, LauncherOptions options, ServerStart? server)
+{
+    if (server?.Starting is { } starting && options.PublishAfter is { } seconds)
+        _ = new LivePublish(world, starting, seconds);
 }
 
 static void OpenScene(string name, ServerStart? server)

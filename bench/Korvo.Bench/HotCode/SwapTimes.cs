@@ -23,6 +23,8 @@ public static class SwapTimes
     public static void Run()
     {
         var root = Directory.CreateTempSubdirectory("korvo-swap-bench-").FullName;
+        var previous = EngineLog.Default.Handler;
+        EngineLog.Default.Handler = new Quiet();
         var host = new HeadlessHost();
         try
         {
@@ -63,6 +65,7 @@ public static class SwapTimes
         }
         finally
         {
+            EngineLog.Default.Handler = previous;
             host.Dispose();
             PackageSystem.Shutdown();
             Directory.Delete(root, recursive: true);
@@ -102,4 +105,16 @@ public static class SwapTimes
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Assemblies() => AppDomain.CurrentDomain.GetAssemblies().Length;
+
+    /// <summary>Drops the log's lines, so console output does not enter the frame times; faults still reach the error stream.</summary>
+    private sealed class Quiet : ILogHandler
+    {
+        public void LogFormat(LogType logType, SceneObject? context, string format, params object?[] args)
+        {
+            if (logType is LogType.Error or LogType.Warning)
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, format, args));
+        }
+
+        public void LogException(Exception exception, SceneObject? context) => Console.Error.WriteLine(exception);
+    }
 }

@@ -49,12 +49,16 @@ public static class HotCodeRuntime
     /// <summary>Lets a retired module's code run again (a swap that went back to it).</summary>
     public static void Reinstate(Assembly module) => ReleasedCode.Remove(ContextOf(module).Name!);
 
-    /// <summary>Retires the module and starts unloading its context, which goes once nothing refers to it.</summary>
-    public static void Unload(Assembly module)
+    /// <summary>
+    /// Retires the module and starts unloading its context, which goes once nothing refers to it. The
+    /// returned task ends when the framework's caches have forgotten the module's types (on a worker:
+    /// the frame that swaps modules should not pay for it); from then on a few collections take the context.
+    /// </summary>
+    public static Task Unload(Assembly module)
     {
         Retire(module);
         ContextOf(module).Unload();
-        ForgetCachedTypes();
+        return Task.Run(ForgetCachedTypes);
     }
 
     // Framework caches (serializer metadata, emitted accessors, reflection caches) would keep the module's

@@ -23,6 +23,8 @@ internal sealed class LocalServer : IDisposable
         return null;
     }
 
+    public string Publish(int sampleVersion) => throw new LocalServerException("this build has no local server to publish on");
+
     public void PointEnvironment(GameEnv env)
     {
     }

@@ -21,14 +21,18 @@ internal sealed class LocalServer : IDisposable
 {
     private readonly WebApplication _app;
     private readonly Uri _origin;
+    private readonly string _dataFolder;
+    private readonly string _packageFolder;
 
     /// <summary>The versions of the sample it can publish.</summary>
     public static IReadOnlyList<int> SampleVersions => SampleSite.SampleVersions;
 
-    private LocalServer(WebApplication app, Uri origin)
+    private LocalServer(WebApplication app, Uri origin, string dataFolder, string packageFolder)
     {
         _app = app;
         _origin = origin;
+        _dataFolder = dataFolder;
+        _packageFolder = packageFolder;
     }
 
     /// <summary>
@@ -72,7 +76,7 @@ internal sealed class LocalServer : IDisposable
                 var url = new UriBuilder(gate.Url) { Port = new Uri(app.Urls.First()).Port }.Uri;
                 site.WriteGate(Math.Max(1, gate.AreaId), url.AbsoluteUri);
                 EngineLog.Log($"Local server at {url.AbsoluteUri}: the gate and package {SampleSite.PackageName} {version}.");
-                return new LocalServer(app, url);
+                return new LocalServer(app, url, dataFolder, packageFolder);
             }
             catch (Exception e) when (Refusal(e, gate.Url, requested) is { } refusal)
             {
@@ -90,6 +94,23 @@ internal sealed class LocalServer : IDisposable
             new LocalServerException($"the sample package cannot be served: {e.Message}"),
         _ => null,
     };
+
+    /// <summary>
+    /// Publishes version <paramref name="sampleVersion"/> of the sample where the server serves the package,
+    /// while the game runs, as a team ships an update; returns the package version. Slow: call it off the main thread.
+    /// </summary>
+    /// <exception cref="LocalServerException">The package cannot be built.</exception>
+    public string Publish(int sampleVersion)
+    {
+        try
+        {
+            return SampleSite.Open(_dataFolder, sampleVersion).Publish(_packageFolder);
+        }
+        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or ManifestException)
+        {
+            throw new LocalServerException($"version {sampleVersion.ToString(CultureInfo.InvariantCulture)} of the sample cannot be published: {e.Message}");
+        }
+    }
 
     /// <summary>Points this run's environment at the server: the gate and the resource server keep their paths on its origin.</summary>
     public void PointEnvironment(GameEnv env)

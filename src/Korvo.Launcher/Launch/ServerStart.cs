@@ -20,6 +20,9 @@ internal sealed class ServerStart : IDisposable
             Refuse(starting);
     }
 
+    /// <summary>The server's start; null when the environment names no local server.</summary>
+    public Task<LocalServer>? Starting => _starting;
+
     /// <summary>True once the server has said it cannot run.</summary>
     public bool Refused { get; private set; }
 

@@ -102,13 +102,28 @@ public partial class InitKorvo
             return;
         }
 
-        Release(running.Module, _fs);
+        var released = Release(running.Module, _fs);
         _fs = swap.Stream;
         mHotUpdateAss = swap.Module;
         Entered(swap.Version, swap.Module!);
         _running!.Footprint = footprint;
         _pending = null;
         EngineLog.Log($"[InitKorvo] swapped in the module of version {swap.Version}");
+        _ = Finish(swap, released);
+    }
+
+    // The swap counts as done once the old module can be collected.
+    private static async Task Finish(PendingSwap swap, Task released)
+    {
+        try
+        {
+            await released;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e); // a cache that could not be emptied only delays the collection
+        }
+
         swap.Done.TrySetResult(SwapOutcome.Swapped);
     }
 
@@ -145,18 +160,19 @@ public partial class InitKorvo
     {
         FailedVersions.Add(swap.Version);
         if (swap.Module is { } module)
-            Release(module, swap.Stream);
+            _ = Release(module, swap.Stream);
         if (_pending == swap)
             _pending = null;
         EngineLog.Error($"[InitKorvo] the module of version {swap.Version} {reason}; the running module stays, and this version is not tried again");
         swap.Done.TrySetResult(SwapOutcome.Failed);
     }
 
-    private static void Release(Assembly module, KorvoStream? stream)
+    private static Task Release(Assembly module, KorvoStream? stream)
     {
         stream?.Dispose();
-        HotCodeRuntime.Unload(module);
+        var released = HotCodeRuntime.Unload(module);
         World.Current.DropReleasedCode();
+        return released;
     }
 
     private static void Guarded(Action action)
