@@ -24,6 +24,8 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameTimes _times = new();
     private string? _screenshotPath;
     private int _frameRate = TargetFps;
+    private readonly X11ButtonEvents? _buttons;
+    private readonly List<bool> _presses = [];
     private bool _pointerDown;
     private volatile bool _closeRequested;
     private bool _disposed;
@@ -63,6 +65,7 @@ public sealed class DesktopHost : IDisposable
         Clipboard.Reader = GetClipboardText_;
         Clipboard.Writer = SetClipboardText;
         AudioPlayback.Output = RaylibAudioOutput.Open();
+        _buttons = X11ButtonEvents.Open();
     }
 
     public World World { get; }
@@ -185,22 +188,41 @@ public sealed class DesktopHost : IDisposable
         var onScreen = x >= 0 && y >= 0 && x < device.ScreenWidth && y < device.ScreenHeight;
         var input = World.Input;
 
-        // A press starts only on the device screen; its release counts wherever it happens.
-        if (IsMouseButtonPressed(MouseButton.Left) && onScreen)
-        {
-            _pointerDown = true;
-            input.Queue(new PointerEvent(PointerPhase.Down, x, y));
-        }
-        else if ((onScreen || _pointerDown) && GetMouseDelta() is { X: not 0 } or { Y: not 0 })
-        {
+        if ((onScreen || _pointerDown) && GetMouseDelta() is { X: not 0 } or { Y: not 0 })
             input.Queue(new PointerEvent(PointerPhase.Move, x, y));
-        }
 
-        if (IsMouseButtonReleased(MouseButton.Left) && _pointerDown)
+        // A press starts only on the device screen (and in this window); its release counts wherever it happens.
+        ButtonEvents(onScreen && IsCursorOnScreen());
+        foreach (var press in _presses)
         {
-            _pointerDown = false;
-            input.Queue(new PointerEvent(PointerPhase.Up, x, y));
+            if (press && !_pointerDown && onScreen)
+            {
+                _pointerDown = true;
+                input.Queue(new PointerEvent(PointerPhase.Down, x, y));
+            }
+            else if (!press && _pointerDown)
+            {
+                _pointerDown = false;
+                input.Queue(new PointerEvent(PointerPhase.Up, x, y));
+            }
         }
+    }
+
+    // The X server's own order of events when it can be read, so a tap within one frame is a press and a release.
+    private void ButtonEvents(bool inWindow)
+    {
+        _presses.Clear();
+        if (_buttons is null)
+        {
+            if (IsMouseButtonPressed(MouseButton.Left))
+                _presses.Add(true);
+            if (IsMouseButtonReleased(MouseButton.Left))
+                _presses.Add(false);
+            return;
+        }
+        _buttons.Drain(_presses);
+        if (!inWindow)
+            _presses.RemoveAll(press => press);
     }
 
     private void SaveScreen(string path)
@@ -240,6 +262,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _buttons?.Dispose();
         World.Dispose();
         var audio = AudioPlayback.Output;
         AudioPlayback.Output = new SilentAudioOutput();

@@ -15,6 +15,9 @@ namespace Korvo.Packages;
 /// </summary>
 public sealed class AssetPackage
 {
+    // The stall limit of a bundle fetched again at use; the downloader's own requests use the caller's.
+    private const int RefetchStallSeconds = 60;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, LoadedBundle> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verifiedBuiltIn = new(StringComparer.Ordinal);
@@ -121,11 +124,10 @@ public sealed class AssetPackage
         string file = StampDocument.FileName + (appendTimeTicks ? "?t=" + PackageSystem.Settings.Clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture) : "");
         _ = Complete(op, async () =>
         {
-            var timeout = Seconds(timeoutSeconds);
             var update = _trust!.BeginUpdate();
-            while (await FetchRootAsync(update.NextRootFile, timeout).ConfigureAwait(false) is { } root)
+            while (await FetchRootAsync(update.NextRootFile, timeoutSeconds).ConfigureAwait(false) is { } root)
                 update.AddRoot(root);
-            byte[] data = await _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxStampBytes, timeout)).ConfigureAwait(false);
+            byte[] data = await FetchSmallAsync(file, PackageLayout.MaxStampBytes, timeoutSeconds).ConfigureAwait(false);
             var stamp = update.AcceptStamp(data, Name);
             Volatile.Write(ref _update, update);
             op.Succeed(stamp.Version);
@@ -159,14 +161,9 @@ public sealed class AssetPackage
             var stamp = update?.Stamp;
             if (update == null || stamp == null || stamp.Version != version)
                 throw new ManifestException($"no accepted timestamp names version '{version}'; ask for the version first");
-            var timeout = Seconds(timeoutSeconds);
-            var (body, seals) = await _hosts!.FirstAsync(async h =>
-            {
-                // The stamp gives the length, so a longer reply is cut off at once.
-                var b = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.ManifestFileName(version)), (int)stamp.ManifestSize, timeout).ConfigureAwait(false);
-                var s = await HttpFetcher.GetSmallAsync(new Uri(h, PackageLayout.SignatureFileName(version)), PackageLayout.MaxSignatureBytes, timeout).ConfigureAwait(false);
-                return (b, s);
-            }).ConfigureAwait(false);
+            // The stamp gives the length, so a longer reply is cut off at once.
+            var body = await FetchSmallAsync(PackageLayout.ManifestFileName(version), (int)stamp.ManifestSize, timeoutSeconds).ConfigureAwait(false);
+            var seals = await FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds).ConfigureAwait(false);
             var manifest = update.AcceptManifest(body, seals, Name);
             op.Hold(manifest, body, seals);
             if (activate) Activate(op);
@@ -176,11 +173,18 @@ public sealed class AssetPackage
     }
 
     /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
-    private async Task<byte[]?> FetchRootAsync(string file, TimeSpan timeout)
+    /// <summary>
+    /// One small file from the hosts within its own time limit; a transient fault is tried again
+    /// inside that limit, so a hiccup of the network is not a failed request.
+    /// </summary>
+    private Task<byte[]> FetchSmallAsync(string file, int maxBytes, int timeoutSeconds) =>
+        TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), maxBytes, d)));
+
+    private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
     {
         try
         {
-            return await _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), PackageLayout.MaxRootBytes, timeout)).ConfigureAwait(false);
+            return await FetchSmallAsync(file, PackageLayout.MaxRootBytes, timeoutSeconds).ConfigureAwait(false);
         }
         catch (FetchException e) when (e.NotFound)
         {
@@ -207,15 +211,16 @@ public sealed class AssetPackage
 
     /// <summary>
     /// A downloader for every bundle of the active manifest (or of the one <paramref name="of"/> holds)
-    /// that is neither cached nor built in, by patch where the cache holds an earlier bundle that one starts from.
+    /// that is neither built in nor cached intact, by patch where the cache holds an earlier bundle that
+    /// one starts from. Cached bundles are checked by SHA-256 (once per run), so a damaged one is planned again.
     /// </summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds, ManifestRequest? of = null)
     {
         var manifest = of?.Held ?? Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null
-            ? manifest.Bundles.Where(b => !_cache!.HasWithSize(b) && !_builtIn!.Has(b.Name)).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToList()
+            ? manifest.Bundles.Where(b => !_builtIn!.Has(b.Name) && _cache!.TryGetVerified(b) == null).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToList()
             : [];
-        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, timeoutSeconds)
+        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds))
         {
             Completed = Mode == PackageMode.Hosted && manifest != null ? () => PruneCache(manifest) : null,
         };
@@ -359,7 +364,7 @@ public sealed class AssetPackage
     {
         string? cached = _cache?.TryGetVerified(entry);
         if (cached != null) return cached;
-        if (_builtIn == null || !_builtIn.Has(entry.Name)) return null;
+        if (_builtIn == null || !_builtIn.Has(entry.Name)) return Mode == PackageMode.Hosted ? FetchAgain(entry) : null;
         string path = _builtIn.PathOf(entry.Name);
         if (_verifiedBuiltIn.Contains(entry.Name)) return path;
         if (!File.Exists(path) || !BundleIntegrity.FileMatches(path, entry))
@@ -369,6 +374,28 @@ public sealed class AssetPackage
         }
         _verifiedBuiltIn.Add(entry.Name);
         return path;
+    }
+
+    /// <summary>
+    /// A cached bundle that is gone or failed its check at use is fetched once more in this run,
+    /// so a damaged file costs a download rather than a failed launch. Null when that fails too.
+    /// </summary>
+    private string? FetchAgain(ManifestBundle entry)
+    {
+        PackageSystem.Logger.Warning($"bundle '{entry.Name}' of package '{Name}' is missing or damaged in the cache; fetching it again");
+        try
+        {
+            var limits = Limits(RefetchStallSeconds);
+            byte[] sha = _hosts!.FirstAsync(h => HttpFetcher.DownloadAsync(new Uri(h, entry.Name), _cache!.PartPath(entry.Name), entry.Size, limits, _ => { }))
+                .GetAwaiter().GetResult();
+            _cache!.Commit(entry, sha);
+            return _cache.BundlePath(entry.Name);
+        }
+        catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            PackageSystem.Logger.Error($"bundle '{entry.Name}' of package '{Name}' could not be fetched again: {e.Message}");
+            return null;
+        }
     }
 
     private Manifest? LoadCachedManifest()
@@ -415,6 +442,12 @@ public sealed class AssetPackage
             () => cache != null && cache.TryLoadManifest(out var body, out var seals) ? (body, seals) : null, PackageSystem.Logger);
     }
 
+    private static TransferLimits Limits(int stallSeconds)
+    {
+        var settings = PackageSystem.Settings;
+        return new TransferLimits(TimeSpan.FromSeconds(Math.Max(1, stallSeconds)), settings.MinimumBytesPerSecond, settings.RateWindow, settings.Clock);
+    }
+
     private bool RequireReady(PackageOperation op)
     {
         if (InitializeStatus == OperationStatus.Succeeded) return true;
@@ -422,7 +455,7 @@ public sealed class AssetPackage
         return false;
     }
 
-    private static TimeSpan Seconds(int seconds) => TimeSpan.FromSeconds(Math.Max(1, seconds));
+    private static Deadline Deadline(int seconds) => new(TimeSpan.FromSeconds(Math.Max(1, seconds)), PackageSystem.Settings.Clock);
 
     /// <summary>Runs <paramref name="work"/> and turns any failure into the operation's error text.</summary>
     private static async Task Complete(PackageOperation op, Func<Task> work, string what)

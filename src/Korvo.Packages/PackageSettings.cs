@@ -14,7 +14,7 @@ public sealed class PackageSettings
     /// <summary>The root file this build trusts first (root 1, or a newer one); hosted and offline packages need it.</summary>
     public byte[]? Root { get; init; }
 
-    /// <summary>The clock expiry is judged by.</summary>
+    /// <summary>The clock expiry is judged by, and that of every time limit and back-off wait of the package system.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>How far this device's clock may run ahead before a document counts as expired.</summary>
@@ -29,6 +29,11 @@ public sealed class PackageSettings
     /// <summary>Where simulated builds find package content: "{ContentRoot}/{package}".</summary>
     public string ContentRoot { get => field ??= Path.Combine(BuildResources.Root, "packages"); init; }
 
+    /// <summary>A bundle transfer slower than this on average over a whole <see cref="RateWindow"/> fails like a stall; 0 turns the check off.</summary>
+    public long MinimumBytesPerSecond { get; init; } = 4 * 1024;
+
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Reads the settings file; relative folders in it are relative to <paramref name="baseFolder"/>.</summary>
     public static PackageSettings Load(string file, string baseFolder)
     {
@@ -36,6 +41,7 @@ public sealed class PackageSettings
         var root = doc.RootElement;
         string? Folder(string key) =>
             root.TryGetProperty(key, out var v) && v.GetString() is { Length: > 0 } s ? Path.GetFullPath(s, baseFolder) : null;
+        var defaults = new PackageSettings();
         return new PackageSettings
         {
             Root = root.TryGetProperty("root", out var trustRoot) ? System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(trustRoot).ToArray() : null,
@@ -43,6 +49,8 @@ public sealed class PackageSettings
             CacheRoot = Folder("cacheRoot")!,
             BuiltInRoot = Folder("builtInRoot")!,
             ContentRoot = Folder("contentRoot")!,
+            MinimumBytesPerSecond = root.TryGetProperty("minimumBytesPerSecond", out var rate) ? rate.GetInt64() : defaults.MinimumBytesPerSecond,
+            RateWindow = root.TryGetProperty("rateWindowSeconds", out var window) ? TimeSpan.FromSeconds(window.GetDouble()) : defaults.RateWindow,
         };
     }
 }

@@ -25,6 +25,19 @@ internal static class LauncherProcess
     public static LauncherRun RunInWindow(params string[] args) =>
         Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(CultureInfo.InvariantCulture), Executable, .. args]);
 
+    /// <summary>
+    /// Like <see cref="RunInWindow"/>, with the bash <paramref name="companion"/> running on the same X server
+    /// beside the launcher (it gets the launcher's process id as $1); the run is the launcher's.
+    /// </summary>
+    public static LauncherRun RunInWindowBeside(string companion, params string[] args)
+    {
+        var launcher = string.Join(' ', new[] { Executable }.Concat(args).Select(Quote));
+        var script = $"{launcher} & pid=$!\n( set -- $pid\n{companion}\n) >&2 &\nwait $pid\n";
+        return Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(CultureInfo.InvariantCulture), "bash", "-c", script]);
+    }
+
+    private static string Quote(string arg) => "'" + arg.Replace("'", "'\\''") + "'";
+
     private static int FreeDisplay()
     {
         while (true)

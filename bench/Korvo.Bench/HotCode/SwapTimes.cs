@@ -32,35 +32,45 @@ public static class SwapTimes
             host.Await(InitKorvo.Instance!.LoadHotUpdateCallback());
             host.RunFrames(120);
 
-            var pauses = new List<double>();
-            var loadFrames = new List<double>();
-            var gone = new List<WeakReference>();
+            // Sized up front: the figures kept must not themselves grow the heap being measured.
+            var pauses = new List<double>(Swaps);
+            var loadFrames = new FrameTimes();
+            var gone = new List<WeakReference>(Swaps);
             long heapAtTenth = 0;
+            long heapAtFiftieth = 0;
             var assembliesAtTenth = 0;
+            var threadsAtTenth = 0;
             for (var i = 1; i <= Swaps; i++)
             {
                 var (pause, others, old) = SwapOnce(host, "bench-" + i);
                 pauses.Add(pause);
-                loadFrames.AddRange(others);
+                foreach (var ms in others)
+                    loadFrames.Add(ms);
                 gone.Add(old);
                 host.RunFrames(30);
+                if (i == 50)
+                {
+                    Settle(host, gone);
+                    heapAtFiftieth = GC.GetTotalMemory(forceFullCollection: true);
+                }
+
                 if (i == 10)
                 {
                     Settle(host, gone);
                     heapAtTenth = GC.GetTotalMemory(forceFullCollection: true);
                     assembliesAtTenth = Assemblies();
+                    threadsAtTenth = ThreadPool.ThreadCount;
                 }
             }
 
             Settle(host, gone);
             var heap = GC.GetTotalMemory(forceFullCollection: true);
             pauses.Sort();
-            loadFrames.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"swap pause (the frame that swaps): median {pauses[Swaps / 2]:F2} ms, p95 {pauses[(int)(Swaps * 0.95)]:F2} ms, max {pauses[^1]:F2} ms " +
                 $"(a frame at 60 Hz is {FrameMs:F2} ms; goal: at most 2 frames)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load frames before it: {loadFrames.Count / (double)Swaps:F1} per swap, median {loadFrames[loadFrames.Count / 2]:F2} ms, max {loadFrames[^1]:F2} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"managed heap after swap 10: {heapAtTenth / 1024.0:F0} KiB, after swap {Swaps}: {heap / 1024.0:F0} KiB " +
-                $"(growth {(heap - heapAtTenth) / 1024.0:F0} KiB; goal: at most 1024 KiB)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load frames before it: {loadFrames.Count / (double)Swaps:F1} per swap, median {loadFrames.Percentile(0.5):F2} ms, p99 {loadFrames.Percentile(0.99):F2} ms, p99.9 {loadFrames.Percentile(0.999):F2} ms, max {loadFrames.Max:F2} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"managed heap after swap 10: {heapAtTenth / 1024.0:F0} KiB, 50: {heapAtFiftieth / 1024.0:F0} KiB, {Swaps}: {heap / 1024.0:F0} KiB " +
+                $"(growth {(heap - heapAtTenth) / 1024.0:F0} KiB; goal: at most 1024 KiB); pool threads {threadsAtTenth} then {ThreadPool.ThreadCount}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"loaded assemblies after swap 10: {assembliesAtTenth}, after swap {Swaps}: {Assemblies()}; old contexts still alive: {gone.Count(w => w.IsAlive)} of {gone.Count}"));
         }
         finally
@@ -116,5 +126,37 @@ public static class SwapTimes
         }
 
         public void LogException(Exception exception, SceneObject? context) => Console.Error.WriteLine(exception);
+    }
+
+    /// <summary>Frame times in buckets of 10 µs up to 50 ms: a fixed size however many frames there are.</summary>
+    private sealed class FrameTimes
+    {
+        private const double Bucket = 0.01;
+        private readonly int[] _counts = new int[5001];
+
+        public int Count { get; private set; }
+
+        public double Max { get; private set; }
+
+        public void Add(double ms)
+        {
+            _counts[Math.Min(_counts.Length - 1, (int)(ms / Bucket))]++;
+            Count++;
+            Max = Math.Max(Max, ms);
+        }
+
+        public double Percentile(double p)
+        {
+            var rank = (long)Math.Ceiling(p * Count);
+            long seen = 0;
+            for (var i = 0; i < _counts.Length; i++)
+            {
+                seen += _counts[i];
+                if (seen >= rank)
+                    return i * Bucket;
+            }
+
+            return Max;
+        }
     }
 }

@@ -8,6 +8,7 @@ using Korvo.Publishing.Signing;
 using Korvo.Packages;
 using Korvo.Packages.Cache;
 using Korvo.Packages.Layout;
+using Korvo.Packages.Trust;
 
 namespace Korvo.Launcher;
 
@@ -134,17 +135,23 @@ internal sealed class SampleSite
         File.Move(temp, path, overwrite: true);
     }
 
-    // A key pair with a half missing cannot be trusted or used; it is made anew, and root 1 with it.
+    // A private key is what the site's earlier versions were signed with: it is never replaced. A lost public
+    // half is derived from it again; a new pair (and root 1 with it) is made only when the private key is gone.
     private void OpenKeys()
     {
         Directory.CreateDirectory(KeysFolder);
-        foreach (var key in new[] { KeySet.RootKeyFile, KeySet.ReleaseKeyFile, KeySet.TimestampKeyFile, Path.GetFileName(LegacyKeyFile) })
+        foreach (var (key, duty) in new[] { (KeySet.RootKeyFile, DutyName.Root), (KeySet.ReleaseKeyFile, DutyName.Release),
+                     (KeySet.TimestampKeyFile, DutyName.Timestamp), (Path.GetFileName(LegacyKeyFile), DutyName.Release) })
         {
             var privateHalf = Path.Combine(KeysFolder, key);
             var publicHalf = privateHalf + KeyFiles.PublicSuffix;
-            if (File.Exists(privateHalf) != File.Exists(publicHalf))
+            if (File.Exists(privateHalf) && !File.Exists(publicHalf))
             {
-                AtomicFile.TryDelete(privateHalf);
+                KeyFiles.WritePublicFromPrivate(privateHalf, duty);
+                EngineLog.Warning($"The sample site's public key '{publicHalf}' was missing; derived again from its private key.");
+            }
+            else if (!File.Exists(privateHalf))
+            {
                 AtomicFile.TryDelete(publicHalf);
             }
         }

@@ -22,6 +22,7 @@ internal static class ServeCommand
                 GateFile = r.GetValue(gate)?.FullName,
                 DelayMs = r.GetValue(delay),
             });
+            if (DevServer.HostWarning(r.GetValue(host)!) is { } warning) Console.Error.WriteLine(warning);
             await app.StartAsync(cancel);
             Console.WriteLine($"serving {r.GetValue(dir)!.FullName} on {string.Join(", ", app.Urls)}");
             try

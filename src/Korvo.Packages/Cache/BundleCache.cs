@@ -38,14 +38,6 @@ internal sealed class BundleCache
     public string BundlePath(string name) => SafeNames.Combine(BundlesDir, RequireName(name));
     public string PartPath(string name) => SafeNames.Combine(PartsDir, RequireName(name) + PartSuffix);
 
-    /// <summary>Cheap presence test for planning a download: the file is there with the right size.</summary>
-    public bool HasWithSize(ManifestBundle bundle)
-    {
-        if (_verifiedThisRun.ContainsKey(bundle.Name)) return true;
-        var info = new FileInfo(BundlePath(bundle.Name));
-        return info.Exists && info.Length == bundle.Size;
-    }
-
     /// <summary>
     /// The path of a cached bundle that matches its entry, checking size and SHA-256 on its first
     /// use in this run. A file that fails is deleted so the next download fetches it again.

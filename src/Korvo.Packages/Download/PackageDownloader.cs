@@ -22,7 +22,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly HostSet? _hosts;
     private readonly int _maxConcurrent;
     private readonly int _retries;
-    private readonly TimeSpan _timeout;
+    private readonly TransferLimits _limits;
     private readonly object _gate = new();
     private readonly object _progressGate = new();
     private SynchronizationContext? _context;
@@ -35,14 +35,14 @@ public sealed class PackageDownloader : PackageOperation
     private int _failedCount;
     private string? _firstError;
 
-    internal PackageDownloader(IReadOnlyList<DownloadItem> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, int timeoutSeconds)
+    internal PackageDownloader(IReadOnlyList<DownloadItem> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, TransferLimits limits)
     {
         _files = files.ToArray();
         _cache = cache;
         _hosts = hosts;
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _retries = Math.Max(0, retries);
-        _timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
+        _limits = limits;
         FileCount = _files.Length;
         _byteCount = _files.Sum(f => f.Size);
     }
@@ -106,7 +106,7 @@ public sealed class PackageDownloader : PackageOperation
             try
             {
                 byte[] sha = await _hosts!.FirstAsync(host =>
-                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _timeout, bytes.Report)).ConfigureAwait(false);
+                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _limits, bytes.Report)).ConfigureAwait(false);
                 _cache.Commit(file, sha);
                 bytes.Settle(done: file.Size);
                 Interlocked.Increment(ref _currentCount);
@@ -119,7 +119,7 @@ public sealed class PackageDownloader : PackageOperation
                 string name = file.Name, text = error;
                 Raise(() => FileFailed?.Invoke(name, text));
                 if (e is FetchException { Retryable: false }) break;
-                if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1))).ConfigureAwait(false);
+                if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1)), _limits.Time).ConfigureAwait(false);
             }
         }
         bytes.Settle(done: 0);
@@ -140,7 +140,7 @@ public sealed class PackageDownloader : PackageOperation
             string basePath = _cache.TryGetVerifiedBase(patch.From)
                 ?? throw new InvalidDataException($"the earlier bundle {patch.From} is missing or damaged");
             byte[] sha = await _hosts!.FirstAsync(host =>
-                HttpFetcher.DownloadAsync(new Uri(host, patch.Name), patchPart, patch.Size, _timeout, bytes.Report)).ConfigureAwait(false);
+                HttpFetcher.DownloadAsync(new Uri(host, patch.Name), patchPart, patch.Size, _limits, bytes.Report)).ConfigureAwait(false);
             if (!Convert.ToHexStringLower(sha).Equals(patch.Sha256, StringComparison.Ordinal))
                 throw new InvalidDataException("the patch does not match its SHA-256");
             _cache.Commit(bundle, ApplyPatch(basePath, patchPart, bundle));

@@ -26,6 +26,7 @@ internal sealed class HostSet
         int first = Volatile.Read(ref _preferred);
         var errors = new List<string>();
         bool retryable = false, notFound = false;
+        TimeSpan? retryAfter = null;
         for (int i = 0; i < _hosts.Length; i++)
         {
             int index = (first + i) % _hosts.Length;
@@ -40,9 +41,10 @@ internal sealed class HostSet
                 errors.Add(e.Message);
                 retryable |= e.Retryable;
                 notFound |= e.NotFound;
+                if (e.RetryAfter > (retryAfter ?? TimeSpan.MinValue)) retryAfter = e.RetryAfter;
             }
         }
-        throw new FetchException(string.Join("; ", errors), retryable, notFound: notFound);
+        throw new FetchException(string.Join("; ", errors), retryable, notFound: notFound, retryAfter: retryAfter);
     }
 
     private static Uri ParseBase(string url, string what)

@@ -1,9 +1,10 @@
-using System.Globalization;
 using System.Buffers;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Korvo.Packages.Cache;
 
 namespace Korvo.Packages.Fetch;
 
@@ -32,15 +33,15 @@ public static class HttpFetcher
         DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
     };
 
-    /// <summary>GET of a small file (version, manifest, signature) with a total deadline and a size cap.</summary>
-    public static async Task<byte[]> GetSmallAsync(Uri uri, int maxBytes, TimeSpan timeout, CancellationToken cancel = default)
+    /// <summary>GET of a small file (version, manifest, signature) within what is left of <paramref name="deadline"/>, with a size cap.</summary>
+    public static async Task<byte[]> GetSmallAsync(Uri uri, int maxBytes, Deadline deadline, CancellationToken cancel = default)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        cts.CancelAfter(timeout);
+        using var timer = new CancellationTokenSource(deadline.Left, deadline.Time);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel, timer.Token);
         try
         {
             using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            RequireSuccess(response, uri);
+            RequireSuccess(response, uri, deadline.Time);
             if (response.Content.Headers.ContentLength > maxBytes)
                 throw new FetchException($"{uri} is {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed", retryable: false);
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
@@ -56,7 +57,7 @@ public static class HttpFetcher
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} did not answer within {timeout.TotalSeconds:0.###} s"));
+            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} did not answer within {deadline.Limit.TotalSeconds:0.###} s"), retryable: false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
@@ -67,20 +68,24 @@ public static class HttpFetcher
     /// <summary>
     /// Downloads into <paramref name="partPath"/>, resuming from its current length with a Range
     /// request. Returns the SHA-256 of the whole file once it holds exactly
-    /// <paramref name="expectedSize"/> bytes. A stall longer than <paramref name="stallTimeout"/>
-    /// ends the attempt; the part file is kept so the next attempt resumes. <paramref name="onBytes"/>
-    /// gets the number of bytes the part file holds so far.
+    /// <paramref name="expectedSize"/> bytes. A stall or a rate under the minimum of
+    /// <paramref name="limits"/> ends the attempt; the part file is kept so the next attempt
+    /// resumes, also when the storage is full. <paramref name="onBytes"/> gets the number of bytes
+    /// the part file holds so far.
     /// </summary>
-    public static async Task<byte[]> DownloadAsync(Uri uri, string partPath, long expectedSize, TimeSpan stallTimeout,
+    public static async Task<byte[]> DownloadAsync(Uri uri, string partPath, long expectedSize, TransferLimits limits,
         Action<long> onBytes, CancellationToken cancel = default)
     {
+        var stallTimeout = limits.Stall;
         long have = File.Exists(partPath) ? new FileInfo(partPath).Length : 0;
         if (have > expectedSize)
         {
             File.Delete(partPath);
             have = 0;
         }
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var stall = new CancellationTokenSource(Timeout.InfiniteTimeSpan, limits.Time);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel, stall.Token);
+        RateWatch? rate = null;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         bool discard = false; // set when the part cannot be resumed from
         try
@@ -92,14 +97,14 @@ public static class HttpFetcher
 
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-            cts.CancelAfter(stallTimeout);
+            stall.CancelAfter(stallTimeout);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 discard = true;
                 throw new FetchException($"{uri}: the server refused to resume at byte {have}; starting over");
             }
-            RequireSuccess(response, uri);
+            RequireSuccess(response, uri, limits.Time);
             if (have > 0 && !IsResumeOf(response, have, expectedSize))
             {
                 // The server sent the whole file (or another range): drop what we had.
@@ -117,9 +122,10 @@ public static class HttpFetcher
             onBytes(have);
 
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            rate = RateWatch.Start(limits, stall);
             while (true)
             {
-                cts.CancelAfter(stallTimeout);
+                stall.CancelAfter(stallTimeout);
                 int n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), cts.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 if (have + n > expectedSize)
@@ -130,6 +136,7 @@ public static class HttpFetcher
                 await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
                 hash.AppendData(buffer, 0, n);
                 have += n;
+                rate?.Add(n);
                 onBytes(have);
             }
             if (have != expectedSize) throw new FetchException($"{uri} ended after {have} of {expectedSize} bytes");
@@ -137,7 +144,15 @@ public static class HttpFetcher
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} sent nothing for {stallTimeout.TotalSeconds:0.###} s"));
+            throw new FetchException(rate is { TooSlow: true }
+                ? string.Create(CultureInfo.InvariantCulture,
+                    $"{uri} sent fewer than {limits.MinimumBytesPerWindow} bytes in {limits.RateWindow.TotalSeconds:0.###} s, under the minimum of {limits.MinimumBytesPerSecond} bytes/s")
+                : string.Create(CultureInfo.InvariantCulture, $"{uri} sent nothing for {stallTimeout.TotalSeconds:0.###} s"));
+        }
+        catch (IOException e) when (StorageFull.Is(e))
+        {
+            // Retrying cannot make room; the part stays, so a later run resumes where this one stopped.
+            throw new FetchException(StorageFull.Describe(Path.GetFileName(partPath), e), retryable: false, inner: e);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
@@ -145,6 +160,7 @@ public static class HttpFetcher
         }
         finally
         {
+            rate?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
             if (discard) File.Delete(partPath);
         }
@@ -171,13 +187,12 @@ public static class HttpFetcher
         return range is { HasRange: true } && range.From == from && (range.Length == null || range.Length == expectedSize);
     }
 
-    private static void RequireSuccess(HttpResponseMessage response, Uri uri)
+    private static void RequireSuccess(HttpResponseMessage response, Uri uri, TimeProvider time)
     {
         if (response.IsSuccessStatusCode) return;
         int code = (int)response.StatusCode;
-        // A missing file stays missing; a server fault may pass.
-        throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", retryable: code >= 500 || code == 408 || code == 429,
-            notFound: code is 404 or 410);
+        throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", TransientRetry.IsTransientStatus(code),
+            notFound: code is 404 or 410, retryAfter: TransientRetry.RetryAfter(response.Headers.RetryAfter, time));
     }
 
     private static string Describe(Exception e)
@@ -185,5 +200,44 @@ public static class HttpFetcher
         var inner = e;
         while (inner.InnerException != null) inner = inner.InnerException;
         return inner == e ? e.Message : $"{e.Message} ({inner.Message})";
+    }
+
+    /// <summary>Fails a transfer whose bytes over one whole window stay under the minimum: it would finish too late to matter.</summary>
+    private sealed class RateWatch : IDisposable
+    {
+        private readonly CancellationTokenSource _stop;
+        private readonly long _minimum;
+        private readonly ITimer _timer;
+        private long _bytes;
+        private long _atLastCheck;
+        private volatile bool _tooSlow;
+
+        private RateWatch(TransferLimits limits, CancellationTokenSource stop)
+        {
+            _stop = stop;
+            _minimum = limits.MinimumBytesPerWindow;
+            _timer = limits.Time.CreateTimer(_ => Check(), null, limits.RateWindow, limits.RateWindow);
+        }
+
+        public bool TooSlow => _tooSlow;
+
+        public static RateWatch? Start(TransferLimits limits, CancellationTokenSource stop) =>
+            limits.MinimumBytesPerWindow > 0 && limits.RateWindow > TimeSpan.Zero ? new RateWatch(limits, stop) : null;
+
+        public void Add(int n) => Interlocked.Add(ref _bytes, n);
+
+        public void Dispose() => _timer.Dispose();
+
+        private void Check()
+        {
+            long now = Interlocked.Read(ref _bytes);
+            if (now - _atLastCheck < _minimum)
+            {
+                _tooSlow = true;
+                try { _stop.Cancel(); }
+                catch (ObjectDisposedException) { } // the transfer ended meanwhile
+            }
+            _atLastCheck = now;
+        }
     }
 }

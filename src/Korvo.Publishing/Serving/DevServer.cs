@@ -10,7 +10,8 @@ namespace Korvo.Publishing.Serving;
 
 /// <summary>
 /// A development server for a folder of packages: static files with range requests and fitting
-/// content types, plus the gate API. Binds to the loopback address unless told otherwise.
+/// content types, plus the gate API. Binds to the loopback address unless told otherwise, and
+/// never serves a file whose real path (links followed) lies outside the served folder.
 /// </summary>
 public static class DevServer
 {
@@ -22,10 +23,33 @@ public static class DevServer
         public int DelayMs { get; init; }
     }
 
+    /// <summary>
+    /// False when the request names a file whose real path lies outside the folder: a link there may
+    /// point anywhere on the machine. A link that stays inside is served as the file it leads to, so
+    /// the length sent is the file's, not the link's.
+    /// </summary>
+    private static bool Confine(HttpRequest request, string root, string realRoot)
+    {
+        string local = Path.GetFullPath(Path.Combine(root, request.Path.Value!.TrimStart('/')));
+        if (!File.Exists(local) && !Directory.Exists(local)) return true;
+        string real = RealPath.Of(local);
+        if (real == local) return true;
+        if (!RealPath.IsInside(real, realRoot)) return false;
+        request.Path = "/" + Path.GetRelativePath(realRoot, real).Replace(Path.DirectorySeparatorChar, '/');
+        return true;
+    }
+
+    /// <summary>The warning for an address other machines can reach, or null for a loopback one.</summary>
+    public static string? HostWarning(string host) =>
+        System.Net.IPAddress.TryParse(host, out var address) && !System.Net.IPAddress.IsLoopback(address)
+            ? $"warning: serving on {host}, which other machines can reach; this server is for development and checks no one"
+            : null;
+
     public static WebApplication Create(Options o)
     {
         if (!Directory.Exists(o.Dir)) throw new PackException($"folder '{o.Dir}' does not exist");
         string root = Path.GetFullPath(o.Dir);
+        string realRoot = RealPath.Of(root);
         string? gate = o.GateFile ?? (File.Exists(Path.Combine(root, "gate.json")) ? Path.Combine(root, "gate.json") : null);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
         builder.Logging.ClearProviders();
@@ -39,6 +63,11 @@ public static class DevServer
             while (path.Contains("//", StringComparison.Ordinal)) path = path.Replace("//", "/", StringComparison.Ordinal);
             context.Request.Path = path;
             if (o.DelayMs > 0) await Task.Delay(o.DelayMs, context.RequestAborted);
+            if (!Confine(context.Request, root, realRoot))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             await next(context);
         });
         app.MapGet(GateFile.Route, (HttpRequest r) => Results.Text(

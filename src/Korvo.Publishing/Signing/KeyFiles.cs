@@ -24,9 +24,8 @@ public static class KeyFiles
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var w = new StreamWriter(privatePath, options)) w.Write(key.ExportPkcs8PrivateKeyPem());
-        string id = TrustKey.IdOf(key.ExportSubjectPublicKeyInfo());
-        File.WriteAllText(publicPath, $"korvo {Duty.JsonName(duty)} key {id}\n{key.ExportSubjectPublicKeyInfoPem()}\n");
-        return id;
+        File.WriteAllText(publicPath, PublicText(key, duty));
+        return TrustKey.IdOf(key.ExportSubjectPublicKeyInfo());
     }
 
     public static SigningKey LoadPrivate(string privatePath)
@@ -53,6 +52,23 @@ public static class KeyFiles
         }
     }
 
+    /// <summary>Writes the public half of the key in <paramref name="privatePath"/> beside it again, as <see cref="Generate"/> does; returns its path.</summary>
+    public static string WritePublicFromPrivate(string privatePath, DutyName duty)
+    {
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(privatePath));
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            throw new PackException($"'{privatePath}' is not a PEM private key: {e.Message}");
+        }
+        string publicPath = privatePath + PublicSuffix;
+        File.WriteAllText(publicPath, PublicText(key, duty));
+        return publicPath;
+    }
+
     /// <summary>A public key file; one whose first line names another duty than <paramref name="duty"/> is refused, so keys do not get mixed up.</summary>
     public static TrustKey LoadPublic(string publicPath, DutyName? duty = null)
     {
@@ -69,4 +85,8 @@ public static class KeyFiles
             throw new PackException($"'{publicPath}': {e.Message}");
         }
     }
+
+    // The line before the PEM names the key's duty and id, so a key given for another duty is refused.
+    private static string PublicText(ECDsa key, DutyName duty) =>
+        $"korvo {Duty.JsonName(duty)} key {TrustKey.IdOf(key.ExportSubjectPublicKeyInfo())}\n{key.ExportSubjectPublicKeyInfoPem()}\n";
 }

@@ -162,7 +162,7 @@ public class UIStartWindow : OutWinBase, IUpdater
         var env = Env();
         var url = env.gateUrl + GatePath + "?buildNo=" + env.buildNo.ToString(CultureInfo.InvariantCulture)
             + "&areaId=" + env.areaId.ToString(CultureInfo.InvariantCulture);
-        var (reply, problem) = await RequestGate(url);
+        var (reply, problem) = await GateRequest.FetchAsync(url, GateTimeoutSeconds, TimeProvider.System);
         GateInfoVO? info = null;
         if (reply.Length == 0)
         {
@@ -195,26 +195,6 @@ public class UIStartWindow : OutWinBase, IUpdater
             env.areaId = info.areaId;
         if (info.areaUrls is not null)
             env.areaUrls = info.areaUrls;
-    }
-
-    private static async Task<(string Reply, string? Problem)> RequestGate(string url)
-    {
-        WebRequest request;
-        try
-        {
-            request = new WebRequest(url) { TimeoutSeconds = GateTimeoutSeconds };
-        }
-        catch (ArgumentException e)
-        {
-            return (string.Empty, e.Message);
-        }
-
-        using (request)
-        {
-            request.Send();
-            await request;
-            return request.Outcome == WebOutcome.Ok ? (request.Text ?? string.Empty, null) : (string.Empty, request.ErrorText);
-        }
     }
 
     private void StartUpdate()

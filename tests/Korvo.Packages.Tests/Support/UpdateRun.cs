@@ -11,11 +11,32 @@ public sealed class UpdateRun
     public List<(string File, string Error)> FileErrors { get; } = [];
     public AssetPackage Package { get; private set; } = null!;
 
+    /// <summary>How many bundles the download planned; -1 when the run stopped before it.</summary>
+    public int PlannedFiles { get; private set; } = -1;
+
     /// <summary>The download size the client planned (what a consent dialog shows).</summary>
     public long PlannedBytes { get; private set; }
+
     public RecordingLogger Log { get; } = new();
 
     public static UpdateRun Run(string cacheRoot, byte[] root, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1, TimeProvider? clock = null)
+    {
+        var run = SetUp(cacheRoot, root, url, fallback, clock);
+        if (run.FailedStep != null) return run;
+        var version = run.Package.RequestVersion(timeoutSeconds: timeoutSeconds);
+        if (!run.Step("version", version)) return run;
+        if (!run.Step("manifest", run.Package.RequestManifest(version.PackageVersion!, timeoutSeconds))) return run;
+        var downloader = run.Package.DownloaderForMissing(4, retries, timeoutSeconds);
+        run.PlannedFiles = downloader.FileCount;
+        run.PlannedBytes = downloader.ByteCount;
+        downloader.FileFailed = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
+        downloader.Start();
+        run.Step("download", downloader);
+        return run;
+    }
+
+    /// <summary>Only the hosted set-up, as a game that starts from its cache without asking the server.</summary>
+    public static UpdateRun SetUp(string cacheRoot, byte[] root, string url, string? fallback = null, TimeProvider? clock = null)
     {
         var run = new UpdateRun();
         PackageSystem.Shutdown();
@@ -27,15 +48,7 @@ public sealed class UpdateRun
             BuiltInRoot = Path.Combine(cacheRoot, "no-built-in"),
         });
         run.Package = PackageSystem.AddPackage(PackageFixture.Package);
-        if (!run.Step("init", run.Package.SetUpAsync(new HostedParameters(url, fallback ?? url, null)))) return run;
-        var version = run.Package.RequestVersion(timeoutSeconds: timeoutSeconds);
-        if (!run.Step("version", version)) return run;
-        if (!run.Step("manifest", run.Package.RequestManifest(version.PackageVersion!, timeoutSeconds))) return run;
-        var downloader = run.Package.DownloaderForMissing(4, retries, timeoutSeconds);
-        run.PlannedBytes = downloader.ByteCount;
-        downloader.FileFailed = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
-        downloader.Start();
-        run.Step("download", downloader);
+        run.Step("init", run.Package.SetUpAsync(new HostedParameters(url, fallback ?? url, null)));
         return run;
     }
 

@@ -8,6 +8,7 @@ namespace Korvo.Testing.Web;
 /// <summary>The loopback server with the routes the web tests need, one per test assembly.</summary>
 public sealed class WebServer : IAsyncLifetime
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _failedOnce = new();
     private LoopbackServer? _server;
 
     private LoopbackServer Server => _server ?? throw new InvalidOperationException("the web server has not started");
@@ -22,6 +23,12 @@ public sealed class WebServer : IAsyncLifetime
 
     /// <summary>A gate base URL (ending in "/") that answers with the file <paramref name="name"/> served by <see cref="Serve"/>.</summary>
     public string GateUrl(string name) => Url("/gate/" + name + "/");
+
+    /// <summary>Like <see cref="GateUrl"/>, but the first request answers 503.</summary>
+    public string FlakyGateUrl(string name) => Url("/flaky-gate/" + name + "/");
+
+    /// <summary>A gate base URL whose reply never ends.</summary>
+    public string EndlessGateUrl => Url("/endless-gate/");
 
     /// <summary>Serves <paramref name="body"/> at /files/<paramref name="name"/>.</summary>
     public string Serve(string name, byte[] body, string contentType) => Server.Serve(name, body, contentType);
@@ -80,6 +87,19 @@ public sealed class WebServer : IAsyncLifetime
         {
             LastGateQuery = c.Request.QueryString.Value;
             return server.File(name);
+        });
+
+        // The first request for each name gets a 503; later ones the file.
+        app.MapGet("/flaky-gate/{name}/api/gm/sys/versions", (string name) =>
+            _failedOnce.TryAdd(name, true) ? Results.Text("busy", statusCode: StatusCodes.Status503ServiceUnavailable) : server.File(name));
+
+        // A reply that never ends.
+        app.MapGet("/endless-gate/api/gm/sys/versions", async (HttpContext c) =>
+        {
+            var chunk = new byte[16 * 1024];
+            chunk.AsSpan().Fill((byte)' ');
+            while (!c.RequestAborted.IsCancellationRequested)
+                await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
         });
 
         // Echoes what arrived: method, body label and body.

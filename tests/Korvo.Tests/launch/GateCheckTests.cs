@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Testing.Web;
 using UI.Out;
@@ -50,6 +51,33 @@ public sealed class GateCheckTests(WebServer server) : LaunchTest
         Assert.Equal(NoResources.Replace("{0}", area.ToString(CultureInfo.InvariantCulture)), ResourceUrl);
         Assert.Equal((ResourceUrl, ResourceUrl), (Core.Updater.Instance.fallbackUrl, Core.Updater.Instance.editorUrl));
         Assert.Equal(failed ? 1 : 0, Log.OfType(LogType.Error).Count(l => l == UIStartWindow.GateFailed));
+    }
+
+    [Fact]
+    public void A_gate_that_fails_once_is_asked_again_and_its_area_is_used()
+    {
+        var name = "flaky-" + Guid.NewGuid().ToString("N");
+        server.Serve(name, Encoding.UTF8.GetBytes("""{"ret":0,"data":{"areaId":7,"areaUrls":["x"]}}"""), "application/json");
+        WriteConfig(server.FlakyGateUrl(name), NoResources, areaId: 3);
+        OpenLaunchScene();
+
+        Assert.True(Host.RunUntilWithin(() => ResourceUrl != SceneResourceUrl, 10_000), "the update never started");
+
+        Assert.Equal(7, Setting.Inst!.env!.areaId);
+        Assert.DoesNotContain(UIStartWindow.GateFailed, Log.OfType(LogType.Error));
+    }
+
+    [Fact]
+    public void An_endless_gate_reply_is_cut_at_its_cap_and_the_launch_goes_on_with_the_configured_area()
+    {
+        WriteConfig(server.EndlessGateUrl, NoResources, areaId: 3);
+        OpenLaunchScene();
+
+        Assert.True(Host.RunUntilWithin(() => ResourceUrl != SceneResourceUrl, 10_000), "the update never started");
+
+        Assert.Equal(3, Setting.Inst!.env!.areaId);
+        Assert.Contains(UIStartWindow.GateFailed, Log.OfType(LogType.Error));
+        Assert.Contains(Log.OfType(LogType.Warning), l => l.Contains($"over the limit of {GateRequest.MaxReplyBytes} bytes", StringComparison.Ordinal));
     }
 
     [Theory]

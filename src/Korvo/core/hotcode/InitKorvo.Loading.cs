@@ -47,15 +47,8 @@ public partial class InitKorvo
         var stream = new KorvoStream(bytes!, key!);
         try
         {
-            byte[] image;
-            using (var plain = new MemoryStream())
-            {
-                stream.CopyTo(plain);
-                image = plain.ToArray();
-            }
-
-            // The image still ends with its cipher padding; the loader accepts up to 16 bytes of it.
-            var assembly = HotCodeRuntime.LoadAssembly(image);
+            // Decrypting and loading are the heavy steps: a worker does them while the frames go on.
+            var assembly = await Task.Run(() => Load(stream));
             await LoadAOTAssemblies(isEditor);
             EngineLog.Log("load hotupdate assembly in editor: " + assembly.FullName);
             return (assembly, stream);
@@ -65,6 +58,19 @@ public partial class InitKorvo
             stream.Dispose();
             throw;
         }
+    }
+
+    private static Assembly Load(KorvoStream stream)
+    {
+        byte[] image;
+        using (var plain = new MemoryStream())
+        {
+            stream.CopyTo(plain);
+            image = plain.ToArray();
+        }
+
+        // The image still ends with its cipher padding; the loader accepts up to 16 bytes of it.
+        return HotCodeRuntime.LoadAssembly(image);
     }
 
     /// <summary>
@@ -104,7 +110,7 @@ public partial class InitKorvo
                 return;
             }
 
-            var result = HotCodeRuntime.LoadSupplementaryMetadata(bytes, MetadataMode.Superset);
+            var result = await Task.Run(() => HotCodeRuntime.LoadSupplementaryMetadata(bytes, MetadataMode.Superset));
             if (result is MetadataLoadResult.Success or MetadataLoadResult.AlreadyLoaded)
                 EngineLog.Log("[InitKorvo] Loaded AOT assembly metadata: " + name);
             else

@@ -93,7 +93,7 @@ public sealed class HotUpdateEndToEndTests : EngineTest
     }
 
     [Fact]
-    public void ATamperedImageInTheCacheIsRefusedBeforeItIsDecryptedAndANewUpdateMendsIt()
+    public void ATamperedImageInTheCacheIsRefusedBeforeItIsDecryptedAndFetchedAgainInTheSameRun()
     {
         UpdatePackage();
         var bundle = Path.Combine(CacheRoot, "Main", "bundles", BundleOf(CodeContent.ImageLocation));
@@ -101,19 +101,15 @@ public sealed class HotUpdateEndToEndTests : EngineTest
         bytes[^100] ^= 0x5a; // inside the encrypted image; the size stays the same
         File.WriteAllBytes(bundle, bytes);
 
-        StartPackageSystem(); // a later run of the client
+        StartPackageSystem(); // a later run of the client, straight from its cache
         Host.Await(AssetMgr.SetUpPackage("Main"));
         Host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
-        var refused = Assert.Throws<FileNotFoundException>(() => Host.Await(InitKorvo.Instance!.LoadHotUpdateCallback()));
-
-        // Not found is raised before the stream exists: nothing of the tampered image was decrypted.
-        Assert.Equal("DLL not found in: " + CodeContent.ImageLocation, refused.Message);
-        Assert.Contains(Log.Texts, t => t.Contains("is not downloaded or failed its check", StringComparison.Ordinal));
-        Assert.Null(LifeCycleMgr.Instance);
-        Assert.DoesNotContain(Log.Texts, t => t.Contains(Running, StringComparison.Ordinal));
-
-        UpdatePackage(expectDownloads: 1);
         Host.Await(InitKorvo.Instance!.LoadHotUpdateCallback());
+
+        // The bundle failed its hash before anything of it was read, and came again from the server.
+        Assert.Contains(Log.Texts, t => t.Contains("is missing or damaged in the cache; fetching it again", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(bundle).Length, bytes.Length);
+        Assert.NotEqual(bytes, File.ReadAllBytes(bundle));
         Assert.Single(Log.Texts, t => t.Contains(Running, StringComparison.Ordinal));
     }
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Packages;
+using Korvo.Packages.Layout;
 using Korvo.Testing;
 
 namespace Korvo.Tests.HotCode;
@@ -32,30 +33,13 @@ public sealed class SampleSwapTests : EngineTest
     [Fact]
     public void Version_2_found_while_playing_is_swapped_in_and_the_score_stays()
     {
-        var siteCopy = Path.Combine(Root, "site");
-        using var server = _site.ServeCopy(siteCopy);
-        var updater = new SceneObject("Updater").AddComponent<Updater>();
-        updater.resourceUrl = updater.fallbackUrl = server.Url;
-        updater.releaseMode = Updater.UpdateMode.Remote;
-        bool? updated = null;
-        Host.Await(AssetMgr.UpdatePackage("Main", new BaseUpdater(null, null, null, null, null, r => updated = r), new AgreeingBoxes()));
-        Assert.True(updated);
-        Host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
-        Host.Await(InitKorvo.Instance!.LoadHotUpdateCallback());
-        Assert.True(Host.RunUntilWithin(() => Host.Display.FindTarget("target") is not null, 10_000));
-        for (var tap = 0; tap < 3; tap++)
-        {
-            Host.Click("target");
-            Host.Step();
-        }
-
-        Assert.Contains("得分：3", Texts());
-        var watch = InitKorvo.Instance.Owner.GetComponent<UpdateWatch>()!;
+        using var server = _site.ServeCopy(SiteCopy);
+        var watch = PlayVersion1(server);
         Assert.Null(Record.Exception(() => Host.Await(watch.CheckNow()))); // nothing new yet
         Assert.Equal("1.0.0", InitKorvo.RunningVersion);
         var old = OldModule();
 
-        _site.PublishVersion2(Path.Combine(siteCopy, "Android", "Main"));
+        _site.PublishVersion2(PackageCopy);
         var check = watch.CheckNow();
         Assert.Same(check, watch.CheckNow()); // a second check while the first fetches the same version joins it
         Host.Await(check);
@@ -84,10 +68,61 @@ public sealed class SampleSwapTests : EngineTest
         Assert.Empty(Log.OfType(LogType.Exception));
     }
 
+    [Fact]
+    public void A_version_whose_download_fails_its_check_leaves_the_game_as_it_was()
+    {
+        using var server = _site.ServeCopy(SiteCopy);
+        var watch = PlayVersion1(server);
+        var before = Directory.GetFiles(PackageCopy).ToHashSet();
+        _site.PublishVersion2(PackageCopy);
+        foreach (var added in Directory.GetFiles(PackageCopy).Where(f => !before.Contains(f) && (f.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal) || f.EndsWith(BundlePatch.Extension, StringComparison.Ordinal))))
+        {
+            var bytes = File.ReadAllBytes(added);
+            bytes[^1] ^= 0x5a; // same size, another hash
+            File.WriteAllBytes(added, bytes);
+        }
+
+        Host.Await(watch.CheckNow());
+
+        Assert.Equal("1.0.0", InitKorvo.RunningVersion);
+        Assert.Equal("1.0.0", AssetMgr.GetPackage(null)!.ActiveVersion);
+        Assert.Contains(Log.OfType(LogType.Warning), t => t.Contains("[UpdateWatch] the download of version 2.0.0 failed", StringComparison.Ordinal));
+        Host.Click("target");
+        Host.Step();
+        Assert.Contains("得分：4", Texts());
+        Assert.Contains("HotUpdate 1.0.0", Texts());
+    }
+
     public override void Dispose()
     {
         PackageSystem.Shutdown();
         base.Dispose();
+    }
+
+    private string SiteCopy => Path.Combine(Root, "site");
+
+    private string PackageCopy => Path.Combine(SiteCopy, "Android", "Main");
+
+    // Version 1 updated from the server, entered, and three taps scored; returns the running game's watch.
+    private UpdateWatch PlayVersion1(ServedSite server)
+    {
+        var updater = new SceneObject("Updater").AddComponent<Updater>();
+        updater.resourceUrl = updater.fallbackUrl = server.Url;
+        updater.releaseMode = Updater.UpdateMode.Remote;
+        bool? updated = null;
+        Host.Await(AssetMgr.UpdatePackage("Main", new BaseUpdater(null, null, null, null, null, r => updated = r), new AgreeingBoxes()));
+        Assert.True(updated);
+        Host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+        Host.Await(InitKorvo.Instance!.LoadHotUpdateCallback());
+        Assert.True(Host.RunUntilWithin(() => Host.Display.FindTarget("target") is not null, 10_000));
+        for (var tap = 0; tap < 3; tap++)
+        {
+            Host.Click("target");
+            Host.Step();
+        }
+
+        Assert.Contains("得分：3", Texts());
+        return InitKorvo.Instance.Owner.GetComponent<UpdateWatch>()!;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -2,18 +2,26 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Korvo.Testing;
 
-namespace Korvo.Packages.Tests.Support;
+namespace Korvo.Testing;
 
 /// <summary>
 /// A TCP relay in front of a real server that misbehaves on purpose: for each HTTP request it
 /// sees, <c>decide</c> may order the answer cut after some bytes (the connection drops) or stalled
-/// after some bytes (the connection stays open, silent). It records every request head.
+/// after some bytes (the connection stays open, silent), or answered by the relay itself with a
+/// canned response (the connection then closes). It records every request head.
 /// </summary>
 public sealed class FaultProxy : ITestServer
 {
-    public sealed record Fault(long AfterBytes, bool Cut);
+    /// <summary>What to do with one answer; <paramref name="BytesPerSecond"/> above 0 passes it on at that rate instead.</summary>
+    public sealed record Fault(long AfterBytes, bool Cut, string? Answer = null, int BytesPerSecond = 0);
+
+    /// <summary>The whole answer, passed on slowly.</summary>
+    public static Fault Slow(int bytesPerSecond) => new(long.MaxValue, Cut: false, BytesPerSecond: bytesPerSecond);
+
+    /// <summary>An answer of <paramref name="status"/> with an empty body and the given extra header lines.</summary>
+    public static Fault Status(int status, params string[] headers) =>
+        new(0, Cut: true, $"HTTP/1.1 {status} Fault\r\nContent-Length: 0\r\nConnection: close\r\n{string.Concat(headers.Select(h => h + "\r\n"))}\r\n");
 
     private readonly TcpListener _listener;
     private readonly int _upstreamPort;
@@ -84,6 +92,11 @@ public sealed class FaultProxy : ITestServer
                 head.Remove(0, end + 4);
                 Requests.Enqueue(request);
                 state.Value = _decide(request);
+                if (state.Value?.Answer is { } answer)
+                {
+                    await from.WriteAsync(Encoding.ASCII.GetBytes(answer), cancel);
+                    return;
+                }
             }
             await to.WriteAsync(buffer.AsMemory(0, n), cancel);
         }
@@ -103,13 +116,25 @@ public sealed class FaultProxy : ITestServer
                 sent = 0;
             }
             int pass = current == null ? n : (int)Math.Clamp(current.AfterBytes - sent, 0, n);
-            if (pass > 0) await to.WriteAsync(buffer.AsMemory(0, pass), cancel);
+            if (current is { BytesPerSecond: > 0 } slow) await Trickle(to, buffer.AsMemory(0, pass), slow.BytesPerSecond, cancel);
+            else if (pass > 0) await to.WriteAsync(buffer.AsMemory(0, pass), cancel);
             sent += pass;
             if (current != null && pass < n)
             {
                 if (current.Cut) return;
                 await Task.Delay(Timeout.Infinite, cancel);
             }
+        }
+    }
+
+    // A quarter of a second's worth at a time: slow, but never silent long enough to look stalled.
+    private static async Task Trickle(NetworkStream to, ReadOnlyMemory<byte> data, int bytesPerSecond, CancellationToken cancel)
+    {
+        int slice = Math.Max(1, bytesPerSecond / 4);
+        for (int at = 0; at < data.Length; at += slice)
+        {
+            await to.WriteAsync(data.Slice(at, Math.Min(slice, data.Length - at)), cancel);
+            await Task.Delay(TimeSpan.FromMilliseconds(250), cancel);
         }
     }
 

@@ -1,0 +1,144 @@
+using System.Text;
+using System.Text.Json;
+using Korvo.Packages.Layout;
+using Korvo.Packages.Tests.Support;
+using Korvo.Testing;
+
+namespace Korvo.Packages.Tests.Cache;
+
+/// <summary>
+/// A cache damaged on the player's device mends itself against a good server: a bundle that is
+/// not what its manifest says is fetched again, and trust state that cannot be read is rebuilt
+/// from the accepted manifest, or the package starts over as a fresh install.
+/// </summary>
+public sealed class CacheHealingTests(ServersFixture servers) : IClassFixture<ServersFixture>
+{
+    private sealed record Site(PackageFixture Package, string Cache, string Url)
+    {
+        public string Bundles => Path.Combine(Cache, PackageFixture.Package, "bundles");
+        public string State => Path.Combine(Cache, PackageFixture.Package, "trust.json");
+        public string Accepted => Path.Combine(Cache, PackageFixture.Package, "accepted.manifest");
+        public string CachedPath(ManifestBundle b) => Path.Combine(Bundles, b.Name);
+    }
+
+    /// <summary>A package with one bundle per file, fully downloaded once.</summary>
+    private Site Installed(string id)
+    {
+        var pkg = servers.NewPackage(id).WithFile("Assets/Text/hello.txt", "hello").WithRandomFiles(2, 50_000);
+        pkg.Build(grouping: Korvo.Publishing.Building.BundleGrouping.File);
+        var site = new Site(pkg, servers.CacheFor(id), servers.Serve.Url(pkg.UrlPath));
+        var first = UpdateRun.Run(site.Cache, servers.Keys.FirstRoot, site.Url);
+        Assert.True(first.FailedStep == null, first.Error);
+        return site;
+    }
+
+    private static void Damage(string file, string how)
+    {
+        byte[] data = File.ReadAllBytes(file);
+        switch (how)
+        {
+            case "one byte flipped":
+                data[data.Length / 2] ^= 0x5A;
+                File.WriteAllBytes(file, data);
+                break;
+            case "cut short":
+                File.WriteAllBytes(file, data[..(data.Length / 2)]);
+                break;
+            case "deleted":
+                File.Delete(file);
+                break;
+            default:
+                throw new ArgumentException(how);
+        }
+    }
+
+    private static ManifestBundle BundleOf(PackageFixture pkg, string location) =>
+        pkg.Manifest.FindBundle(pkg.Manifest.FindAsset(location)!.Bundle)!;
+
+    [Theory]
+    [InlineData("one byte flipped")]
+    [InlineData("cut short")]
+    [InlineData("deleted")]
+    public void A_damaged_cached_bundle_is_planned_again_by_its_hash(string how)
+    {
+        var site = Installed("plan-" + how.Replace(' ', '-'));
+        var hello = BundleOf(site.Package, "Assets/Text/hello.txt");
+        Damage(site.CachedPath(hello), how);
+
+        var run = UpdateRun.Run(site.Cache, servers.Keys.FirstRoot, site.Url);
+
+        Assert.True(run.FailedStep == null, run.Error);
+        Assert.Equal(1, run.PlannedFiles);
+        Assert.True(BundleIntegrity.FileMatches(site.CachedPath(hello), hello));
+        Assert.Equal("hello", Encoding.UTF8.GetString(run.Package.RequestRawFile("Assets/Text/hello.txt").Data!));
+    }
+
+    [Theory]
+    [InlineData("one byte flipped")]
+    [InlineData("deleted")]
+    public void A_bundle_that_fails_its_check_at_use_is_fetched_again_before_the_load_gives_up(string how)
+    {
+        var site = Installed("use-" + how.Replace(' ', '-'));
+        var hello = BundleOf(site.Package, "Assets/Text/hello.txt");
+        Damage(site.CachedPath(hello), how);
+        using var relay = new FaultProxy(servers.Serve, _ => null);
+
+        // No update step: the game starts from its cache and loads at once.
+        var run = UpdateRun.SetUp(site.Cache, servers.Keys.FirstRoot, relay.Url(site.Package.UrlPath));
+        var file = run.Package.RequestRawFile("Assets/Text/hello.txt");
+
+        Assert.Equal(OperationStatus.Succeeded, file.Status);
+        Assert.Equal("hello", Encoding.UTF8.GetString(file.Data!));
+        Assert.Single(relay.Requests, r => r.Contains(hello.Name, StringComparison.Ordinal));
+        Assert.Contains(run.Log.Lines, l => l.Contains("fetching it again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bundle_the_server_cannot_give_again_fails_the_load_with_both_reasons_logged()
+    {
+        var site = Installed("use-no-server");
+        var hello = BundleOf(site.Package, "Assets/Text/hello.txt");
+        Damage(site.CachedPath(hello), "one byte flipped");
+
+        var run = UpdateRun.SetUp(site.Cache, servers.Keys.FirstRoot, $"http://127.0.0.1:{FreePort.Closed()}/gone");
+        var file = run.Package.RequestRawFile("Assets/Text/hello.txt");
+
+        Assert.Equal(OperationStatus.Failed, file.Status);
+        Assert.Contains("failed its check", file.Error);
+        Assert.Contains(run.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("could not be fetched again", StringComparison.Ordinal));
+        Assert.False(File.Exists(site.CachedPath(hello)));
+    }
+
+    public static TheoryData<string, string?, string?> TrustCases => new()
+    {
+        // what happened to the trust state (and the accepted manifest) -> version active after set-up, log line
+        { "garbage", "1.0.0", "trust state rebuilt from the accepted manifest (sequence 1)" },
+        { "emptied", "1.0.0", "trust state rebuilt from the accepted manifest (sequence 1)" },
+        { "deleted", "1.0.0", null },
+        { "garbage, accepted manifest garbage", null, "trust state rebuilt as a fresh install" },
+        { "garbage, accepted manifest deleted", null, "trust state rebuilt as a fresh install" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrustCases))]
+    public void Unreadable_trust_state_is_rebuilt_and_the_next_update_goes_through(string damage, string? activeVersion, string? logged)
+    {
+        var site = Installed("trust-" + damage.Replace(' ', '-').Replace(",", ""));
+        if (damage.StartsWith("garbage", StringComparison.Ordinal)) File.WriteAllText(site.State, "{\"sequence\": tru");
+        if (damage == "emptied") File.WriteAllBytes(site.State, []);
+        if (damage == "deleted") File.Delete(site.State);
+        if (damage.EndsWith("accepted manifest garbage", StringComparison.Ordinal)) File.WriteAllText(site.Accepted, "garbage");
+        if (damage.EndsWith("accepted manifest deleted", StringComparison.Ordinal)) File.Delete(site.Accepted);
+
+        var setUp = UpdateRun.SetUp(site.Cache, servers.Keys.FirstRoot, site.Url);
+        Assert.True(setUp.FailedStep == null, setUp.Error);
+        Assert.Equal(activeVersion, setUp.Package.ActiveVersion);
+        if (logged != null) Assert.Contains(setUp.Log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
+        using (JsonDocument.Parse(File.ReadAllBytes(site.State))) { } // written anew, readable
+
+        var update = UpdateRun.Run(site.Cache, servers.Keys.FirstRoot, site.Url);
+        Assert.True(update.FailedStep == null, update.Error);
+        Assert.Equal(0, update.PlannedFiles); // the bundles themselves were good all along
+        Assert.Equal("1.0.0", update.Package.ActiveVersion);
+    }
+}
