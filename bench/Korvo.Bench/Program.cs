@@ -9,7 +9,7 @@ if (args is ["texture-frames"])
     return;
 }
 
-if (args is ["trust-sizes"])
+if (args is ["trust"])
 {
     TrustSizes.Run();
     return;

@@ -13,7 +13,6 @@ rounds=${1:-3}
 repo=$(cd "$(dirname "$0")/../.." && pwd)
 work=${BENCH_DIR:-/tmp/korvo-bench}
 rm -rf "$work"; mkdir -p "$work"
-nginx_bin=$(command -v nginx || echo /usr/sbin/nginx)
 
 dotnet build -c Release "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
 pack() { dotnet "$work/tool/Korvo.Pack.dll" "$@"; }
@@ -37,24 +36,8 @@ make_set small 2000 16384
 make_set large 8 67108864
 make_set many 20000 1024
 
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-mkdir -p "$work/nginx/tmp"
-cat > "$work/nginx/nginx.conf" <<CONF
-daemon off; master_process off; worker_processes 1;
-pid $work/nginx/nginx.pid; error_log $work/nginx/error.log warn;
-events { worker_connections 1024; }
-http {
-  access_log off; sendfile on; tcp_nopush on; keepalive_requests 100000;
-  client_body_temp_path $work/nginx/tmp; proxy_temp_path $work/nginx/tmp; fastcgi_temp_path $work/nginx/tmp;
-  uwsgi_temp_path $work/nginx/tmp; scgi_temp_path $work/nginx/tmp;
-  default_type application/octet-stream;
-  server { listen 127.0.0.1:$port; root $work/site; }
-}
-CONF
-"$nginx_bin" -p "$work/nginx" -c "$work/nginx/nginx.conf" &
-nginx_pid=$!
-trap 'kill $nginx_pid 2>/dev/null || true' EXIT
-for _ in $(seq 50); do (echo > /dev/tcp/127.0.0.1/$port) 2>/dev/null && break; sleep 0.1; done
+source "$repo/bench/packages/nginx.sh"
+start_nginx "$work" "; root $work/site;"
 sed -i "s/PORT/$port/" "$work"/*.urls
 
 measure() { # label cmd... ; prints "label wall_s peak_MB"

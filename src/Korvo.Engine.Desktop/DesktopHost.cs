@@ -230,17 +230,15 @@ public sealed class DesktopHost : IDisposable
         // Raylib batches draws; what is batched must reach the frame buffer before it is read.
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
-        var temp = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}.{Environment.ProcessId}.tmp.png");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (!ExportImage(image, temp))
+            // The image writer picks the format by the extension, which the temporary file keeps.
+            if (!AtomicFile.WriteThrough(path, temp => ExportImage(image, temp), durable: false))
             {
                 EngineLog.Error($"Screenshot could not be written to '{path}'.");
                 return;
             }
 
-            File.Move(temp, path, overwrite: true);
             LastScreenshot = path;
             EngineLog.Log($"Screenshot written to '{path}' ({image.Width}x{image.Height}).");
         }
@@ -251,8 +249,6 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             UnloadImage(image);
-            if (File.Exists(temp))
-                File.Delete(temp);
         }
     }
 

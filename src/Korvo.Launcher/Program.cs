@@ -22,6 +22,7 @@ if (parsed.Action is not null)
     return parsed.Invoke(); // --help
 
 var options = LauncherOptions.From(parsed);
+ProcessFaults.Install("Korvo.Launcher");
 using var signals = new StopSignals();
 try
 {
@@ -117,7 +118,7 @@ static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals
     if (options.Frames is { } frames)
     {
         // A deterministic clock, with a moment between frames for the workers and servers of the road.
-        for (var i = 0; i < frames && !signals.Requested; i++)
+        for (var i = 0; i < frames && !signals.Requested && host.World.FatalText is null; i++)
         {
             trace?.Begin();
             host.Step();
@@ -125,13 +126,13 @@ static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals
             Thread.Sleep(1);
         }
 
-        return Outcome(options, player);
+        return Outcome(options, player, host.World);
     }
 
     // No frame count: real time, until a stop signal.
     var clock = Stopwatch.StartNew();
     var last = clock.Elapsed;
-    while (!signals.Requested)
+    while (!signals.Requested && host.World.FatalText is null)
     {
         var now = clock.Elapsed;
         trace?.Begin();
@@ -141,7 +142,7 @@ static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals
         Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta));
     }
 
-    return Outcome(options, player);
+    return Outcome(options, player, host.World);
 }
 
 static int RunWindow(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
@@ -173,11 +174,13 @@ static int RunWindow(LauncherOptions options, ServerStart? server, StopSignals s
     }
 
     var shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
-    return shot is not null && host.LastScreenshot != shot ? 1 : Outcome(options, player);
+    return shot is not null && host.LastScreenshot != shot ? 1 : Outcome(options, player, host.World);
 }
 
-static int Outcome(LauncherOptions options, ScriptedPlayer player)
+static int Outcome(LauncherOptions options, ScriptedPlayer player, World world)
 {
+    if (world.FatalText is not null)
+        return FatalError.ExitCode;
     if (options.Until is null || player.Reached)
         return 0;
     Console.Error.WriteLine($"Korvo.Launcher: nothing named '{options.Until}' came on the screen.");
@@ -190,7 +193,24 @@ static void PublishLater(World world, LauncherOptions options, ServerStart? serv
         _ = new LivePublish(world, starting, seconds);
 }
 
+// A scene that cannot be built, or a launch whose environment cannot be read, ends on the error screen.
 static void OpenScene(string name, ServerStart? server)
+{
+    try
+    {
+        OpenSceneNamed(name, server);
+    }
+    catch (SceneFormatException e)
+    {
+        FatalError.Raise($"The scene '{name}' cannot be opened: {e.Message}.", e);
+        return;
+    }
+
+    if (name == LaunchScene.Name && Setting.Inst is null)
+        FatalError.Raise($"The build's environment file \"{Setting.ConfigResource}\" cannot be used, so the game cannot start.");
+}
+
+static void OpenSceneNamed(string name, ServerStart? server)
 {
     switch (name)
     {

@@ -467,8 +467,13 @@ public sealed class AssetPackage
         catch (Exception e) when (e is FetchException or ManifestException or UnsafeNameException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             string error = $"{what}: {e.Message}";
-            PackageSystem.Logger.Warning(error);
+            // Ended before it is logged: a failing logger must not leave the operation open.
             op.Fail(error);
+            PackageSystem.Logger.Warning(error);
+        }
+        catch (Exception e)
+        {
+            op.FailUnexpected(what, e);
         }
     }
 

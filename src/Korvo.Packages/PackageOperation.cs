@@ -28,6 +28,18 @@ public abstract class PackageOperation
         _done.TrySetResult();
     }
 
+    /// <summary>
+    /// The last resort for a fault nobody planned for: the operation still ends, failed with the fault's text,
+    /// so whoever waits on it gets an answer; the whole fault goes to the log.
+    /// </summary>
+    internal void FailUnexpected(string what, Exception fault)
+    {
+        if (IsDone) return;
+        string error = $"{what}: {fault.GetType().Name}: {fault.Message}";
+        Fail(error);
+        PackageSystem.Logger.Error($"{error}\n{fault}");
+    }
+
     internal void Fail(string error)
     {
         Error = error;

@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Loading;
 
@@ -115,7 +116,7 @@ public static class PackageSystem
         }
         var manifest = new Manifest(packageName, "simulated", 0, [], assets, Path.GetFullPath(contentDir));
         string path = Path.Combine(Settings.CacheRoot, packageName, "simulated.manifest.json");
-        Cache.AtomicFile.WriteAllBytes(path, manifest.ToJson(), durable: false);
+        AtomicFile.WriteAllBytes(path, manifest.ToJson(), durable: false);
         return path;
     }
 

@@ -13,6 +13,10 @@ internal static class LauncherProcess
 
     public static LauncherRun Run(params string[] args) => Start(Executable, args);
 
+    /// <summary>Runs a launcher installed elsewhere (a copy whose content a test changed).</summary>
+    public static LauncherRun RunFrom(string executable, IEnumerable<string> args, Action<Process>? whileRunning = null) =>
+        Start(executable, args, whileRunning);
+
     /// <summary>Runs another program the way the launcher is run, waiting at most <paramref name="limit"/>.</summary>
     public static LauncherRun RunProgram(string file, TimeSpan limit, params string[] args) => Start(file, args, limit: limit);
 

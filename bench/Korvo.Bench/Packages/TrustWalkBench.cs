@@ -7,8 +7,10 @@ namespace Korvo.Bench.Packages;
 
 /// <summary>
 /// What the client's trust checks cost on top of the requests: from the root the build ships, along
-/// <see cref="NewRoots"/> newer roots (each with three root keys, two of which sign, and signed by
-/// two of the previous root's), then the stamp and a manifest of 100 assets. All files are in memory.
+/// <see cref="NewRoots"/> newer roots (each with three root keys, two of which sign; each rotates the
+/// release and timestamp keys, and with <see cref="NewRootKeys"/> also hands the root duty to three new
+/// keys, so two of the previous root's holders sign as well), then the stamp and a manifest of 100
+/// assets. All files are in memory.
 /// </summary>
 [MemoryDiagnoser]
 public class TrustWalkBench
@@ -22,51 +24,61 @@ public class TrustWalkBench
     [Params(0, 10)]
     public int NewRoots { get; set; }
 
+    [Params(false, true)]
+    public bool NewRootKeys { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        var (first, roots, stamp, manifest, seals) = TrustChainSample.Make(NewRoots);
+        var (first, roots, stamp, manifest, seals) = TrustChainSample.Make(NewRoots, NewRootKeys);
         (_firstRoot, _roots, _stamp, _manifest, _seals) = (first, roots, stamp, manifest, seals);
     }
 
     [Benchmark]
-    public Manifest Walk()
+    public Manifest Walk() => Walk(_firstRoot, _roots, _stamp, _manifest, _seals);
+
+    public static Manifest Walk(byte[] firstRoot, List<byte[]> roots, byte[] stamp, byte[] manifest, byte[] seals)
     {
-        var trust = new TrustedMetadata(_firstRoot, null, TimeProvider.System, TimeSpan.Zero);
+        var trust = new TrustedMetadata(firstRoot, null, TimeProvider.System, TimeSpan.Zero);
         var update = trust.BeginUpdate();
-        foreach (var root in _roots) update.AddRoot(root);
-        update.AcceptStamp(_stamp, "Main");
-        return update.AcceptManifest(_manifest, _seals, "Main");
+        foreach (var root in roots) update.AddRoot(root);
+        update.AcceptStamp(stamp, "Main");
+        return update.AcceptManifest(manifest, seals, "Main");
     }
 }
 
 /// <summary>A root chain, a stamp and a signed manifest as a publisher makes them, for the trust benchmarks.</summary>
 public static class TrustChainSample
 {
-    public static (byte[] FirstRoot, List<byte[]> Roots, byte[] Stamp, byte[] Manifest, byte[] Seals) Make(int newRoots, int assets = 100)
+    public static (byte[] FirstRoot, List<byte[]> Roots, byte[] Stamp, byte[] Manifest, byte[] Seals) Make(int newRoots, bool newRootKeys, int assets = 100)
     {
         var validUntil = DateTimeOffset.UtcNow.AddYears(1);
         var holders = Enumerable.Range(0, 3).Select(_ => SigningKey.Generate()).ToList();
-        using var release = SigningKey.Generate();
-        using var timestamp = SigningKey.Generate();
+        var release = SigningKey.Generate();
+        var timestamp = SigningKey.Generate();
         var files = new List<byte[]>();
         for (int serial = 1; serial <= newRoots + 1; serial++)
         {
-            var next = Enumerable.Range(0, 3).Select(_ => SigningKey.Generate()).ToList();
-            var current = serial == 1 ? holders : next;
-            var root = RootFiles.Create(serial, validUntil, new RootFiles.Members(current.Select(k => k.Public).ToList(), 2),
-                new RootFiles.Members([release.Public], 1), new RootFiles.Members([timestamp.Public], 1));
-            foreach (var key in current.Take(2).Concat(serial == 1 ? [] : holders.Take(2))) key.Seal(root.Body, root.Seals);
-            files.Add(root.ToJson());
+            var current = serial > 1 && newRootKeys ? Enumerable.Range(0, 3).Select(_ => SigningKey.Generate()).ToList() : holders;
             if (serial > 1)
             {
+                release.Dispose();
+                timestamp.Dispose();
+                (release, timestamp) = (SigningKey.Generate(), SigningKey.Generate());
+            }
+            var root = RootFiles.Create(serial, validUntil, new RootFiles.Members(current.Select(k => k.Public).ToList(), 2),
+                new RootFiles.Members([release.Public], 1), new RootFiles.Members([timestamp.Public], 1));
+            foreach (var key in current.Take(2).Concat(current == holders ? [] : holders.Take(2))) key.Seal(root.Body, root.Seals);
+            files.Add(root.ToJson());
+            if (current != holders)
+            {
                 holders.ForEach(k => k.Dispose());
-                holders = next;
+                holders = current;
             }
         }
         holders.ForEach(k => k.Dispose());
 
-        var bundles = Enumerable.Range(0, 10).Select(i => new string((char)('a' + i), 64)).Select(sha => new ManifestBundle(sha + ".kvb", 1000, sha)).ToList();
+        var bundles = Enumerable.Range(0, 10).Select(i => new string((char)('0' + i), 64)).Select(sha => new ManifestBundle(sha + ".kvb", 1000, sha)).ToList();
         var entries = Enumerable.Range(0, assets).Select(i => new ManifestAsset($"Assets/Data/file{i:D4}.bytes", bundles[i % bundles.Count].Name, "bytes"));
         byte[] manifest = new Manifest("Main", "1.0.0", 1, bundles, entries, validUntil: validUntil).ToJson();
         var seals = new SealSet();
@@ -75,6 +87,8 @@ public static class TrustChainSample
         byte[] body = stamp.ToBody();
         var stampSeals = new SealSet();
         timestamp.Seal(body, stampSeals);
+        release.Dispose();
+        timestamp.Dispose();
         return (files[0], files.Skip(1).ToList(), new SignedEnvelope(body, stampSeals).ToJson(), manifest, seals.ToJson());
     }
 }

@@ -41,18 +41,7 @@ public sealed class FrameTrace
         var text = new StringBuilder(Header).Append('\n');
         for (var i = 0; i < _rows.Count; i++)
             text.Append(CultureInfo.InvariantCulture, $"{i + 1},{_rows[i].Delta:0.###},{_rows[i].Busy:0.###}\n");
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, text.ToString());
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
+        AtomicFile.WriteAllText(path, text.ToString(), durable: false);
     }
 
     private static double SinceProcessStart()

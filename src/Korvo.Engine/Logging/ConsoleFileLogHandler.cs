@@ -3,37 +3,71 @@ using System.Text;
 
 namespace Korvo.Engine;
 
-/// <summary>Writes lines to the console and to a log file in the data folder.</summary>
+/// <summary>
+/// Writes each line to the console and to the log file. Plain lines wait in memory at most
+/// <see cref="FlushInterval"/>; warnings, errors and exceptions go out at once, so a killed process loses
+/// at most the last quarter second of plain lines. File lines carry the UTC time and the frame number;
+/// console lines are the bare texts.
+/// </summary>
 internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
 {
-    private readonly Lock _gate = new();
-    private StreamWriter? _file;
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(250);
 
-    public string? FilePath { get; private set; }
+    private const string Stamp = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
+    // Past this many waiting characters a burst is written at once, so memory stays bounded.
+    private const int PendingLimit = 64 * 1024;
+
+    private readonly Lock _gate = new();
+    private readonly StringBuilder _pending = new();
+    private readonly Timer _timer;
+    private readonly StreamWriter _stdout;
+    private static readonly int BatchBytes = Encoding.UTF8.GetMaxByteCount(PendingLimit);
+    private byte[] _bytes = new byte[BatchBytes];
+    private LogFile? _file;
+    private int _pendingLines;
+    private bool _timerArmed;
+
+    public ConsoleFileLogHandler()
+        : this(Console.OpenStandardOutput())
+    {
+    }
+
+    /// <summary>Plain console lines go to <paramref name="console"/> (warnings and errors to the error console).</summary>
+    internal ConsoleFileLogHandler(Stream console)
+    {
+        _timer = new Timer(_ => Flush());
+        _stdout = new StreamWriter(console, new UTF8Encoding(false), 16 * 1024) { AutoFlush = false };
+    }
+
+    public string? FilePath => _file?.Path;
 
     public bool EchoToConsole { get; set; } = true;
 
+    /// <summary>Starts (or moves) the log file into <paramref name="folder"/>.</summary>
     public void Open(string folder)
     {
+        var file = new LogFile(folder);
         lock (_gate)
         {
+            FlushLocked();
             _file?.Dispose();
-            Directory.CreateDirectory(folder);
-            FilePath = Path.Combine(folder, "korvo.log");
-            _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            _file = file;
         }
     }
 
     public void Flush()
     {
         lock (_gate)
-            _file?.Flush();
+            FlushLocked();
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
+            FlushLocked();
+            _timer.Dispose();
             _file?.Dispose();
             _file = null;
         }
@@ -45,17 +79,106 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
         Write(logType, context, text);
     }
 
-    public void LogException(Exception exception, SceneObject? context) =>
-        Write(LogType.Exception, context, exception.ToString());
-
-    private void Write(LogType logType, SceneObject? context, string text)
+    public void LogException(Exception exception, SceneObject? context)
     {
-        var line = context is null ? $"[{logType}] {text}" : $"[{logType}] {text} (on {context.Name})";
+        var text = exception.ToString();
+        Write(LogType.Exception, context, text, WithoutFrames(text));
+    }
+
+    private void Write(LogType logType, SceneObject? context, string text, string? consoleText = null)
+    {
+        var line = Line(logType, context, text);
+        var urgent = logType is not LogType.Log;
         lock (_gate)
         {
             if (EchoToConsole)
-                (logType is LogType.Log ? Console.Out : Console.Error).WriteLine(line);
-            _file?.WriteLine(line);
+                WriteConsole(consoleText is null ? line : Line(logType, context, consoleText), urgent);
+            if (_file is not null)
+                Pend(line);
+            if (urgent || _pending.Length >= PendingLimit)
+                FlushLocked();
+            else if (!_timerArmed)
+            {
+                _timerArmed = true;
+                _timer.Change(FlushInterval, Timeout.InfiniteTimeSpan);
+            }
         }
+    }
+
+    private static string Line(LogType logType, SceneObject? context, string text) =>
+        context is null ? $"[{logType}] {text}" : $"[{logType}] {text} (on {context.Name})";
+
+    // The console tells what failed; the stack frames are for the file.
+    private string WithoutFrames(string text)
+    {
+        var lines = text.Split('\n').Where(l => !IsFrame(l.TrimStart())).ToList();
+        if (lines.Count == text.Count(c => c == '\n') + 1)
+            return text;
+        lines.Add(FilePath is null ? "(stack trace not kept: no log file is open)" : $"(stack trace in {FilePath})");
+        return string.Join('\n', lines);
+    }
+
+    private static bool IsFrame(string line) =>
+        line.StartsWith("at ", StringComparison.Ordinal) || line.StartsWith("--- End of", StringComparison.Ordinal);
+
+    private void WriteConsole(string line, bool urgent)
+    {
+        try
+        {
+            if (!urgent)
+            {
+                _stdout.WriteLine(line);
+                return;
+            }
+
+            // Plain lines written before a warning come before it on the console too.
+            _stdout.Flush();
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A closed console loses its copy; the file keeps the line.
+        }
+    }
+
+    private void Pend(string line)
+    {
+        Span<char> stamp = stackalloc char[24];
+        DateTime.UtcNow.TryFormat(stamp, out var written, Stamp, CultureInfo.InvariantCulture);
+        _pending.Append(stamp[..written]).Append(" #").Append(EngineTime.FrameCount).Append(' ').Append(line).Append('\n');
+        _pendingLines++;
+    }
+
+    private void FlushLocked()
+    {
+        _timerArmed = false;
+        try
+        {
+            _stdout.Flush();
+        }
+        catch (IOException)
+        {
+        }
+
+        if (_pendingLines == 0 || _file is null)
+            return;
+        var size = Encoding.UTF8.GetMaxByteCount(_pending.Length);
+        if (_bytes.Length < size)
+            _bytes = new byte[size];
+        var count = 0;
+        foreach (var chunk in _pending.GetChunks())
+            count += Encoding.UTF8.GetBytes(chunk.Span, _bytes.AsSpan(count));
+        _file.Append(_bytes.AsSpan(0, count), _pendingLines, LostNotice);
+        _pending.Clear();
+        _pendingLines = 0;
+        if (_bytes.Length > 2 * BatchBytes)
+            _bytes = new byte[BatchBytes]; // one huge exception text does not keep a huge buffer
+    }
+
+    private static string LostNotice(long lines)
+    {
+        var stamp = DateTime.UtcNow.ToString(Stamp, CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{stamp} #{EngineTime.FrameCount} [Warning] {lines} log lines were lost while the log file could not be written.\n");
     }
 }

@@ -5,6 +5,9 @@ public static class EngineLog
 {
     private static readonly ConsoleFileLogHandler ConsoleAndFile = new();
 
+    // Whatever ends the process normally, the lines still waiting reach the console and the file.
+    static EngineLog() => AppDomain.CurrentDomain.ProcessExit += (_, _) => ConsoleAndFile.Flush();
+
     public static EngineLogger Default { get; } = new(ConsoleAndFile);
 
     /// <summary>The file the default handler writes, or null before a data folder is known.</summary>
@@ -25,6 +28,6 @@ public static class EngineLog
     /// <summary>Starts (or moves) the log file into the given folder.</summary>
     public static void OpenFile(string folder) => ConsoleAndFile.Open(folder);
 
-    /// <summary>Writes buffered lines to disk; the hosts call it on exit.</summary>
+    /// <summary>Writes the lines still waiting now; they would otherwise go within a quarter second.</summary>
     public static void Flush() => ConsoleAndFile.Flush();
 }

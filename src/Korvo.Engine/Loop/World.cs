@@ -52,6 +52,9 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>What the error screen says once a fault ended this world's content (<see cref="FatalError"/>); null before.</summary>
+    public string? FatalText { get; internal set; }
+
     /// <summary>Raised after the after-frame hooks: tweens advance and the display list is built here.</summary>
     public event Action? BuildingDisplay;
 

@@ -95,18 +95,8 @@ public static class StoredSettings
 
     private static void Save()
     {
-        var path = FilePath;
-        var temp = path + ".tmp";
         var text = Values.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            using var writer = new StreamWriter(stream);
-            writer.Write(text);
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllText(FilePath, text, durable: true);
     }
 
     private static void TryMove(string from, string to)

@@ -11,8 +11,7 @@ public sealed class FileDownload : WebDownload, IDisposable
 {
     private const int ChunkSize = 64 * 1024;
 
-    private string? _tempPath;
-    private FileStream? _file;
+    private AtomicFile.Pending? _file;
     private byte[]? _chunk;
 
     public FileDownload(string path)
@@ -25,25 +24,20 @@ public sealed class FileDownload : WebDownload, IDisposable
 
     protected internal override void Begin(BodyInfo info)
     {
-        var folder = System.IO.Path.GetDirectoryName(Path)!;
-        Directory.CreateDirectory(folder);
-        _tempPath = $"{Path}.{Guid.NewGuid():N}.part";
-        _file = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        _file = AtomicFile.Begin(Path, durable: false, asynchronous: true);
         _chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
     }
 
     protected internal override Memory<byte> NextBuffer() => _chunk;
 
     protected internal override ValueTask CommitAsync(int count, CancellationToken token) =>
-        _file!.WriteAsync(_chunk.AsMemory(0, count), token);
+        _file!.Stream.WriteAsync(_chunk.AsMemory(0, count), token);
 
     protected internal override async ValueTask EndAsync(CancellationToken token)
     {
-        await _file!.FlushAsync(token);
-        await _file.DisposeAsync();
+        await _file!.Stream.FlushAsync(token);
+        _file.Commit();
         _file = null;
-        File.Move(_tempPath!, Path, overwrite: true);
-        _tempPath = null;
         ReturnChunk();
     }
 
@@ -51,21 +45,6 @@ public sealed class FileDownload : WebDownload, IDisposable
     {
         _file?.Dispose();
         _file = null;
-        if (_tempPath is not null)
-        {
-            try
-            {
-                File.Delete(_tempPath);
-            }
-            catch (IOException)
-            {
-                // Leave a stray temporary file rather than hide the request's own error.
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-            _tempPath = null;
-        }
         ReturnChunk();
     }
 

@@ -105,14 +105,14 @@ internal sealed class SampleSite
             Sequence = sequence,
         };
         CodeContent.Build(options, new CodeContent.Options(ModuleImage, CodeSettings.Load(CodeSettingsFile)));
-        WriteAtomically(StampFile, stamp + "\n");
+        AtomicFile.WriteAllText(StampFile, stamp + "\n", durable: false);
         EngineLog.Log($"Sample package {PackageName} {version} built into '{packageFolder}'.");
         return version;
     }
 
     /// <summary>The gate answers every area with <paramref name="areaId"/> and the area server URL.</summary>
     public void WriteGate(int areaId, string areaUrl) =>
-        WriteAtomically(GateFile, $$"""{ "defaultAreaId": {{areaId}}, "areas": [ { "areaId": {{areaId}}, "areaUrls": [{{Quoted(areaUrl)}}] } ] }""" + "\n");
+        AtomicFile.WriteAllText(GateFile, $$"""{ "defaultAreaId": {{areaId}}, "areas": [ { "areaId": {{areaId}}, "areaUrls": [{{Quoted(areaUrl)}}] } ] }""" + "\n", durable: false);
 
     private static string Quoted(string text) => System.Text.Json.JsonSerializer.Serialize(text);
 
@@ -125,14 +125,6 @@ internal sealed class SampleSite
         if (SafeNames.CheckFileName(current) != null || !File.Exists(manifest))
             throw new PackException($"'{packageFolder}' holds a version file without its manifest; remove '{packageFolder}' to start the site afresh");
         return Manifest.Parse(File.ReadAllBytes(manifest)).Sequence + 1;
-    }
-
-    private static void WriteAtomically(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".writing";
-        File.WriteAllText(temp, text);
-        File.Move(temp, path, overwrite: true);
     }
 
     // A private key is what the site's earlier versions were signed with: it is never replaced. A lost public
@@ -176,7 +168,7 @@ internal sealed class SampleSite
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        WriteAtomically(SettingsFile, Encoding.UTF8.GetString(buffer.ToArray()));
+        AtomicFile.WriteAllText(SettingsFile, Encoding.UTF8.GetString(buffer.ToArray()), durable: false);
     }
 
     // What the build depends on: the content, the module, the code settings and the key.

@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using System.CommandLine;
 using Korvo.Packages.Cache;
 using Korvo.Packages.Trust;

@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Korvo.Packages.Layout;

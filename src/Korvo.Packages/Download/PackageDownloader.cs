@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using System.Security.Cryptography;
 using Korvo.Packages.Cache;
 using Korvo.Packages.Fetch;
@@ -84,7 +85,15 @@ public sealed class PackageDownloader : PackageOperation
             int i;
             while ((i = Interlocked.Increment(ref next)) < _files.Length) await DownloadOneAsync(_files[i]).ConfigureAwait(false);
         }));
-        await Task.WhenAll(workers).ConfigureAwait(false);
+        try
+        {
+            await Task.WhenAll(workers).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Raise(() => FailUnexpected("download failed", e));
+            return;
+        }
         ReportProgress(force: true);
         if (_failedCount == 0) Completed?.Invoke();
         Raise(() =>

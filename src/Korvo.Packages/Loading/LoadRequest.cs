@@ -50,9 +50,9 @@ public abstract class LoadRequest : PackageOperation, IDisposable
         {
             stored = Package.Read(Location);
         }
-        catch (Exception e) when (IsLoadFault(e))
+        catch (Exception e)
         {
-            FailAndLog(e.Message);
+            FailAndLog(ReadError(e));
             return;
         }
         Finish(stored, Guard(() => Accept(stored)));
@@ -65,9 +65,9 @@ public abstract class LoadRequest : PackageOperation, IDisposable
         {
             stored = await Task.Run(() => Package.Read(Location)).ConfigureAwait(true);
         }
-        catch (Exception e) when (IsLoadFault(e))
+        catch (Exception e)
         {
-            FailAndLog(e.Message);
+            FailAndLog(ReadError(e));
             return;
         }
         string? error;
@@ -109,9 +109,13 @@ public abstract class LoadRequest : PackageOperation, IDisposable
 
     private void FailAndLog(string error)
     {
-        PackageSystem.Logger.Warning(error);
         Fail(error);
+        PackageSystem.Logger.Warning(error);
     }
+
+    // A fault of the package speaks for itself; any other still ends the request, with its kind named.
+    private string ReadError(Exception e) =>
+        IsLoadFault(e) ? e.Message : $"'{Location}' could not be loaded: {e.GetType().Name}: {e.Message}";
 
     private static bool IsLoadFault(Exception e) =>
         e is AssetLoadException or UnsafeNameException or IOException or InvalidDataException or UnauthorizedAccessException or KeyNotFoundException;

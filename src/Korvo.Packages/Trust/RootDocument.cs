@@ -31,7 +31,11 @@ public sealed class RootDocument
 
     public static string FileName(long serial) => $"root-{serial}.json";
 
-    public static RootDocument Parse(ReadOnlySpan<byte> body, string what)
+    /// <summary>
+    /// Reads a root body. Keys already in <paramref name="known"/> (the previous root's) are taken from
+    /// there, so a key that stays in the chain is imported and warmed up once.
+    /// </summary>
+    public static RootDocument Parse(ReadOnlySpan<byte> body, string what, IReadOnlyDictionary<string, TrustKey>? known = null)
     {
         try
         {
@@ -41,9 +45,10 @@ public sealed class RootDocument
             var keyring = new Dictionary<string, TrustKey>(StringComparer.Ordinal);
             foreach (var k in root.GetProperty("keyring").EnumerateObject())
             {
-                var key = TrustKey.FromSpki(k.Value.GetBytesFromBase64());
-                if (key.Id != k.Name) throw new ManifestException($"{what} names key {SealSet.Short(key.Id)} as {SealSet.Short(k.Name)}; refused");
-                keyring.Add(k.Name, key);
+                byte[] spki = k.Value.GetBytesFromBase64();
+                string id = TrustKey.IdOf(spki);
+                if (id != k.Name) throw new ManifestException($"{what} names key {SealSet.Short(id)} as {SealSet.Short(k.Name)}; refused");
+                keyring.Add(id, known != null && known.TryGetValue(id, out var same) ? same : TrustKey.FromSpki(spki));
             }
             var duties = new Dictionary<DutyName, Duty>();
             var dutiesJson = root.GetProperty("duties");

@@ -61,20 +61,32 @@ public sealed class SealSet
         return buffer.ToArray();
     }
 
-    /// <summary>How many members of <paramref name="duty"/> signed <paramref name="body"/> validly.</summary>
-    public int CountValid(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring)
+    /// <summary>
+    /// How many members of <paramref name="duty"/> signed <paramref name="body"/> validly. Checks made
+    /// before for the same body may be passed in <paramref name="checkedBefore"/>: a key id names one key,
+    /// so its seal need not be checked twice when two roots share a holder.
+    /// </summary>
+    public int CountValid(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, Dictionary<string, bool>? checkedBefore = null)
     {
         int valid = 0;
         foreach (string member in duty.Members)
-            if (_seals.TryGetValue(member, out var sig) && keyring.TryGetValue(member, out var key) && key.Verifies(body, sig))
-                valid++;
+        {
+            if (!_seals.TryGetValue(member, out var sig) || !keyring.TryGetValue(member, out var key)) continue;
+            if (checkedBefore == null || !checkedBefore.TryGetValue(member, out bool ok))
+            {
+                ok = key.Verifies(body, sig);
+                checkedBefore?.Add(member, ok);
+            }
+            if (ok) valid++;
+        }
         return valid;
     }
 
     /// <summary>Refuses <paramref name="what"/> unless a quorum of <paramref name="duty"/> signed it; the text names the signing keys that do not hold the duty.</summary>
-    public void RequireQuorum(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, string what, string dutyText)
+    public void RequireQuorum(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, string what, string dutyText,
+        Dictionary<string, bool>? checkedBefore = null)
     {
-        int valid = CountValid(body, duty, keyring);
+        int valid = CountValid(body, duty, keyring, checkedBefore);
         if (valid >= duty.Quorum) return;
         var strangers = _seals.Keys.Where(id => !duty.Members.Contains(id, StringComparer.Ordinal)).Select(Short).ToList();
         string byStrangers = strangers.Count == 0 ? "" : $"; signed by {string.Join(", ", strangers)}, not among them";

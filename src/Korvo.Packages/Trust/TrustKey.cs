@@ -1,3 +1,4 @@
+using System.Formats.Asn1;
 using System.Security.Cryptography;
 using Korvo.Packages.Layout;
 
@@ -6,16 +7,19 @@ namespace Korvo.Packages.Trust;
 /// <summary>
 /// One ECDSA P-256 public key of the trust chain and its id, the lower-case hex SHA-256 of its
 /// SubjectPublicKeyInfo bytes, so a key is named by what it is and two names can never share a key.
+/// The key is imported on its first check: a root names many keys of which a walk checks few.
 /// </summary>
 public sealed class TrustKey
 {
-    private readonly ECDsa _key;
+    private const string EcPublicKeyOid = "1.2.840.10045.2.1";
 
-    private TrustKey(ECDsa key, byte[] spki)
+    private readonly Lazy<ECDsa?> _key;
+
+    private TrustKey(byte[] spki)
     {
-        _key = key;
         Spki = spki;
         Id = IdOf(spki);
+        _key = new Lazy<ECDsa?>(() => Import(spki));
     }
 
     public string Id { get; }
@@ -25,21 +29,24 @@ public sealed class TrustKey
 
     public static string IdOf(ReadOnlySpan<byte> spki) => Convert.ToHexStringLower(SHA256.HashData(spki));
 
+    /// <summary>A key from its SubjectPublicKeyInfo bytes; one whose algorithm is not ECDSA on P-256 is refused.</summary>
     public static TrustKey FromSpki(byte[] spki)
     {
-        var key = ECDsa.Create();
+        string? algorithm, curve;
         try
         {
-            key.ImportSubjectPublicKeyInfo(spki, out int read);
-            if (read != spki.Length) throw new CryptographicException("trailing bytes after the key");
+            var info = new AsnReader(spki, AsnEncodingRules.DER).ReadSequence();
+            var identifier = info.ReadSequence();
+            algorithm = identifier.ReadObjectIdentifier();
+            curve = identifier.HasData && identifier.PeekTag() == Asn1Tag.ObjectIdentifier ? identifier.ReadObjectIdentifier() : null;
         }
-        catch (CryptographicException e)
+        catch (AsnContentException e)
         {
-            key.Dispose();
             throw new ManifestException("a key in the trust chain is not a public key: " + e.Message);
         }
-        RequireP256(key);
-        return new TrustKey(key, spki);
+        if (algorithm != EcPublicKeyOid || curve != ECCurve.NamedCurves.nistP256.Oid.Value)
+            throw new ManifestException("a key in the trust chain is not an ECDSA P-256 key");
+        return new TrustKey(spki);
     }
 
     /// <summary>A public key from PEM text; lines before the PEM block (a note of the key's role) are ignored.</summary>
@@ -55,16 +62,23 @@ public sealed class TrustKey
             key.Dispose();
             throw new ManifestException("not a PEM public key: " + e.Message);
         }
-        RequireP256(key);
-        return new TrustKey(key, key.ExportSubjectPublicKeyInfo());
-    }
-
-    /// <summary>Checks a DER signature (RFC 3279) of SHA-256 over <paramref name="data"/>; a malformed signature is simply not valid.</summary>
-    public bool Verifies(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature)
-    {
         try
         {
-            return _key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+            return FromSpki(key.ExportSubjectPublicKeyInfo());
+        }
+        finally
+        {
+            key.Dispose();
+        }
+    }
+
+    /// <summary>Checks a DER signature (RFC 3279) of SHA-256 over <paramref name="data"/>; a malformed signature or key is simply not valid.</summary>
+    public bool Verifies(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature)
+    {
+        if (_key.Value is not { } key) return false;
+        try
+        {
+            return key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
         }
         catch (CryptographicException)
         {
@@ -72,10 +86,18 @@ public sealed class TrustKey
         }
     }
 
-    private static void RequireP256(ECDsa key)
+    private static ECDsa? Import(byte[] spki)
     {
-        if (key.KeySize == 256 && key.ExportParameters(false).Curve.Oid.Value == ECCurve.NamedCurves.nistP256.Oid.Value) return;
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(spki, out int read);
+            if (read == spki.Length) return key;
+        }
+        catch (CryptographicException)
+        {
+        }
         key.Dispose();
-        throw new ManifestException("a key in the trust chain is not an ECDSA P-256 key");
+        return null;
     }
 }

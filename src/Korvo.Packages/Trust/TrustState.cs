@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Korvo.Packages.Cache;

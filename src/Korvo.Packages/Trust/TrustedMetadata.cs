@@ -33,8 +33,7 @@ public sealed class TrustedMetadata
         _clock = clock;
         _skew = skew;
         var builtIn = ParseRoot(builtInRoot, "the built-in root");
-        _state = LoadState(builtInRoot, builtIn, rebuildFrom, log);
-        _root = ParseRoot(_state.RootFile, "the accepted root");
+        (_state, _root) = LoadState(builtInRoot, builtIn, rebuildFrom, log);
         if (builtIn.Serial > _root.Serial)
         {
             // A newer build ships a newer root than the chain had reached: start from it.
@@ -133,12 +132,13 @@ public sealed class TrustedMetadata
     internal RootDocument NextRoot(RootDocument current, byte[] file, string fileName)
     {
         var envelope = SignedEnvelope.Parse(file, fileName);
-        var next = RootDocument.Parse(envelope.Body, fileName);
+        var next = RootDocument.Parse(envelope.Body, fileName, current.Keyring);
         if (next.Serial != current.Serial + 1)
             throw new ManifestException($"{fileName} carries serial {next.Serial}, not {current.Serial + 1}; the root chain has a gap or a loop; refused");
         // The old root vouches for the new one, and the new root's own keys accept their duty.
-        envelope.Seals.RequireQuorum(envelope.Body, current[DutyName.Root], current.Keyring, $"root {next.Serial}", $"root keys of root {current.Serial}");
-        envelope.Seals.RequireQuorum(envelope.Body, next[DutyName.Root], next.Keyring, $"root {next.Serial}", $"root keys of root {next.Serial}");
+        var checkedSeals = new Dictionary<string, bool>(StringComparer.Ordinal);
+        envelope.Seals.RequireQuorum(envelope.Body, current[DutyName.Root], current.Keyring, $"root {next.Serial}", $"root keys of root {current.Serial}", checkedSeals);
+        envelope.Seals.RequireQuorum(envelope.Body, next[DutyName.Root], next.Keyring, $"root {next.Serial}", $"root keys of root {next.Serial}", checkedSeals);
         return next;
     }
 
@@ -203,14 +203,14 @@ public sealed class TrustedMetadata
 
     private static RootDocument ParseRoot(byte[] file, string what) => RootDocument.Parse(SignedEnvelope.Parse(file, what).Body, what);
 
-    private TrustState LoadState(byte[] builtInRoot, RootDocument builtIn, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom, IPackageLogger? log)
+    /// <summary>The state on disk and its root, or a rebuilt state under the build's root.</summary>
+    private (TrustState, RootDocument) LoadState(byte[] builtInRoot, RootDocument builtIn, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom, IPackageLogger? log)
     {
-        if (_stateFile == null || !File.Exists(_stateFile)) return TrustState.Fresh(builtInRoot);
+        if (_stateFile == null || !File.Exists(_stateFile)) return (TrustState.Fresh(builtInRoot), builtIn);
         try
         {
             var state = TrustState.Load(_stateFile, builtInRoot);
-            ParseRoot(state.RootFile, "the accepted root");
-            return state;
+            return (state, ReferenceEquals(state.RootFile, builtInRoot) ? builtIn : ParseRoot(state.RootFile, "the accepted root"));
         }
         catch (Exception e) when (e is InvalidDataException or ManifestException)
         {
@@ -233,7 +233,7 @@ public sealed class TrustedMetadata
             }
             log?.Warning($"{e.Message}; trust state rebuilt {how}");
             fresh.Save(_stateFile);
-            return fresh;
+            return (fresh, builtIn);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using System.Security.Cryptography;
 using System.Text;
 using Korvo.Publishing.Signing;

@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using System.Security.Cryptography;
 using Korvo.Packages.Cache;
 using Korvo.Packages.Layout;

@@ -20,21 +20,9 @@ public sealed class PackageBundleReader : IBundleReader<BundleReader>
     {
         Directory.CreateDirectory(Folder);
         var path = Path.Combine(Folder, Convert.ToHexStringLower(SHA256.HashData(data)) + ".bundle");
+        // A full disk leaves no half-written file in the cache folder: the writer removes its temporary file.
         if (!File.Exists(path) || new FileInfo(path).Length != data.Length)
-        {
-            var temp = $"{path}.{Guid.NewGuid():N}.part";
-            try
-            {
-                File.WriteAllBytes(temp, data);
-                File.Move(temp, path, overwrite: true);
-            }
-            catch
-            {
-                // A full disk must not leave a half-written file in the cache folder.
-                File.Delete(temp);
-                throw;
-            }
-        }
+            AtomicFile.WriteAllBytes(path, data, durable: false);
 
         try
         {

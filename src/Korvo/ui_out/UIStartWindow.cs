@@ -213,7 +213,7 @@ public class UIStartWindow : OutWinBase, IUpdater
 
     private static async Task EnterGame()
     {
-        await AssetMgr.LoadSceneAsync(Updater.GameScene, false, null);
+        await AssetMgr.EnterSceneAsync(Updater.GameScene);
         EngineLog.Log(EnteredGame);
         TrackProgress(2);
         var bootstrap = InitKorvo.Instance ?? throw new InvalidOperationException($"The game scene '{Updater.GameScene}' has no InitKorvo.");

@@ -18,7 +18,7 @@ public class StorageTests : EngineTest
         Assert.Equal("玩家", StoredSettings.GetString("name"));
         Assert.Equal(0, StoredSettings.GetInt("absent"));
         Assert.False(StoredSettings.HasKey("absent"));
-        Assert.False(File.Exists(StoredSettings.FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(EnginePaths.DataFolder, "*" + AtomicFile.TempSuffix));
     }
 
     [Fact]

@@ -11,6 +11,9 @@ namespace Korvo.Packages.Tests.Cache;
 /// </summary>
 public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<ServersFixture>
 {
+    // Nothing here tests a deadline; a loaded machine must not fail a run on one.
+    private const int Timeout = 30;
+
     [Fact]
     public void AGoodUpdateKeepsTheCurrentAndThePreviousBundles()
     {
@@ -21,7 +24,7 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
         for (int v = 1; v <= 3; v++)
         {
             versions.Add(pkg.WithFile("Data/changing.txt", $"version {v} of the changing file").Build(Label(v)));
-            var run = UpdateRun.Run(cache, servers.Keys.FirstRoot, url);
+            var run = UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout);
             Assert.True(run.FailedStep == null, run.Error);
             Assert.Equal(v == 3, run.Log.Lines.Any(l => l.StartsWith("info: pruned 1 files", StringComparison.Ordinal)));
         }
@@ -42,7 +45,7 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
         for (int v = 1; v <= 3; v++)
         {
             versions.Add(pkg.WithRandomFiles(1500, 256, seed: v).Build(Label(v), grouping: BundleGrouping.File));
-            if (v < 3) Assert.Null(UpdateRun.Run(cache, servers.Keys.FirstRoot, url).FailedStep);
+            if (v < 3) Assert.Null(UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout).FailedStep);
         }
         string bundles = Path.Combine(cache, "Main", "bundles");
         var known = versions.SelectMany(m => m.Bundles).ToDictionary(b => b.Name, StringComparer.Ordinal);
@@ -68,7 +71,7 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
                 Assert.True(BundleIntegrity.FileMatches(file, known[Path.GetFileName(file)]), $"{file} does not verify after a kill");
         }
 
-        var final = UpdateRun.Run(cache, servers.Keys.FirstRoot, url);
+        var final = UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout);
         Assert.True(final.FailedStep == null, final.Error);
         Assert.Equal(versions[2].Version, final.Package.ActiveVersion);
         Assert.NotNull(final.Package.RequestRawFile("Data/blob0000.bytes").Data);

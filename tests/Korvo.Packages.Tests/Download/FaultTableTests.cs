@@ -37,7 +37,8 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
         string url = server.Url(pkg.UrlPath);
         var big = pkg.LargestBundle;
 
-        UpdateRun Update(string u, string? fallback = null) => UpdateRun.Run(cache, servers.Keys.FirstRoot, u, fallback);
+        // One second where a row waits for a time-out; elsewhere room for a busy machine.
+        UpdateRun Update(string u, string? fallback = null, int timeout = 10) => UpdateRun.Run(cache, servers.Keys.FirstRoot, u, fallback, timeout);
 
         switch (fault)
         {
@@ -56,13 +57,13 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                 using ITestServer slow = serverName == "nginx"
                     ? new FaultProxy(server, _ => new FaultProxy.Fault(0, Cut: false))
                     : new PackServer(servers.Site, "--delay-ms", "3000");
-                Expect(Update(slow.Url(pkg.UrlPath)), "version", "did not answer within 1 s");
+                Expect(Update(slow.Url(pkg.UrlPath), timeout: 1), "version", "did not answer within 1 s");
                 break;
             }
             case "slow past timeout":
             {
                 using var proxy = new FaultProxy(server, head => head.Contains(".kvb") ? new FaultProxy.Fault(0, Cut: false) : null);
-                var run = Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, proxy.Url(pkg.UrlPath)), "download", "sent nothing for 1 s");
+                var run = Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, proxy.Url(pkg.UrlPath), timeoutSeconds: 1), "download", "sent nothing for 1 s");
                 Assert.Contains(run.FileErrors, e => e.Error.Contains("sent nothing"));
                 Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "Main", "bundles")));
                 break;

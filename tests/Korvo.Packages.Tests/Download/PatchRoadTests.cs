@@ -14,6 +14,9 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
 {
     private const string Changed = "Data/file03.txt";
 
+    // Nothing here tests a deadline; a loaded machine must not fail a row on one.
+    private const int Timeout = 30;
+
     [Theory]
     [InlineData("patch used")]
     [InlineData("patch missing")]
@@ -30,7 +33,7 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
         string cache = servers.CacheFor(id);
         using var relay = new FaultProxy(servers.Serve, _ => null);
         string url = relay.Url(pkg.UrlPath);
-        Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url));
+        Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout));
 
         var v2 = pkg.WithFile(Changed, Lines(99, 20_000)).Build("2");
         var oldData = v1.FindBundle(v1.FindAsset(Changed)!.Bundle)!;
@@ -71,7 +74,7 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
         }
         relay.Requests.Clear();
 
-        var run = Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url));
+        var run = Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout));
         var requested = relay.Requests.ToArray();
         bool byPatch = fault == "patch used";
         Assert.Equal(byPatch, !requested.Any(r => r.Contains(newData.Name + " ", StringComparison.Ordinal)));

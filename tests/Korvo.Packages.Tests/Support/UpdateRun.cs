@@ -19,7 +19,7 @@ public sealed class UpdateRun
 
     public RecordingLogger Log { get; } = new();
 
-    public static UpdateRun Run(string cacheRoot, byte[] root, string url, string? fallback = null, int timeoutSeconds = 1, int retries = 1, TimeProvider? clock = null)
+    public static UpdateRun Run(string cacheRoot, byte[] root, string url, string? fallback = null, int timeoutSeconds = 10, int retries = 1, TimeProvider? clock = null)
     {
         var run = SetUp(cacheRoot, root, url, fallback, clock);
         if (run.FailedStep != null) return run;

@@ -13,8 +13,14 @@ namespace Korvo.Testing;
 /// </summary>
 public sealed class FaultProxy : ITestServer
 {
-    /// <summary>What to do with one answer; <paramref name="BytesPerSecond"/> above 0 passes it on at that rate instead.</summary>
-    public sealed record Fault(long AfterBytes, bool Cut, string? Answer = null, int BytesPerSecond = 0);
+    /// <summary>
+    /// What to do with one answer; <paramref name="BytesPerSecond"/> above 0 passes it on at that rate instead,
+    /// and <paramref name="Forever"/> follows the relay's own <paramref name="Answer"/> with a body that never ends.
+    /// </summary>
+    public sealed record Fault(long AfterBytes, bool Cut, string? Answer = null, int BytesPerSecond = 0, bool Forever = false);
+
+    /// <summary>An answer of 200 whose body never ends (a space every so often, for ever).</summary>
+    public static Fault Endless() => new(0, Cut: false, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n", Forever: true);
 
     /// <summary>The whole answer, passed on slowly.</summary>
     public static Fault Slow(int bytesPerSecond) => new(long.MaxValue, Cut: false, BytesPerSecond: bytesPerSecond);
@@ -92,9 +98,10 @@ public sealed class FaultProxy : ITestServer
                 head.Remove(0, end + 4);
                 Requests.Enqueue(request);
                 state.Value = _decide(request);
-                if (state.Value?.Answer is { } answer)
+                if (state.Value is { Answer: { } answer } own)
                 {
                     await from.WriteAsync(Encoding.ASCII.GetBytes(answer), cancel);
+                    if (own.Forever) await SendForever(from, cancel);
                     return;
                 }
             }
@@ -125,6 +132,13 @@ public sealed class FaultProxy : ITestServer
                 await Task.Delay(Timeout.Infinite, cancel);
             }
         }
+    }
+
+    private static async Task SendForever(NetworkStream to, CancellationToken cancel)
+    {
+        var spaces = new byte[16 * 1024];
+        spaces.AsSpan().Fill((byte)' ');
+        while (true) await to.WriteAsync(spaces, cancel);
     }
 
     // A quarter of a second's worth at a time: slow, but never silent long enough to look stalled.

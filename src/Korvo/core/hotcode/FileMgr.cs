@@ -36,29 +36,18 @@ public static class FileMgr
     /// </summary>
     public static bool BytesToFile(byte[] byteArray, string fileName)
     {
-        var temporary = fileName + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {
-            File.WriteAllBytes(temporary, byteArray);
-            File.Move(temporary, fileName, overwrite: true);
+            // A plain write: the folder must be there already.
+            if (!Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(fileName))))
+                throw new DirectoryNotFoundException($"Could not find a part of the path '{fileName}'.");
+            AtomicFile.WriteAllBytes(fileName, byteArray, durable: true);
             return true;
         }
         catch (Exception e)
         {
             EngineLog.Exception(e);
-            TryDelete(temporary);
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Korvo.Engine;
 using Korvo.Platform;
 
 namespace Korvo.Core;
@@ -11,10 +12,7 @@ public class KorvoTools
     /// <summary>Writes the whole file through a temporary file, so a failure never leaves it half-written.</summary>
     public static void WriteJson<T>(string jsonFilePath, T jsonObj)
     {
-        var text = JsonMapper.ToJson(jsonObj);
-        var temp = jsonFilePath + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, jsonFilePath, overwrite: true);
+        AtomicFile.WriteAllText(jsonFilePath, JsonMapper.ToJson(jsonObj), durable: true);
     }
 
     /// <summary>Milliseconds from 1970-01-01 to the local wall-clock time (the local offset is included).</summary>

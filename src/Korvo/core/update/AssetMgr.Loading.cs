@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using Korvo.Packages.Loading;
 
 namespace Korvo.Core;
@@ -70,6 +71,19 @@ public static partial class AssetMgr
     {
         await StartScene(path, additive, package);
         RemoveUnusedAssets(null);
+    }
+
+    /// <summary>
+    /// <see cref="LoadSceneAsync"/> for a caller that goes on into the scene. A scene load that fails only
+    /// logs (the package manager's way), so this fails when no new scene opened, before the caller can
+    /// report success.
+    /// </summary>
+    internal static async Task EnterSceneAsync(string path)
+    {
+        var before = Scenes.Active;
+        await LoadSceneAsync(path, false, null);
+        if (Scenes.Active is not { } now || ReferenceEquals(now, before))
+            throw new InvalidOperationException($"The scene '{path}' did not open; the package's log line above says why.");
     }
 
     public static RawFileRequest LoadRaw(string path) => LoadRaw(path, Updater.MainPackageName);

@@ -46,7 +46,7 @@ public class UpdateScreen : Behaviour, IUpdater
         buttonStart.Owner.SetActive(!result);
         if (!result)
             return;
-        await AssetMgr.LoadSceneAsync(sceneName, false, null);
+        await AssetMgr.EnterSceneAsync(sceneName);
         EngineLog.Log("成功进入热更场景");
         if (InitKorvo.Instance is not { IsDestroyed: false } bootstrap)
             throw new InvalidOperationException($"The scene '{sceneName}' has no InitKorvo to start the hot-update code.");

@@ -40,7 +40,7 @@ public sealed class FileMgrTests : IDisposable
 
         Assert.Equal(expected, result);
         Assert.Single(log.OfType(LogType.Exception));
-        Assert.Empty(Directory.GetFiles(_root, "*.tmp-*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(_root, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
         Assert.True(Directory.GetFileSystemEntries(_root, "*", SearchOption.AllDirectories).Length <= before + 1);
     }
 

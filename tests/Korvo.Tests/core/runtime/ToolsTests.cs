@@ -99,7 +99,7 @@ public class ToolsTests : EngineTest
         var back = KorvoTools.ReadJson<GameEnv>(path);
         Assert.Equal("http://gate/", back.gateUrl);
         Assert.Equal([1, 0, 1, 1], back.logs!);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Root, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
     }
 
     [Fact]

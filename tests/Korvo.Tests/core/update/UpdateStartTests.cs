@@ -98,7 +98,8 @@ public sealed class UpdateStartTests : RemoteUpdateTest
         Host.Click("Ok");
 
         Assert.True(Host.RunUntilWithin(() => Log.OfType(LogType.Exception).Any(), 20_000), string.Join("\n", Log.Texts));
-        Assert.Contains("has no InitKorvo", Log.OfType(LogType.Exception).Single());
+        Assert.Contains("did not open", Log.OfType(LogType.Exception).Single());
+        Assert.DoesNotContain("成功进入热更场景", Log.Texts);
         Assert.Equal("Update", Scenes.CurrentName);
         Assert.False(screen.progressBar.Owner.ActiveSelf);
         Assert.False(screen.buttonStart.Owner.ActiveSelf);
