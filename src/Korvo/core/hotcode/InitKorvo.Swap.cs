@@ -36,7 +36,10 @@ public partial class InitKorvo
         }
 
         var swap = new PendingSwap(version);
+        var earlier = _pending;
         _pending = swap;
+        if (earlier is { Ready: true })
+            Drop(earlier); // one still loading is dropped when its load ends
         _ = Prepare(swap);
         return swap.Done.Task;
     }
@@ -55,6 +58,8 @@ public partial class InitKorvo
             if (assembly.GetType(EntryType) is null)
                 throw new InvalidDataException("it has no type \"Main\"");
             swap.Ready = true; // the frame end takes it from here
+            if (_pending != swap)
+                Drop(swap);
         }
         catch (Exception e)
         {
@@ -154,6 +159,15 @@ public partial class InitKorvo
         {
             mHotUpdateAss = previous;
         }
+    }
+
+    // A newer offer replaced this one before it was swapped in: its module goes, nothing is marked failed.
+    private static void Drop(PendingSwap swap)
+    {
+        if (swap.Module is { } module)
+            _ = Release(module, swap.Stream);
+        EngineLog.Log($"[InitKorvo] the module of version {swap.Version} gives way to a newer offer");
+        swap.Done.TrySetResult(SwapOutcome.Superseded);
     }
 
     private void Fail(PendingSwap swap, string reason)

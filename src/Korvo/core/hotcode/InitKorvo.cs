@@ -86,6 +86,7 @@ public partial class InitKorvo : Behaviour
     private static async Task Bootstrap(BootstrapRun run)
     {
         Success = false;
+        _running = null; // a module of an earlier engine is not this one's to swap
         InstallLogger();
         await Instance!.LoadHotFixAssembly();
         run.ServicesStarted = true;

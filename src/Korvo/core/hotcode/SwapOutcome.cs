@@ -17,4 +17,7 @@ public enum SwapOutcome
 
     /// <summary>That version is the one running.</summary>
     AlreadyRunning,
+
+    /// <summary>A newer offer came before this one was swapped in; this one was dropped.</summary>
+    Superseded,
 }

@@ -24,6 +24,9 @@ public sealed class SwapTests : UpdateTest
         NewFailsToEnter,
         BusyThenFree,
         RequestedTwice,
+
+        /// <summary>A newer version offered while the first waits for its safe point.</summary>
+        NewerOfferedMeanwhile,
     }
 
     private const string Key = "swap-module-key1";
@@ -47,6 +50,7 @@ public sealed class SwapTests : UpdateTest
     [InlineData(Case.NewFailsToEnter)]
     [InlineData(Case.BusyThenFree)]
     [InlineData(Case.RequestedTwice)]
+    [InlineData(Case.NewerOfferedMeanwhile)]
     public void A_swap_ends_with_one_running_module_and_one_of_each_thing_it_started(Case row)
     {
         var bootstrap = Start(row == Case.NoContract ? ModuleImages.Build("NoContract") : File.ReadAllBytes(SwapModulePath));
@@ -57,10 +61,21 @@ public sealed class SwapTests : UpdateTest
             bootstrap.key = "another-key-16ch";
         if (row == Case.NewFailsToEnter)
             AppContext.SetSwitch(RefuseResume, true);
-        if (row == Case.BusyThenFree)
+        if (row is Case.BusyThenFree or Case.NewerOfferedMeanwhile)
             AppContext.SetSwitch(Busy, true);
 
         var offer = bootstrap.SwapModule(version);
+        if (row == Case.NewerOfferedMeanwhile)
+        {
+            Host.RunFrames(20);
+            var first = offer;
+            version = NewVersion();
+            offer = bootstrap.SwapModule(version);
+            Assert.True(Host.RunUntilWithin(() => first.IsCompleted, 10_000));
+            Assert.Equal(SwapOutcome.Superseded, first.Result);
+            AppContext.SetSwitch(Busy, false);
+        }
+
         if (row == Case.RequestedTwice)
             Assert.Same(offer, bootstrap.SwapModule(version));
         if (row == Case.BusyThenFree)
