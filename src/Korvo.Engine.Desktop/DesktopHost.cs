@@ -118,6 +118,16 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    // Letter keys only: nothing in the system reads text from the keyboard.
+    private void FeedKeys()
+    {
+        for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            if (key is >= (int)KeyboardKey.A and <= (int)KeyboardKey.Z)
+                World.PressKey(((char)key).ToString());
+        }
+    }
+
     /// <summary>One frame: input, the world's step, drawing, and a screenshot when one was asked for.</summary>
     public void RunFrame()
     {
@@ -129,6 +139,7 @@ public sealed class DesktopHost : IDisposable
 
         FeedPointer(device);
         World.SetFocus(IsWindowFocused());
+        FeedKeys();
         World.Step(delta);
         ApplyFrameRate();
 

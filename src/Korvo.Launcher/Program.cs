@@ -187,10 +187,11 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player, World world)
     return 1;
 }
 
+// With the local server on version 1, version 2 comes after --publish-after or at the key U.
 static void PublishLater(World world, LauncherOptions options, ServerStart? server)
 {
-    if (server?.Starting is { } starting && options.PublishAfter is { } seconds)
-        _ = new LivePublish(world, starting, seconds);
+    if (server?.Starting is { } starting && options.SampleVersion == 1)
+        _ = new LivePublish(world, starting, options.PublishAfter);
 }
 
 // A scene that cannot be built, or a launch whose environment cannot be read, ends on the error screen.

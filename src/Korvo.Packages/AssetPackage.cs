@@ -193,6 +193,34 @@ public sealed class AssetPackage
     }
 
     /// <summary>
+    /// Checks, off the calling thread, that every bundle of the active manifest is cached or built in and
+    /// passes its check. Before a manifest request succeeds the active manifest is the last accepted one,
+    /// so this tells whether the version the player already has can be played without the server.
+    /// </summary>
+    public VersionRequest CheckCachedVersion()
+    {
+        var op = new VersionRequest();
+        if (!RequireReady(op)) return op;
+        var manifest = Volatile.Read(ref _manifest);
+        if (Mode != PackageMode.Hosted || manifest == null)
+        {
+            op.Fail($"package '{Name}' has no accepted manifest to play from");
+            return op;
+        }
+        _ = Complete(op, () => Task.Run(() =>
+        {
+            foreach (var bundle in manifest.Bundles)
+            {
+                string? path;
+                lock (_gate) path = FindOnHand(bundle);
+                if (path == null) throw new InvalidDataException($"bundle '{bundle.Name}' of version '{manifest.Version}' is missing or fails its check");
+            }
+            op.Succeed(manifest.Version);
+        }), "the cached version cannot be played");
+        return op;
+    }
+
+    /// <summary>
     /// Makes the manifest a request fetched and checked the active one, and the one the next start begins
     /// from. Returns the manifest it replaced, which <see cref="Restore"/> puts back.
     /// </summary>
@@ -362,9 +390,17 @@ public sealed class AssetPackage
 
     private string? FindVerifiedBundle(ManifestBundle entry)
     {
+        if (FindOnHand(entry) is { } onHand) return onHand;
+        bool builtIn = _builtIn != null && _builtIn.Has(entry.Name);
+        return !builtIn && Mode == PackageMode.Hosted ? FetchAgain(entry) : null;
+    }
+
+    // A verified copy in the cache or among the built-in files, without asking the server.
+    private string? FindOnHand(ManifestBundle entry)
+    {
         string? cached = _cache?.TryGetVerified(entry);
         if (cached != null) return cached;
-        if (_builtIn == null || !_builtIn.Has(entry.Name)) return Mode == PackageMode.Hosted ? FetchAgain(entry) : null;
+        if (_builtIn == null || !_builtIn.Has(entry.Name)) return null;
         string path = _builtIn.PathOf(entry.Name);
         if (_verifiedBuiltIn.Contains(entry.Name)) return path;
         if (!File.Exists(path) || !BundleIntegrity.FileMatches(path, entry))

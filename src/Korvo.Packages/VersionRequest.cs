@@ -1,6 +1,9 @@
 namespace Korvo.Packages;
 
-/// <summary>Asks for the newest version of a package; <see cref="PackageVersion"/> holds the answer.</summary>
+/// <summary>
+/// Asks for a version of a package: the server's newest (<see cref="AssetPackage.RequestVersion"/>) or the one its cache can
+/// play (<see cref="AssetPackage.CheckCachedVersion"/>); <see cref="PackageVersion"/> holds the answer.
+/// </summary>
 public sealed class VersionRequest : PackageOperation
 {
     public string? PackageVersion { get; private set; }

@@ -5,10 +5,11 @@ namespace Korvo.Bench.Engine;
 
 /// <summary>
 /// What a log line costs with the flush rules: plain lines wait for the quarter-second timer (or the 64 K
-/// burst limit), a warning is written to the file at once. The console copy goes to the null device, as a
-/// player's console costs nothing to read; the file is a real one in a temporary folder.
+/// burst limit), a warning is written to the file at once. Both console copies go to the null device (a
+/// player has no console); the file is a real one in a temporary folder.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class LogLineBench
 {
     private const int FrameBurst = 1000;
@@ -22,7 +23,7 @@ public class LogLineBench
     {
         _folder = Directory.CreateTempSubdirectory("korvo-logbench-").FullName;
         _console = new FileStream("/dev/null", FileMode.Open, FileAccess.Write);
-        _handler = new ConsoleFileLogHandler(_console);
+        _handler = new ConsoleFileLogHandler(_console, new StreamWriter(_console) { AutoFlush = true });
         _handler.Open(_folder);
     }
 

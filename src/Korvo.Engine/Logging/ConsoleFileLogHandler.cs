@@ -13,7 +13,7 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
 {
     public static readonly TimeSpan FlushInterval = TimeSpan.FromMilliseconds(250);
 
-    private const string Stamp = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    private const string SecondStamp = "yyyy-MM-dd'T'HH:mm:ss";
 
     // Past this many waiting characters a burst is written at once, so memory stays bounded.
     private const int PendingLimit = 64 * 1024;
@@ -22,6 +22,9 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
     private readonly StringBuilder _pending = new();
     private readonly Timer _timer;
     private readonly StreamWriter _stdout;
+    private readonly TextWriter _stderr;
+    private readonly char[] _second = new char[19];
+    private long _secondTicks = -1;
     private static readonly int BatchBytes = Encoding.UTF8.GetMaxByteCount(PendingLimit);
     private byte[] _bytes = new byte[BatchBytes];
     private LogFile? _file;
@@ -29,13 +32,14 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
     private bool _timerArmed;
 
     public ConsoleFileLogHandler()
-        : this(Console.OpenStandardOutput())
+        : this(Console.OpenStandardOutput(), Console.Error)
     {
     }
 
-    /// <summary>Plain console lines go to <paramref name="console"/> (warnings and errors to the error console).</summary>
-    internal ConsoleFileLogHandler(Stream console)
+    /// <summary>Plain console lines go to <paramref name="console"/>, warnings and errors to <paramref name="errors"/>.</summary>
+    internal ConsoleFileLogHandler(Stream console, TextWriter errors)
     {
+        _stderr = errors;
         _timer = new Timer(_ => Flush());
         _stdout = new StreamWriter(console, new UTF8Encoding(false), 16 * 1024) { AutoFlush = false };
     }
@@ -133,7 +137,7 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
 
             // Plain lines written before a warning come before it on the console too.
             _stdout.Flush();
-            Console.Error.WriteLine(line);
+            _stderr.WriteLine(line);
         }
         catch (IOException)
         {
@@ -143,10 +147,26 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
 
     private void Pend(string line)
     {
-        Span<char> stamp = stackalloc char[24];
-        DateTime.UtcNow.TryFormat(stamp, out var written, Stamp, CultureInfo.InvariantCulture);
-        _pending.Append(stamp[..written]).Append(" #").Append(EngineTime.FrameCount).Append(' ').Append(line).Append('\n');
+        AppendStamp(_pending, DateTime.UtcNow);
+        _pending.Append(" #").Append(EngineTime.FrameCount).Append(' ').Append(line).Append('\n');
         _pendingLines++;
+    }
+
+    // A custom date format costs more than the rest of the line: the date and time to the second are
+    // formatted once a second, the milliseconds added by hand.
+    private void AppendStamp(StringBuilder to, DateTime now)
+    {
+        var second = now.Ticks / TimeSpan.TicksPerSecond;
+        if (second != _secondTicks)
+        {
+            now.TryFormat(_second, out _, SecondStamp, CultureInfo.InvariantCulture);
+            _secondTicks = second;
+        }
+
+        var milliseconds = now.Millisecond;
+        to.Append(_second).Append('.')
+            .Append((char)('0' + (milliseconds / 100))).Append((char)('0' + (milliseconds / 10 % 10))).Append((char)('0' + (milliseconds % 10)))
+            .Append('Z');
     }
 
     private void FlushLocked()
@@ -175,10 +195,10 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
             _bytes = new byte[BatchBytes]; // one huge exception text does not keep a huge buffer
     }
 
-    private static string LostNotice(long lines)
+    private string LostNotice(long lines)
     {
-        var stamp = DateTime.UtcNow.ToString(Stamp, CultureInfo.InvariantCulture);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{stamp} #{EngineTime.FrameCount} [Warning] {lines} log lines were lost while the log file could not be written.\n");
+        var notice = new StringBuilder();
+        AppendStamp(notice, DateTime.UtcNow);
+        return notice.Append(CultureInfo.InvariantCulture, $" #{EngineTime.FrameCount} [Warning] {lines} log lines were lost while the log file could not be written.\n").ToString();
     }
 }

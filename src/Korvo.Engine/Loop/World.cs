@@ -64,10 +64,20 @@ public sealed class World : IDisposable
     /// <summary>Raised when the application gains (true) or loses (false) the focus, as the host reports it.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>Raised with a letter key's name ("A" to "Z") when the host's keyboard pressed it; hosts without one never raise it.</summary>
+    public event Action<string>? KeyPressed;
+
     /// <summary>Whether the application has the focus; a host without focus events leaves it true.</summary>
     public bool HasFocus { get; private set; } = true;
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The host reports a pressed letter key.</summary>
+    public void PressKey(string key)
+    {
+        if (KeyPressed is { } handlers)
+            Guard(() => handlers(key));
+    }
 
     /// <summary>The host reports the focus each frame; a change raises <see cref="FocusChanged"/>.</summary>
     public void SetFocus(bool focused)
@@ -133,6 +143,7 @@ public sealed class World : IDisposable
         BuildingDisplay = WithoutReleased(BuildingDisplay);
         FrameBegun = WithoutReleased(FrameBegun);
         FocusChanged = WithoutReleased(FocusChanged);
+        KeyPressed = WithoutReleased(KeyPressed);
         Scenes.DropReleasedHandlers();
         Routines.StopWhere(static r => ReleasedCode.Owns(r.Body));
         foreach (var b in _behaviours)

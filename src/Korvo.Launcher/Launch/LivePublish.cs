@@ -4,29 +4,46 @@ using Korvo.Engine;
 namespace Korvo.Launcher;
 
 /// <summary>
-/// Publishes version 2 of the sample on the local server a while into the run (--publish-after), then asks
-/// the running game to look for it at once, as it does when the window regains the focus: the game takes
-/// the new version without a restart.
+/// Publishes version 2 of the sample on the local server a while into the run (--publish-after) or when the
+/// key U is pressed in the window, then asks the running game to look for it at once, as it does when the
+/// window regains the focus: the game takes the new version without a restart.
 /// </summary>
 internal sealed class LivePublish
 {
+    /// <summary>The key that publishes at once.</summary>
+    public const string Key = "U";
+
     private const int NextVersion = 2;
 
     private readonly Task<LocalServer> _server;
-    private readonly float _due;
+    private readonly float? _due;
     private bool _started;
 
     /// <param name="server">The server's start, which may still be going on.</param>
-    public LivePublish(World world, Task<LocalServer> server, float afterSeconds)
+    /// <param name="afterSeconds">Seconds into the run; null: only the key publishes.</param>
+    public LivePublish(World world, Task<LocalServer> server, float? afterSeconds)
     {
         _server = server;
         _due = afterSeconds;
         world.FrameBegun += OnFrame;
+        world.KeyPressed += OnKey;
     }
 
     private void OnFrame()
     {
-        if (_started || EngineTime.RealTime < _due)
+        if (_due is { } due && EngineTime.RealTime >= due)
+            Start();
+    }
+
+    private void OnKey(string key)
+    {
+        if (key == Key)
+            Start();
+    }
+
+    private void Start()
+    {
+        if (_started)
             return;
         _started = true;
         _ = Publish();

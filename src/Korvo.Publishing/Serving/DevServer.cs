@@ -9,9 +9,10 @@ using Microsoft.Extensions.Logging;
 namespace Korvo.Publishing.Serving;
 
 /// <summary>
-/// A development server for a folder of packages: static files with range requests and fitting
-/// content types, plus the gate API. Binds to the loopback address unless told otherwise, and
-/// never serves a file whose real path (links followed) lies outside the served folder.
+/// A development server for a folder of packages: static files with range requests, fitting content
+/// types and the cache rules a CDN in front of it needs (<see cref="CacheRules"/>), plus the gate API.
+/// Binds to the loopback address unless told otherwise, and never serves a file whose real path (links
+/// followed) lies outside the served folder.
 /// </summary>
 public static class DevServer
 {
@@ -87,6 +88,7 @@ public static class DevServer
             ContentTypeProvider = types,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
+            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = CacheRules.For(file.File.Name),
         });
         return app;
     }

@@ -12,4 +12,7 @@ public class GameEnv
     public int hotDebug;
     public int[]? logs;
     public string[]? dataLoggers;
+
+    /// <summary>Play the cached version when the resource server cannot be reached and every bundle of it checks out.</summary>
+    public bool offlinePlay;
 }

@@ -31,8 +31,8 @@ public sealed record BadDay(string Name)
 
     public override string ToString() => Name;
 
-    /// <summary>Runs the road and ends the process with SIGKILL once the log file holds <paramref name="line"/>.</summary>
-    public static LauncherRun KillWhenLogged(BadDayRun run, string line) => run.Road(process =>
+    /// <summary>Runs the road without an end of its own and ends the process with SIGKILL once the log file holds <paramref name="line"/>.</summary>
+    public static LauncherRun KillWhenLogged(BadDayRun run, string line) => run.Endless(process =>
     {
         var deadline = DateTime.UtcNow.AddMinutes(2);
         while (!run.Log().Contains(line, StringComparison.Ordinal) && !process.HasExited && DateTime.UtcNow < deadline)

@@ -55,6 +55,10 @@ public sealed class BadDayRun : IDisposable
         _held.Clear();
     }
 
+    /// <summary>The road in real time with no end of its own: it runs until <paramref name="whileRunning"/> ends it.</summary>
+    public LauncherRun Endless(Action<Process> whileRunning) =>
+        LauncherProcess.RunFrom(Executable, ["--headless", "--data-dir", DataDir, "--press", "okBtn"], whileRunning);
+
     /// <summary>Only the local server's site, built into the data folder before the player's first run.</summary>
     public void BuildSite()
     {

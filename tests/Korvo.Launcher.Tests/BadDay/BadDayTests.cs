@@ -25,9 +25,9 @@ public sealed partial class BadDayTests
             Shows = ["No space left on device", $"nothing named '{BadDayRun.Target}' came on the screen"],
             Undo = run => run.FreeDisk(),
         },
-        new("killed during the download")
+        new("killed after the consent press")
         {
-            // The consent press starts the download; a plain line must reach the file while the process lives.
+            // The press starts the download; its plain line must reach the file while the process lives.
             Launch = run => BadDay.KillWhenLogged(run, "Pressing 'okBtn'."),
             ExitCode = Killed,
             Logs = ["GameStart2222", "Pressing 'okBtn'."],

@@ -201,6 +201,32 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal("1", (await version.Content.ReadAsStringAsync()).Trim());
     }
 
+    [Fact]
+    public async Task ServeTellsCachesToKeepFilesNamedByContentOrVersionAndNeverThePointers()
+    {
+        Keys();
+        Build(Content(), "1.0.0", P("site/Android/Main"));
+        File.WriteAllText(P("site/gate.json"), """{"defaultAreaId": 1, "areas": []}""");
+        using var server = new PackServer(P("site"));
+        using var http = new HttpClient();
+        string bundle = Path.GetFileName(Directory.EnumerateFiles(P("site/Android/Main"), "*.kvb").First());
+
+        foreach (var (path, rule) in new[]
+        {
+            ("/Android/Main/" + bundle, "public, max-age=31536000, immutable"),
+            ("/Android/Main/package.stamp?t=1", "no-store"),
+            ("/Android/Main/package.version", "no-store"),
+            ("/Android/Main/manifest-1.0.0.json", "public, max-age=31536000, immutable"),
+            ("/Android/Main/manifest-1.0.0.sig", "public, max-age=31536000, immutable"),
+            ("/gate.json", "no-cache"),
+        })
+        {
+            using var reply = await http.GetAsync(server.Url(path));
+            Assert.True(reply.IsSuccessStatusCode, path);
+            Assert.Equal((path, rule), (path, reply.Headers.CacheControl?.ToString()));
+        }
+    }
+
     [Theory]
     [InlineData("{\"areas\": [", "is not JSON")]
     [InlineData("{\"areas\": {}}", "does not have the expected shape")]

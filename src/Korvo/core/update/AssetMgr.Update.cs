@@ -45,10 +45,16 @@ public static partial class AssetMgr
             if (manifestRequest?.Status != OperationStatus.Succeeded)
             {
                 var error = manifestRequest?.Error ?? versionRequest.Error;
-                var back = NewWaiter();
-                AskAfterError(msgBox, "无法获取服务器资源信息：" + error, updater, back);
-                await back.Task;
-                return;
+                if (await OfflineVersion(package, error) is not { } cached)
+                {
+                    var back = NewWaiter();
+                    AskAfterError(msgBox, "无法获取服务器资源信息：" + error, updater, back);
+                    await back.Task;
+                    return;
+                }
+
+                // Every bundle is on hand, so the download step below finds nothing to fetch and finishes.
+                label = cached;
             }
         }
 
@@ -113,6 +119,26 @@ public static partial class AssetMgr
                 done.TrySetException(e);
             }
         }
+    }
+
+    /// <summary>
+    /// With the environment's <c>offlinePlay</c> on, the version in the cache when every bundle of it checks out;
+    /// otherwise null and the player gets the server error as before. Either way the log says why.
+    /// </summary>
+    private static async Task<string?> OfflineVersion(AssetPackage package, string? error)
+    {
+        if (Setting.Inst?.env?.offlinePlay != true)
+            return null;
+        var check = package.CheckCachedVersion();
+        await check;
+        if (check.Status != OperationStatus.Succeeded)
+        {
+            Log.PrintWarning($"Offline play: not possible ({check.Error}); the server error stands: {error}");
+            return null;
+        }
+
+        Log.PrintWarning($"Offline play: the server cannot be reached ({error}); version {check.PackageVersion} from the cache, every bundle verified, is played instead.");
+        return check.PackageVersion;
     }
 
     /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>

@@ -17,6 +17,7 @@ public abstract class RemoteUpdateTest : EngineTest
 {
     private readonly Action _quit = AppRuntime.Quit;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly PackageSettings _settings;
 
     protected RemoteUpdateTest(PublishedSample sample)
     {
@@ -24,14 +25,13 @@ public abstract class RemoteUpdateTest : EngineTest
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Site = sample.ServeCopy(Path.Combine(Root, "site"));
         _ = AssetMgr.GetPlatform; // the facade's own start-up runs first
-        PackageSystem.Shutdown();
-        PackageSystem.Initialize(null, new PackageSettings
+        _settings = new PackageSettings
         {
             Root = sample.FirstRoot,
             CacheRoot = Path.Combine(Root, "cache"),
             BuiltInRoot = EnginePaths.BuiltInFolder,
-        });
-        AssetMgr.mVersion = "";
+        };
+        StartAnotherRun();
         MessageBox.Dispose();
         AppRuntime.Quit = () => Quits++;
         Receiver = new BaseUpdater(m => Calls.Add("message " + m), p =>
@@ -45,6 +45,14 @@ public abstract class RemoteUpdateTest : EngineTest
     }
 
     protected ServedSite Site { get; }
+
+    /// <summary>A fresh package manager on the same cache, as the next start of the client has: it checks every bundle anew.</summary>
+    protected void StartAnotherRun()
+    {
+        PackageSystem.Shutdown();
+        PackageSystem.Initialize(null, _settings);
+        AssetMgr.mVersion = "";
+    }
 
     protected Updater Updater { get; }
 

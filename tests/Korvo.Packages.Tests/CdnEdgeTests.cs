@@ -1,0 +1,179 @@
+using Korvo.Packages.Layout;
+using Korvo.Packages.Tests.Support;
+using Korvo.Testing;
+
+namespace Korvo.Packages.Tests;
+
+/// <summary>
+/// The update road behind real Varnish edges in front of "Korvo.Pack serve": a client sees one whole version
+/// even when an edge keeps an old stamp, resumes on the fallback edge when its edge dies mid-file, and
+/// refuses a stale copy an edge hands out for a changed file.
+/// </summary>
+public sealed class CdnEdgeTests : IDisposable
+{
+    private const string Text = "Assets/Text/hello.txt";
+
+    // A CDN set up against the rules: query strings dropped (every "package.stamp?t=…" is one object) and
+    // every answer kept for an hour, whatever the origin says.
+    private const string KeepsEverything = """
+        sub vcl_recv {
+            set req.url = regsub(req.url, "\?.*$", "");
+        }
+        sub vcl_backend_response {
+            unset beresp.http.Cache-Control;
+            set beresp.ttl = 1h;
+            set beresp.uncacheable = false;
+            return (deliver);
+        }
+        """;
+
+    // A cache key without the file name: every bundle is one object, so a changed bundle gets an old copy.
+    private const string OneKeyForAllBundles = """
+        sub vcl_hash {
+            if (req.url ~ "\.kvb$") {
+                hash_data("bundle");
+                return (lookup);
+            }
+        }
+        """;
+
+    private readonly string _root = Directory.CreateTempSubdirectory("korvo-cdn-").FullName;
+    private readonly List<IDisposable> _servers = [];
+    private readonly TestKeys _keys = new();
+    private readonly PackageFixture _package;
+    private readonly PackServer _origin;
+
+    public CdnEdgeTests()
+    {
+        VarnishEdge.Require();
+        _package = new PackageFixture(_root, _keys);
+        Directory.CreateDirectory(_package.PackageDir);
+        _origin = Keep(new PackServer(Path.Combine(_root, "site")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClientSeesOneWholeVersionEvenWhenTheEdgeStillHoldsTheOldVersionFile(bool edgeKeepsEverything)
+    {
+        var edge = Keep(new VarnishEdge("edge", _origin.Port, edgeKeepsEverything ? KeepsEverything : ""));
+        Publish("1.0.0", "one");
+        Assert.Equal("one", Update("player", edge).Text);
+
+        Publish("1.0.1", "two");
+        var expected = edgeKeepsEverything ? ("1.0.0", "one") : ("1.0.1", "two");
+        Assert.Equal(expected, Update("player", edge).VersionAndText);
+        Assert.Equal(expected, Update("newcomer", edge).VersionAndText); // a client with an empty cache too
+
+        // Once the stamp leaves the edge, everyone moves on, still whole.
+        edge.Ban("/package.stamp");
+        Assert.Equal(("1.0.1", "two"), Update("player", edge).VersionAndText);
+    }
+
+    [Fact]
+    public void AnEdgeKilledMidFileIsResumedOnTheFallbackEdge()
+    {
+        _package.WithRandomFiles(1, 16 * 1024 * 1024, seed: 3);
+        var bundle = _package.Build().Bundles.Single();
+        // The default edge reaches the origin through a link that goes silent after 4 MiB of a bundle.
+        var stalling = Keep(new FaultProxy(_origin, head => head.Contains(bundle.Name, StringComparison.Ordinal) ? new FaultProxy.Fault(4 << 20, Cut: false) : null));
+        var dying = Keep(new VarnishEdge("default", stalling.Port));
+        var fallback = Keep(new VarnishEdge("fallback", _origin.Port));
+        var fallbackSeen = Keep(new FaultProxy(fallback, _ => null));
+        string cache = Path.Combine(_root, "cache", "player");
+        string part = Path.Combine(cache, PackageFixture.Package, "parts", bundle.Name + ".part");
+
+        var run = Task.Run(() => UpdateRun.Run(cache, _keys.FirstRoot, dying.Url(_package.UrlPath + "/"), fallbackSeen.Url(_package.UrlPath + "/"), timeoutSeconds: 30, retries: 2));
+        long cutAt = WaitForPart(part, 1 << 20, run);
+        dying.Kill();
+        var result = run.Result;
+
+        Assert.True(result.FailedStep == null, $"{result.FailedStep}: {result.Error}");
+        Assert.True(BundleIntegrity.FileMatches(Path.Combine(cache, PackageFixture.Package, "bundles", bundle.Name), bundle));
+        var resumed = fallbackSeen.Requests.Where(h => h.Contains(bundle.Name, StringComparison.Ordinal)).Select(RangeStart).ToList();
+        Assert.True(resumed.Count > 0 && resumed.All(start => start >= cutAt), $"the fallback edge was asked from byte {string.Join(", ", resumed)}; the part held {cutAt} bytes");
+    }
+
+    [Fact]
+    public void AStaleCopyOfAChangedFileCannotComeByNameAndIsRefusedByItsHashWhenAnEdgeHandsItOut()
+    {
+        var edge = Keep(new VarnishEdge("edge", _origin.Port, OneKeyForAllBundles));
+        var first = Publish("1.0.0", "one").Bundles.Single();
+        Assert.Equal("one", Update("player", edge).Text);
+        var second = Publish("1.0.1", "two").Bundles.Single();
+
+        // A changed file travels under a new name, so an edge that keys by URL never has an old copy of it.
+        Assert.NotEqual(first.Name, second.Name);
+        Assert.Equal(first.Size, second.Size); // so only the SHA-256 tells the copies apart
+
+        // A newcomer has no earlier bundle to patch from, so it asks for the whole changed bundle.
+        var refused = Update("newcomer", edge);
+        Assert.Equal("download", refused.Run.FailedStep);
+        Assert.Contains(refused.Run.FileErrors, e => e.File == second.Name && e.Error.Contains("SHA-256", StringComparison.Ordinal));
+        string cache = Path.Combine(_root, "cache", "newcomer", PackageFixture.Package);
+        Assert.False(File.Exists(Path.Combine(cache, "bundles", second.Name)), "the stale copy entered the cache");
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "parts")));
+
+        // Straight from the origin the same client completes the version.
+        var direct = UpdateRun.Run(Path.Combine(_root, "cache", "newcomer"), _keys.FirstRoot, _origin.Url(_package.UrlPath + "/"));
+        Assert.True(direct.FailedStep == null, $"{direct.FailedStep}: {direct.Error}");
+        Assert.Equal("version two\n", direct.Package.RequestRawFile(Text).GetText());
+    }
+
+    public void Dispose()
+    {
+        PackageSystem.Shutdown();
+        foreach (var server in Enumerable.Reverse(_servers)) server.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private T Keep<T>(T server) where T : IDisposable
+    {
+        _servers.Add(server);
+        return server;
+    }
+
+    // Same length in every version, so the text's bundle keeps its size.
+    private Manifest Publish(string version, string word) => _package.WithFile(Text, "version " + word + "\n").Build(version);
+
+    private Seen Update(string client, ITestServer edge)
+    {
+        var run = UpdateRun.Run(Path.Combine(_root, "cache", client), _keys.FirstRoot, edge.Url(_package.UrlPath + "/"), timeoutSeconds: 10);
+        return new Seen(run);
+    }
+
+    private static long WaitForPart(string part, long atLeast, Task run)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < until && !run.IsCompleted)
+        {
+            long length = File.Exists(part) ? new FileInfo(part).Length : 0;
+            if (length >= atLeast) return length;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException($"the download never held {atLeast} bytes in '{part}' (run ended: {run.IsCompleted})");
+    }
+
+    private static long RangeStart(string head)
+    {
+        var line = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Range: bytes=", StringComparison.OrdinalIgnoreCase));
+        return line == null ? 0 : long.Parse(line["Range: bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>What one update left the client with: its version and the text it reads, which must belong together.</summary>
+    private sealed class Seen(UpdateRun run)
+    {
+        public UpdateRun Run { get; } = run;
+
+        public string Text
+        {
+            get
+            {
+                Assert.True(Run.FailedStep == null, $"{Run.FailedStep}: {Run.Error}");
+                return Run.Package.RequestRawFile(CdnEdgeTests.Text).GetText()!.Trim()["version ".Length..];
+            }
+        }
+
+        public (string Version, string Text) VersionAndText => (Run.Package.ActiveVersion!, Text);
+    }
+}
