@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -76,9 +75,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private static Sound Decode(AudioClip clip)
     {
-        var wave = clip.Encoding == AudioEncoding.OggVorbis
-            ? LoadWaveFromMemory(".ogg", clip.Encoded!)
-            : LoadWaveFromMemory(".wav", WavFile(clip));
+        if (clip.Encoding != AudioEncoding.OggVorbis)
+            return FromSamples(clip);
+        var wave = LoadWaveFromMemory(".ogg", clip.Encoded!);
         if (!IsWaveValid(wave))
         {
             EngineLog.Warning($"Audio: clip '{clip.Name}' could not be decoded; it plays silently.");
@@ -90,28 +89,24 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         return sound;
     }
 
-    /// <summary>The clip's samples as a 16-bit PCM WAV file, the simplest form Raylib reads.</summary>
-    private static byte[] WavFile(AudioClip clip)
+    // The clip already holds 16-bit PCM: Raylib copies it into the sound straight from the array.
+    private static unsafe Sound FromSamples(AudioClip clip)
     {
         var samples = clip.Samples!;
-        var data = samples.Length * 2;
-        var file = new byte[44 + data];
-        var s = file.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + data);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)clip.Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], clip.SampleRate * clip.Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(clip.Channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], data);
-        for (var i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + (i * 2))..], samples[i]);
-        return file;
+        if (samples.Length == 0)
+            return default;
+        fixed (short* data = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)(samples.Length / clip.Channels), // frames, as Raylib reads it
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = (uint)clip.Channels,
+                Data = data,
+            };
+            return LoadSoundFromWave(wave);
+        }
     }
 
     private sealed record Voice(Sound Sound, bool Loop);

@@ -8,6 +8,7 @@ var root = new RootCommand("korvo-pack: make, check and serve Korvo resource pac
     BuildCommand.Create(),
     TimestampCommand.Create(),
     VerifyCommand.Create(),
+    SetupClientCommand.Create(),
     ServeCommand.Create(),
     DownloadCommand.Create(),
     PruneCommand.Create(),

@@ -4,7 +4,7 @@ namespace Korvo.Engine;
 
 /// <summary>
 /// The bridge to the Android runtime. On the desktop, registered stand-ins answer static calls by
-/// Java class name and method name; every call is counted so tests can see what crossed the bridge.
+/// Java class name and method name.
 /// </summary>
 public static class AndroidRuntime
 {
@@ -12,13 +12,15 @@ public static class AndroidRuntime
     public const string ActivityClass = "activity";
 
     private static readonly ConcurrentDictionary<string, IAndroidStandIn> Classes = new();
-    private static readonly ConcurrentDictionary<(string, string), int> Calls = new();
 
     static AndroidRuntime() => Register(ActivityClass, new BuiltInFolderActivity());
 
     public static void Register(string javaClass, IAndroidStandIn standIn) => Classes[javaClass] = standIn;
 
     public static bool IsRegistered(string javaClass) => Classes.ContainsKey(javaClass);
+
+    /// <summary>The stand-in registered for the class, or null.</summary>
+    public static IAndroidStandIn? StandIn(string javaClass) => Classes.GetValueOrDefault(javaClass);
 
     public static T? CallStatic<T>(string javaClass, string method, params object?[] args)
     {
@@ -28,7 +30,6 @@ public static class AndroidRuntime
 
     public static object? CallStatic(string javaClass, string method, params object?[] args)
     {
-        Calls.AddOrUpdate((javaClass, method), 1, static (_, n) => n + 1);
         if (!Classes.TryGetValue(javaClass, out var standIn))
             throw new InvalidOperationException($"Android class '{javaClass}' is not available in this runtime.");
         return standIn.Call(method, args);
@@ -36,8 +37,4 @@ public static class AndroidRuntime
 
     /// <summary>Calls a method of the application's activity.</summary>
     public static T? CallActivity<T>(string method, params object?[] args) => CallStatic<T>(ActivityClass, method, args);
-
-    public static int CallCount(string javaClass, string method) => Calls.GetValueOrDefault((javaClass, method));
-
-    public static void ResetCounts() => Calls.Clear();
 }

@@ -5,19 +5,16 @@ public sealed class BundleDownload<TBundle> : DecodedDownload<TBundle> where TBu
 {
     private readonly IBundleReader<TBundle> _reader;
 
-    public BundleDownload(IBundleReader<TBundle> reader, string url, uint checksum)
+    public BundleDownload(IBundleReader<TBundle> reader, string url)
     {
         _reader = reader;
         Url = url;
-        Checksum = checksum;
     }
 
     /// <summary>The caller's address, handed to the reader as it is (not where a redirect ended).</summary>
     public string Url { get; }
 
-    public uint Checksum { get; }
-
     public TBundle? Bundle => Decoded;
 
-    protected override TBundle Decode(string name, byte[] body) => _reader.Read(body, Url, Checksum);
+    protected override TBundle Decode(string name, byte[] body) => _reader.Read(body, Url);
 }

@@ -8,6 +8,5 @@ public interface IBundleReader<out TBundle>
 {
     /// <param name="data">The whole body.</param>
     /// <param name="url">The address the bundle came from.</param>
-    /// <param name="checksum">The checksum argument of the caller, passed through unchanged.</param>
-    TBundle Read(byte[] data, string url, uint checksum);
+    TBundle Read(byte[] data, string url);
 }

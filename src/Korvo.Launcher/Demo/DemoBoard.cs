@@ -3,7 +3,7 @@ using Korvo.Engine;
 namespace Korvo.Launcher.Demo;
 
 /// <summary>
-/// The scene the launcher opens until the launch scene exists: one screen that uses every kind of
+/// The scene of `--scene demo`: one screen that uses every kind of
 /// display entry (quads with rounded corners, images, nine-slice panels, Chinese and Latin text,
 /// bold and outlined text, a clip) and a button that changes a label.
 /// </summary>

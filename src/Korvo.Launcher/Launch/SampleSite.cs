@@ -4,6 +4,7 @@ using System.Text;
 using Korvo.Engine;
 using Korvo.Publishing;
 using Korvo.Publishing.Building;
+using Korvo.Publishing.Installing;
 using Korvo.Publishing.Signing;
 using Korvo.Packages;
 using Korvo.Packages.Cache;
@@ -111,10 +112,7 @@ internal sealed class SampleSite
     }
 
     /// <summary>The gate answers every area with <paramref name="areaId"/> and the area server URL.</summary>
-    public void WriteGate(int areaId, string areaUrl) =>
-        AtomicFile.WriteAllText(GateFile, $$"""{ "defaultAreaId": {{areaId}}, "areas": [ { "areaId": {{areaId}}, "areaUrls": [{{Quoted(areaUrl)}}] } ] }""" + "\n", durable: false);
-
-    private static string Quoted(string text) => System.Text.Json.JsonSerializer.Serialize(text);
+    public void WriteGate(int areaId, string areaUrl) => Publishing.Serving.GateFile.Write(GateFile, areaId, areaUrl);
 
     private static long NextSequence(string versionFile, string packageFolder)
     {
@@ -156,20 +154,7 @@ internal sealed class SampleSite
     private KeySet OpenKeySet() =>
         KeySet.OpenFolder(KeysFolder, DateTimeOffset.UtcNow.Date.AddYears(10), File.Exists(LegacyKeyFile) ? LegacyKeyFile : null);
 
-    private void WriteClientSettings()
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WritePropertyName("root");
-            w.WriteRawValue(_firstRoot.AsSpan().TrimEnd((byte)'\n'));
-            w.WriteString("cacheRoot", Path.Combine(Root, "client", "cache"));
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        AtomicFile.WriteAllText(SettingsFile, Encoding.UTF8.GetString(buffer.ToArray()), durable: false);
-    }
+    private void WriteClientSettings() => ClientSettings.InstallRoot(SettingsFile, _firstRoot, Path.Combine(Root, "client", "cache"));
 
     // What the build depends on: the content, the module, the code settings and the key.
     private string Stamp()

@@ -1,5 +1,7 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Korvo.Engine;
 
 namespace Korvo.Publishing.Serving;
 
@@ -11,6 +13,17 @@ namespace Korvo.Publishing.Serving;
 public static class GateFile
 {
     public const string Route = "/api/gm/sys/versions";
+
+    /// <summary>A gate file that answers every area with <paramref name="areaId"/> and the area server <paramref name="areaUrl"/>.</summary>
+    public static void Write(string gateFile, int areaId, string areaUrl)
+    {
+        var file = new JsonObject
+        {
+            ["defaultAreaId"] = areaId,
+            ["areas"] = new JsonArray(new JsonObject { ["areaId"] = areaId, ["areaUrls"] = new JsonArray(areaUrl) }),
+        };
+        AtomicFile.WriteAllBytes(gateFile, Encoding.UTF8.GetBytes(file.ToJsonString() + "\n"), durable: false);
+    }
 
     public static JsonObject Answer(string? gateFile, string? buildNo, string? areaId, long nowMs)
     {

@@ -15,8 +15,7 @@ public sealed class PackageBundleReader : IBundleReader<BundleReader>
 
     public static string Folder => Path.Combine(EnginePaths.CacheFolder, "web-bundles");
 
-    /// <param name="checksum">Not used: the bundle format has no checksum of its own; packages verify bundles by SHA-256 against their manifest.</param>
-    public BundleReader Read(byte[] data, string url, uint checksum)
+    public BundleReader Read(byte[] data, string url)
     {
         Directory.CreateDirectory(Folder);
         var path = Path.Combine(Folder, Convert.ToHexStringLower(SHA256.HashData(data)) + ".bundle");

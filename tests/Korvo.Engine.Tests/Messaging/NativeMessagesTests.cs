@@ -25,14 +25,12 @@ public class NativeMessagesTests : EngineTest
     }
 
     [Fact]
-    public void The_desktop_activity_answers_from_the_built_in_folder_and_counts_calls()
+    public void The_desktop_activity_answers_from_the_built_in_folder()
     {
         WriteContent("builtin/pkg/a.bundle", "x");
-        AndroidRuntime.ResetCounts();
         Assert.True(AndroidRuntime.CallActivity<bool>("CheckAssetExist", "pkg/a.bundle"));
         Assert.False(AndroidRuntime.CallActivity<bool>("CheckAssetExist", "pkg/b.bundle"));
         Assert.False(AndroidRuntime.CallActivity<bool>("CheckAssetExist", "../content/builtin/pkg/a.bundle"));
-        Assert.Equal(3, AndroidRuntime.CallCount(AndroidRuntime.ActivityClass, "CheckAssetExist"));
         Assert.Throws<InvalidOperationException>(() => AndroidRuntime.CallStatic("com.example.Missing", "x"));
     }
 

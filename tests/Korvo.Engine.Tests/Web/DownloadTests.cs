@@ -125,25 +125,25 @@ public sealed class DownloadTests(WebServer server) : IDisposable
     }
 
     [Fact]
-    public async Task Bundle_download_hands_body_address_and_checksum_to_the_reader()
+    public async Task Bundle_download_hands_body_and_address_to_the_reader()
     {
         var url = server.Url("/bytes/64");
         var reader = new RecordingReader();
-        var bundle = new BundleDownload<string>(reader, url, uint.MaxValue);
+        var bundle = new BundleDownload<string>(reader, url);
         using var request = new WebRequest(url) { Download = bundle };
         request.Send();
         await request;
 
         Assert.Equal(WebOutcome.Ok, request.Outcome);
         Assert.Equal("bundle of 64", bundle.Bundle);
-        Assert.Equal((url, uint.MaxValue), (reader.Url, reader.Checksum));
+        Assert.Equal(url, reader.Url);
     }
 
     [Fact]
     public async Task Bundle_reader_failure_is_a_body_error()
     {
         var url = server.Url("/bytes/3");
-        var bundle = new BundleDownload<string>(new RecordingReader { Refuse = true }, url, 0);
+        var bundle = new BundleDownload<string>(new RecordingReader { Refuse = true }, url);
         using var request = new WebRequest(url) { Download = bundle };
         request.Send();
         await request;
@@ -170,11 +170,9 @@ public sealed class DownloadTests(WebServer server) : IDisposable
 
         public string? Url { get; private set; }
 
-        public uint Checksum { get; private set; }
-
-        public string Read(byte[] data, string url, uint checksum)
+        public string Read(byte[] data, string url)
         {
-            (Url, Checksum) = (url, checksum);
+            Url = url;
             return Refuse ? throw new InvalidDataException("bundle hash mismatch") : $"bundle of {data.Length}";
         }
     }

@@ -112,6 +112,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("verify")]
     [InlineData("serve")]
     [InlineData("download")]
+    [InlineData("setup-client")]
     [InlineData("prune")]
     public void EveryVerbHasHelp(string verb)
     {
@@ -238,6 +239,43 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(1, (int)reply["ret"]!);
         Assert.Contains(expected, (string)reply["errorMessage"]!);
     }
+
+    [Fact]
+    public void SetupClientTrustsRootOneKeepsTheOtherSettingsAndWritesTheGate()
+    {
+        Keys();
+        File.WriteAllText(P("settings.json"), """{"cacheRoot": "cache", "root": {"old": 1}}""");
+
+        PackTool.RunChecked("setup-client", "--root", P("root-1.json"), "--settings", P("settings.json"), "--gate", P("site/gate.json"), "--area", "3", "--area-url", "http://x/");
+
+        var settings = Korvo.Packages.PackageSettings.Load(P("settings.json"), _dir);
+        Assert.Equal(File.ReadAllBytes(P("root-1.json")).AsSpan().TrimEnd((byte)'\n').ToArray(), settings.Root); // the signed bytes as they are
+        Assert.Equal(P("cache"), settings.CacheRoot);
+        var gate = GateFile.Answer(P("site/gate.json"), "1", "9", 1);
+        Assert.Equal((0, 3, "http://x/"), ((int)gate["ret"]!, (int)gate["data"]!["areaId"]!, (string)gate["data"]!["areaUrls"]![0]!));
+    }
+
+    [Theory]
+    [InlineData("{}", Envelope, "--gate needs --area-url", "--gate", "gate.json")]
+    [InlineData("{}", Envelope, "--area-url goes with --gate", "--area-url", "http://x/")]
+    [InlineData("{}", "{\"seals\": {}}", "the root file has no body", new string[0])]
+    [InlineData("{\"root\":", Envelope, "is not JSON", new string[0])]
+    [InlineData("[]", Envelope, "is not a JSON object", new string[0])]
+    public void SetupClientRefusesAndLeavesTheSettingsAsTheyWere(string settings, string root, string expected, params string[] extra)
+    {
+        File.WriteAllText(P("settings.json"), settings);
+        File.WriteAllText(P("root-1.json"), root);
+
+        var (code, _, err) = PackTool.Run(["setup-client", "--root", P("root-1.json"), "--settings", P("settings.json"), .. extra.Select(a => a == "gate.json" ? P(a) : a)]);
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, err);
+        Assert.Equal(settings, File.ReadAllText(P("settings.json")));
+        Assert.False(File.Exists(P("gate.json")));
+    }
+
+    // Shaped as a signed document; what it says does not matter to a refusal that comes first.
+    private const string Envelope = """{"body": {}, "seals": {}}""";
 
     /// <summary>Four versions, each changing "Ui/b.txt"; returns the folder's files before any prune.</summary>
     private Dictionary<string, byte[]> FourVersions()

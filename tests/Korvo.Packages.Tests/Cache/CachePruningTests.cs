@@ -50,8 +50,10 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
         string bundles = Path.Combine(cache, "Main", "bundles");
         var known = versions.SelectMany(m => m.Bundles).ToDictionary(b => b.Name, StringComparer.Ordinal);
         int kept = versions[1].Bundles.Count + versions[2].Bundles.Count;
+        string before = cache + "-before-v3";
+        CopyFolder(cache, before);
         int killedWhilePruning = 0;
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round < 8 && killedWhilePruning < 2; round++)
         {
             using var child = PackTool.Start(["download", url, "--cache", cache, "--root", pub, "-j", "8"]);
             // Downloads only add files, so the first drop in the count is pruning at work.
@@ -63,7 +65,13 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
                 if (now < last) break;
                 last = now;
             }
-            if (child.HasExited) break;
+            if (child.HasExited)
+            {
+                // Pruning ended between two looks: start the update over.
+                Directory.Delete(cache, recursive: true);
+                CopyFolder(before, cache);
+                continue;
+            }
             child.Kill();
             child.WaitForExit();
             if (Count(bundles) > kept) killedWhilePruning++;
@@ -80,6 +88,16 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
     }
 
     private static string Label(int version) => version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
 
     private static int Count(string dir)
     {

@@ -1,4 +1,5 @@
 using Korvo.Packages.Tests.Support;
+using Korvo.Testing;
 
 namespace Korvo.Packages.Tests.Download;
 

@@ -68,7 +68,8 @@ public sealed class TovinWebRequestMgr : Behaviour
     /// <summary>Opens the body with the package manager's bundle reader; the callback owns the bundle and disposes it.</summary>
     public IEnumerator GetAssetBundleAsyn(string url, Action<BundleReader?>? actionResult)
     {
-        var bundle = new BundleDownload<BundleReader>(PackageBundleReader.Instance, url, uint.MaxValue);
+        // The request asks for no checksum test: bundles have no checksum; packages check them by the SHA-256 of their manifest.
+        var bundle = new BundleDownload<BundleReader>(PackageBundleReader.Instance, url);
         using var request = new WebRequest(url) { Download = bundle };
         yield return Sent(request);
         var result = bundle.Bundle;

@@ -41,6 +41,9 @@ public static partial class AssetMgr
     /// </summary>
     public static async Task SetUpPackage(string packageName)
     {
+        // Both addresses are read in every mode, so a missing one faults the task even where it goes unused.
+        var mainUrl = PackageUrl(Updater.ResourceUrl, packageName);
+        var fallbackUrl = PackageUrl(Updater.FallbackUrl, packageName);
         var package = PackageSystem.FindPackage(packageName) ?? PackageSystem.AddPackage(packageName);
         if (string.Equals(packageName, Updater.MainPackageName, StringComparison.Ordinal))
             PackageSystem.MakeDefault(package);
@@ -51,7 +54,7 @@ public static partial class AssetMgr
         {
             Updater.UpdateMode.Simulate => new SimulatedParameters(PackageSystem.ManifestFromContent(packageName)),
             Updater.UpdateMode.Standalone => new OfflineParameters(),
-            Updater.UpdateMode.Remote => new HostedParameters(PackageUrl(Updater.ResourceUrl, packageName), PackageUrl(Updater.FallbackUrl, packageName), new QueryStreamingAssetsFileServices()),
+            Updater.UpdateMode.Remote => new HostedParameters(mainUrl, fallbackUrl, new QueryStreamingAssetsFileServices()),
             _ => null,
         };
         await package.SetUpAsync(parameters);

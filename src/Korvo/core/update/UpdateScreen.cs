@@ -36,8 +36,15 @@ public class UpdateScreen : Behaviour, IUpdater
 
     protected override void Started()
     {
-        var build = AppRuntime.BuildVersion;
-        version.Text = string.IsNullOrEmpty(build) ? "初始版本" : "资源版本号: v" + build;
+        try
+        {
+            version.Text = "资源版本号: v" + AppRuntime.BuildVersion;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A label that cannot take the version still says something.
+            version.Text = "初始版本";
+        }
     }
 
     private async Task Finish(bool result)

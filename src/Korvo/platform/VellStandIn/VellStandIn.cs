@@ -9,7 +9,7 @@ namespace Korvo.Platform;
 /// The desktop stand-in for the native SDK class "com.orlent.myvellsdk.VellSDKHelper". Like the real one it
 /// answers later, from a worker thread, by messages to the object "NativeBridge"; what it answers and when
 /// comes from a <see cref="VellScenario"/>. A method the scenario does not know is answered with a reply that
-/// says so, never with silence.
+/// says so, never with silence. Its delays run on a <see cref="TimeProvider"/>, the system's unless one is given.
 /// </summary>
 public sealed class VellStandIn : IAndroidStandIn, IDisposable
 {
@@ -24,16 +24,21 @@ public sealed class VellStandIn : IAndroidStandIn, IDisposable
     private readonly VellScenario _scenario;
     private readonly Dictionary<string, int> _calls = [];
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeProvider _time;
 
-    public VellStandIn(VellScenario scenario) => _scenario = scenario;
+    public VellStandIn(VellScenario scenario, TimeProvider? time = null)
+    {
+        _scenario = scenario;
+        _time = time ?? TimeProvider.System;
+    }
 
     /// <summary>
     /// Registers a stand-in following the scenario file (the build's own when null) with the Android
     /// runtime. A stand-in installed before stops answering.
     /// </summary>
-    public static VellStandIn Install(string? scenarioFile = null)
+    public static VellStandIn Install(string? scenarioFile = null, TimeProvider? time = null)
     {
-        var standIn = new VellStandIn(VellScenario.Load(scenarioFile));
+        var standIn = new VellStandIn(VellScenario.Load(scenarioFile), time);
         _installed?.Dispose();
         _installed = standIn;
         AndroidRuntime.Register(JavaClass, standIn);
@@ -131,12 +136,12 @@ public sealed class VellStandIn : IAndroidStandIn, IDisposable
 
         var text = WebUtility.UrlEncode(reply.ToJsonString());
         var token = _stop.Token;
-        _ = Task.Run(async () =>
+        // The wait starts now, on the stand-in's clock; the answer leaves from a worker, as a phone's SDK sends it.
+        _ = Task.Delay(TimeSpan.FromMilliseconds(delayMs), _time, token).ContinueWith(_ =>
         {
-            await Task.Delay(delayMs, token);
             EngineLog.Log($"VellSDK stand-in: '{method}' answered to {receiver} after {delayMs} ms, status {status}");
             NativeMessages.Send(BridgeObject, receiver, text);
-        }, token);
+        }, token, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
     private static JsonObject? ParseParams(string callParams)

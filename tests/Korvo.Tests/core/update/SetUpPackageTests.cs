@@ -2,6 +2,7 @@ using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Packages;
 using Korvo.Platform;
+using Korvo.Testing;
 
 namespace Korvo.Tests.Update;
 
@@ -55,11 +56,26 @@ public sealed class SetUpPackageTests : UpdateTest
         Assert.Equal("simulated", AssetMgr.Load<string>("Assets/Text/a.txt"));
     }
 
-    [Fact]
-    public void NullUrlsFaultTheTask()
+    [Theory]
+    [InlineData(Updater.UpdateMode.Simulate, true)]
+    [InlineData(Updater.UpdateMode.Simulate, false)]
+    [InlineData(Updater.UpdateMode.Standalone, true)]
+    [InlineData(Updater.UpdateMode.Standalone, false)]
+    [InlineData(Updater.UpdateMode.Remote, true)]
+    [InlineData(Updater.UpdateMode.Remote, false)]
+    public void A_null_url_faults_the_task_in_every_mode_before_any_package_is_made(Updater.UpdateMode mode, bool main)
     {
-        Updater.resourceUrl = null!;
-        Assert.Throws<NullReferenceException>(() => Host.Await(AssetMgr.SetUpPackage("Main")));
+        Updater.releaseMode = mode;
+        if (main)
+            Updater.resourceUrl = null!;
+        else
+            Updater.fallbackUrl = null!;
+
+        var setUp = AssetMgr.SetUpPackage("Main");
+
+        Assert.True(setUp.IsFaulted);
+        Assert.IsType<NullReferenceException>(setUp.Exception!.InnerException);
+        Assert.Null(PackageSystem.FindPackage("Main"));
     }
 
     [Fact]
@@ -96,13 +112,12 @@ public sealed class SetUpPackageTests : UpdateTest
         Updater.mainPackageName = PackageName;
         WritePackageFile("Assets/Text/a.txt", "built in");
         ShipBuiltIn();
-        int before = AndroidRuntime.CallCount(AndroidRuntime.ActivityClass, "CheckAssetExist");
+        using var calls = CountedCalls.On(AndroidRuntime.ActivityClass);
         Updater.releaseMode = Updater.UpdateMode.Remote;
         Host.Await(AssetMgr.SetUpPackage(PackageName));
         Assert.Equal("1.0.0", AssetMgr.GetPackage(null)!.ActiveVersion);
         Assert.Equal("built in", AssetMgr.Load<string>("Assets/Text/a.txt"));
-        int asked = AndroidRuntime.CallCount(AndroidRuntime.ActivityClass, "CheckAssetExist") - before;
-        Assert.InRange(asked, 3, 4); // version file, manifest, signature, the bundle
+        Assert.InRange(calls["CheckAssetExist"], 3, 4); // version file, manifest, signature, the bundle
         Assert.Equal(0, AssetMgr.GetPackage(null)!.DownloaderForMissing(10, 3, 60).FileCount);
     }
 
@@ -117,10 +132,10 @@ public sealed class SetUpPackageTests : UpdateTest
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(EnginePaths.BuiltInFolder, path))!);
             File.WriteAllText(Path.Combine(EnginePaths.BuiltInFolder, path), "x");
         }
-        int before = AndroidRuntime.CallCount(AndroidRuntime.ActivityClass, "CheckAssetExist");
+        using var calls = CountedCalls.On(AndroidRuntime.ActivityClass);
         Assert.Equal(exists, StreamingAssetsHelper.FileExists(path));
         Assert.Equal(exists, StreamingAssetsHelper.FileExists(path));
         Assert.Equal(exists, new QueryStreamingAssetsFileServices().QueryStreamingAssets(path["korvo-packages/".Length..]));
-        Assert.Equal(1, AndroidRuntime.CallCount(AndroidRuntime.ActivityClass, "CheckAssetExist") - before);
+        Assert.Equal(1, calls["CheckAssetExist"]);
     }
 }

@@ -41,6 +41,23 @@ public sealed class UpdateStartTests : RemoteUpdateTest
         return screen;
     }
 
+    [Theory]
+    [InlineData("2.3.4", "资源版本号: v2.3.4")]
+    [InlineData("", "资源版本号: v")]
+    public void TheVersionLabelShowsTheBuildVersionAsItIsEvenAnEmptyOne(string build, string shown)
+    {
+        var before = AppRuntime.BuildVersion;
+        AppRuntime.BuildVersion = build;
+        try
+        {
+            Assert.Equal(shown, LoadScreen().version.Text);
+        }
+        finally
+        {
+            AppRuntime.BuildVersion = before;
+        }
+    }
+
     [Fact]
     public void TheStartButtonUpdatesAndASuccessEntersTheGameSceneAndRunsItsModule()
     {

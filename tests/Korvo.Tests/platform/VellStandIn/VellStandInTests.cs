@@ -1,6 +1,7 @@
 using Korvo.Engine;
 using Korvo.Platform;
 using Korvo.Testing;
+using Microsoft.Extensions.Time.Testing;
 using VellSDK;
 using VellSDK.Model;
 
@@ -24,12 +25,14 @@ public sealed class VellStandInTests : EngineTest
         }
         """;
 
+    // The stand-in's delays run on this clock; only the test moves it.
+    private readonly FakeTimeProvider _time = new();
     private readonly VellStandIn _standIn;
     private readonly NativeBridge _bridge;
 
     public VellStandInTests()
     {
-        _standIn = VellStandIn.Install(WriteContent("sdk/test-scenario.json", Scenario));
+        _standIn = VellStandIn.Install(WriteContent("sdk/test-scenario.json", Scenario), _time);
         _bridge = NativeBridge.GetInstance();
     }
 
@@ -42,8 +45,15 @@ public sealed class VellStandInTests : EngineTest
     private T Await<T>(Func<T?> result)
         where T : class
     {
-        Assert.True(Host.RunUntilWithin(() => result() is not null, 5000), "no answer from the stand-in");
+        Assert.True(Host.RunUntilWithin(() => result() is not null || Advance(), 5000), "no answer from the stand-in");
         return result()!;
+    }
+
+    // Time moves on while the test waits; the condition it is part of stays false.
+    private bool Advance()
+    {
+        _time.Advance(TimeSpan.FromMilliseconds(10));
+        return false;
     }
 
     [Fact]
@@ -66,11 +76,11 @@ public sealed class VellStandInTests : EngineTest
     {
         _bridge.payCallback = _ => { };
         _bridge.SDKPay("{\"productId\":\"gem\",\"gameOrderId\":\"o-1\"}");
-        Assert.Equal(0, NativeMessages.Pending);
 
-        // No frame runs meanwhile: only a worker can have queued the answer.
-        Thread.Sleep(150);
+        // No frame runs meanwhile: only a worker can queue the answer, and only once the 300 ms are up.
+        _time.Advance(TimeSpan.FromMilliseconds(299));
         Assert.Equal(0, NativeMessages.Pending);
+        _time.Advance(TimeSpan.FromMilliseconds(1));
         Assert.True(SpinWait.SpinUntil(() => NativeMessages.Pending == 1, 5000));
     }
 
@@ -112,7 +122,7 @@ public sealed class VellStandInTests : EngineTest
         _bridge.SDKLogout();
         _bridge.SDKLogout();
 
-        Assert.True(Host.RunUntilWithin(() => notices.Count == 2, 5000));
+        Assert.True(Host.RunUntilWithin(() => notices.Count == 2 || Advance(), 5000));
         Assert.Equal(["bye", "bye"], notices);
     }
 
@@ -159,7 +169,7 @@ public sealed class VellStandInTests : EngineTest
     {
         _bridge.SDKPay("{\"productId\":\"gem\",\"gameOrderId\":\"o\"}");
         _standIn.Dispose();
-        Thread.Sleep(400);
+        _time.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(0, NativeMessages.Pending);
     }
 

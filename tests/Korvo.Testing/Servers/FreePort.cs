@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Korvo.Packages.Tests.Support;
+namespace Korvo.Testing;
 
 public static class FreePort
 {
