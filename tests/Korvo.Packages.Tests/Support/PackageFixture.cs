@@ -57,13 +57,14 @@ public sealed class PackageFixture
     }
 
     /// <summary>Builds <paramref name="version"/> and stamps it, as a publisher's build and cron would.</summary>
-    public Manifest Build(string version = "1.0.0", long? sequence = null, BundleGrouping grouping = BundleGrouping.Folder)
+    public Manifest Build(string version = "1.0.0", long? sequence = null, BundleGrouping grouping = BundleGrouping.Folder, DateTimeOffset? validUntil = null)
     {
         using var release = Keys.Release();
         Manifest = PackageBuilder.Build(new PackageBuilder.Options(ContentDir, version, PackageDir, [release])
         {
             Sequence = sequence,
             Grouping = grouping,
+            ValidUntil = validUntil,
         }).Manifest;
         Restamp();
         return Manifest;

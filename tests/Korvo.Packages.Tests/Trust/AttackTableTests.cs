@@ -68,6 +68,9 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         ["freeze seen ten years on"] = new(_ => { }, "version",
             "root 1 has expired on 2027-12-23; the server may be frozen or this device's clock is wrong", "root 1 has expired on 2027-12-23", TimeSpan.FromDays(3653)),
 
+        ["manifest past its expiry under a fresh stamp"] = new(l => l.Publish("1.0.1", validUntil: TrustLayout.T0.AddDays(-1)),
+            "manifest", "manifest 1.0.1 has expired on 2026-12-22; the server may be frozen or this device's clock is wrong", "manifest 1.0.1 has expired on 2026-12-22"),
+
         ["mix-and-match of stamp and manifest"] = new(l =>
         {
             byte[] older = File.ReadAllBytes(l.Package.ManifestPath);
@@ -136,6 +139,25 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         var report = PackageVerifier.Verify(layout.Package.PackageDir, layout.Keys.FirstRoot, layout.Clock);
         if (attack.VerifyFault == null) Assert.Empty(report.Faults);
         else Assert.Contains(report.Faults, f => f.Contains(attack.VerifyFault, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<int, string?> Skews() => new()
+    {
+        { 9, null },
+        { 11, "timestamp of Main 1.0.0 has expired on 2026-12-24" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skews))]
+    public void AClockUpToTenMinutesAheadStillTakesTheStamp(int minutesPastExpiry, string? refusal)
+    {
+        var layout = new TrustLayout(servers, $"skew-{minutesPastExpiry}");
+        layout.Clock.Now = TrustLayout.T0.AddDays(1).AddMinutes(minutesPastExpiry);
+
+        var run = layout.Update();
+
+        Assert.Equal(refusal == null ? null : "version", run.FailedStep);
+        if (refusal != null) Assert.Contains(refusal, run.Error);
     }
 
     [Fact]

@@ -38,9 +38,9 @@ public sealed class TrustLayout
     public UpdateRun Update() => UpdateRun.Run(Cache, Keys.FirstRoot, Url, clock: Clock);
 
     /// <summary>A new version with changed text, built and stamped by the publisher's keys.</summary>
-    public void Publish(string version, long? sequence = null)
+    public void Publish(string version, long? sequence = null, DateTimeOffset? validUntil = null)
     {
-        Package.WithFile("Assets/Text/hello.txt", "hello " + version).Build(version, sequence);
+        Package.WithFile("Assets/Text/hello.txt", "hello " + version).Build(version, sequence, validUntil: validUntil);
     }
 
     /// <summary>
