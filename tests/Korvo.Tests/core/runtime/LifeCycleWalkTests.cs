@@ -92,7 +92,11 @@ public class LifeCycleWalkTests : RuntimeTest
             Host.Step(0.02f);
 
         Assert.Equal(expected, string.Join(' ', Journal));
-        Assert.DoesNotContain(Log.Lines, l => l.Type != Engine.LogType.Exception);
+        // Only an action that throws is logged (as an exception); a condition that throws drops its record unheard.
+        if (scenario == "condition that throws drops it silently")
+            Assert.Empty(Log.Lines);
+        else
+            Assert.DoesNotContain(Log.Lines, l => l.Type != Engine.LogType.Exception);
     }
 
     /// <summary>A per-frame task that throws stays and throws again; a one-shot that throws is gone like one that ran.</summary>
