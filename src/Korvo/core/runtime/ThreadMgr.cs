@@ -181,27 +181,28 @@ public static unsafe class ThreadMgr
                 CurActions.Add((item.MainThread, item.Action));
         }
 
-        // Each item frees its slot itself, so it always runs; work of a swapped-out module is skipped inside it.
         foreach (var (mainThread, action) in CurActions)
         {
+            // Queued work is this class's own wrapper: it drops a released module's action itself and
+            // still frees the slot, so it is never dropped whole.
             if (mainThread)
-                Guarded(action);
+                Invoke(action);
             else
-                ThreadPool.UnsafeQueueUserWorkItem(static a => Guarded(a), action, preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static a => Invoke(a), action, preferLocal: false);
         }
 
         CurActions.Clear();
     }
 
-    // A continuation of a swapped-out module is dropped.
+    // Work and continuations of a swapped-out module are dropped; their slots are still freed.
     private static void Run(Action? action)
     {
         if (action is null || ReleasedCode.Owns(action))
             return;
-        Guarded(action);
+        Invoke(action);
     }
 
-    private static void Guarded(Action action)
+    private static void Invoke(Action action)
     {
         try
         {

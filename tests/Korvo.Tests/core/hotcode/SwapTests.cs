@@ -169,13 +169,11 @@ public sealed class SwapTests : UpdateTest
     {
         AppContext.SetSwitch(Busy, false);
         AppContext.SetSwitch(RefuseResume, false);
-        // The dispatcher is process-wide: the running copy's hour-long work would keep a slot taken for later tests.
-        if (InitKorvo.Instance?.mHotUpdateAss is { IsCollectible: true } running)
-        {
-            HotCodeRuntime.Retire(running);
-            Host.Step();
-        }
 
+        // The copy still running leaves its hour-long dispatcher work behind; retired, it is dropped at the
+        // next dispatch, so the process-wide dispatcher holds nothing of this test.
+        if (InitKorvo.Instance?.mHotUpdateAss is { } running)
+            HotCodeRuntime.Retire(running);
         base.Dispose();
     }
 
