@@ -1,15 +1,15 @@
 #!/usr/bin/env bash
 # Installs what the package-manager tests and benchmark need: nginx (a real static server
-# for the fault table) and aria2 (the benchmark's reference downloader). Safe to run twice.
+# for the fault table) and curl (the benchmark's reference downloader). Safe to run twice.
 # The tests start their own nginx with their own config on a free loopback port.
 set -euo pipefail
 need=()
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
-command -v aria2c >/dev/null 2>&1 || need+=(aria2)
+command -v curl >/dev/null 2>&1 || need+=(curl)
 [ -x /usr/bin/time ] || need+=(time)
 if [ ${#need[@]} -gt 0 ]; then
   export DEBIAN_FRONTEND=noninteractive
   apt-get update -qq
   apt-get install -y -qq --no-install-recommends "${need[@]}"
 fi
-echo "nginx: $(command -v nginx || echo /usr/sbin/nginx)  aria2c: $(command -v aria2c)"
+echo "nginx: $(command -v nginx || echo /usr/sbin/nginx)  curl: $(command -v curl)"

@@ -1,10 +1,13 @@
 #!/usr/bin/env bash
-# Whole-run timing of the package client against aria2c -j10, same nginx, same files, same machine.
+# Whole-run timing of the package client against curl --parallel --parallel-max 10 --config LIST, same
+# nginx, same files, same machine, each run a fresh process:
 #   bash bench/packages/run.sh [rounds]
-# Two sets: 2000 files of 16 KiB and 8 files of 64 MiB (one bundle per file). Each round runs both
-# downloaders into empty folders, alternating who goes first. The client's time includes the
-# root, stamp and manifest requests, the signature checks and the SHA-256 check of every file.
-# Needs nginx, aria2c and /usr/bin/time (.ci/setup-packages.sh installs them).
+# Sets: 2000 files of 16 KiB and 8 files of 64 MiB (one bundle per file), timed against curl; and
+# 20 000 files of 1 KiB for the client's peak memory. Each round runs both downloaders into empty folders,
+# alternating who goes first. Who verifies what: the client fetches the root, stamp and manifest, checks
+# their signatures and every file's size and SHA-256 before it renames the file into its cache; curl
+# verifies nothing (it writes what the server sends).
+# Needs nginx, curl and /usr/bin/time (.ci/setup-packages.sh installs them).
 set -euo pipefail
 rounds=${1:-3}
 repo=$(cd "$(dirname "$0")/../.." && pwd)
@@ -31,6 +34,7 @@ PY
 }
 make_set small 2000 16384
 make_set large 8 67108864
+make_set many 20000 1024
 
 source "$repo/bench/packages/nginx.sh"
 start_nginx "$work" "; root $work/site;"
@@ -45,20 +49,28 @@ measure() { # label cmd... ; prints "label wall_s peak_MB"
   echo "$label $wall $rss"
 }
 korvo() { rm -rf "$work/out"; measure "korvo" dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j 10; }
-aria() { rm -rf "$work/out"; measure "aria2c" aria2c -j10 -i "$work/$1.urls" -d "$work/out" --file-allocation=none --auto-file-renaming=false --allow-overwrite=true --console-log-level=error --summary-interval=0 --quiet=true; }
+curl_list() { # set -> a curl config: one url and one output per file
+  awk -v out="$work/out" '{ n = split($0, p, "/"); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, out, p[n] }' "$work/$1.urls" > "$work/$1.curl"
+}
+for set in small large; do curl_list $set; done
+fetch() { rm -rf "$work/out"; mkdir -p "$work/out"; measure "curl" curl --parallel --parallel-max 10 --silent --fail --config "$work/$1.curl"; }
 
 # Warm the page cache so neither side pays for the first read of the served files.
-korvo small >/dev/null; aria large >/dev/null
+korvo small >/dev/null; fetch large >/dev/null; korvo many >/dev/null
 printf "%-6s %-7s %-6s %8s %8s\n" set tool round wall_s peak_MB
 for set in small large; do
   for r in $(seq "$rounds"); do
-    if (( r % 2 )); then order="korvo aria"; else order="aria korvo"; fi
+    if (( r % 2 )); then order="korvo fetch"; else order="fetch korvo"; fi
     for tool in $order; do
       read -r label wall rss < <($tool $set)
       printf "%-6s %-7s %-6s %8s %8s\n" "$set" "$label" "$r" "$wall" "$rss"
     done
   done
 done | tee "$work/results.txt"
+for r in $(seq "$rounds"); do
+  read -r label wall rss < <(korvo many)
+  printf "%-6s %-7s %-6s %8s %8s\n" many "$label" "$r" "$wall" "$rss"
+done | tee -a "$work/results.txt"
 python3 - "$work/results.txt" <<'PY'
 import sys, statistics, collections
 rows = [l.split() for l in open(sys.argv[1]) if not l.startswith("set")]
@@ -66,7 +78,10 @@ by = collections.defaultdict(list)
 for s, t, r, w, m in rows: by[(s, t)].append((float(w), float(m)))
 print()
 for s in ("small", "large"):
-    k = statistics.median(w for w, _ in by[(s, "korvo")]); a = statistics.median(w for w, _ in by[(s, "aria2c")])
-    km = max(m for _, m in by[(s, "korvo")]); am = max(m for _, m in by[(s, "aria2c")])
-    print(f"{s}: korvo median {k:.2f} s (peak {km:.0f} MB), aria2c median {a:.2f} s (peak {am:.0f} MB), ratio {k/a:.2f}")
+    k = statistics.median(w for w, _ in by[(s, "korvo")]); c = statistics.median(w for w, _ in by[(s, "curl")])
+    km = max(m for _, m in by[(s, "korvo")]); cm = max(m for _, m in by[(s, "curl")])
+    print(f"{s}: korvo median {k:.2f} s (peak {km:.0f} MB), curl --parallel median {c:.2f} s (peak {cm:.0f} MB), ratio {k/c:.2f} (goal 1.1)")
+m = max(m for _, m in by[("many", "korvo")])
+print(f"many: korvo peak {m:.0f} MB at 20000 files (goal 100 MB)")
+print("who verifies what: korvo checks the root, stamp and manifest signatures and every file's size and SHA-256; curl verifies nothing")
 PY

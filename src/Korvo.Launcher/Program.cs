@@ -39,19 +39,14 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 if (!InstallSdkStandIn(options.SdkScenario))
     return 2;
 
-LocalServer? server = null;
-if (options.Scene == LaunchScene.Name && options.LocalServer)
+// The server comes up on a worker while the start window shows; the road waits for it before its first request.
+var server = options.Scene == LaunchScene.Name && options.LocalServer
+    ? new ServerStart(LocalServer.StartInBackground(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort), signals)
+    : null;
+if (server?.Refused == true)
 {
-    try
-    {
-        server = LocalServer.Start(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort);
-    }
-    catch (LocalServerException e)
-    {
-        Console.Error.WriteLine($"Korvo.Launcher: {e.Message}");
-        EngineLog.Flush();
-        return 1;
-    }
+    EngineLog.Flush();
+    return 1;
 }
 
 // The application quits the way a closed window or a stop signal ends the run, so the log is kept.
@@ -60,9 +55,10 @@ Fonts.Register(DemoBoard.Font, "fonts/font1");
 DemoBoard.Register();
 SystemComponents.Register();
 var trace = options.FrameTrace is null ? null : new FrameTrace();
+int outcome;
 try
 {
-    return options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, server, signals, trace);
+    outcome = options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, server, signals, trace);
 }
 finally
 {
@@ -70,6 +66,8 @@ finally
     SaveTrace(trace, options.FrameTrace);
     EngineLog.Flush();
 }
+
+return server?.Refused == true ? 1 : outcome;
 
 static void SaveTrace(FrameTrace? trace, string? path)
 {
@@ -106,8 +104,13 @@ static bool InstallSdkStandIn(string? scenario)
     }
 }
 
-static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals signals, FrameTrace? trace)
+static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
 {
+    // Without a window there is nothing to show meanwhile, and a scripted run counts its frames from a server that is up.
+    server?.WaitUntilUp();
+    if (server?.Refused == true)
+        return 1;
+
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
     PublishLater(host.World, options, server);
@@ -142,7 +145,7 @@ static int RunHeadless(LauncherOptions options, LocalServer? server, StopSignals
     return Outcome(options, player, host.World);
 }
 
-static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals signals, FrameTrace? trace)
+static int RunWindow(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
 {
     DesktopHost host;
     try
@@ -162,6 +165,9 @@ static int RunWindow(LauncherOptions options, LocalServer? server, StopSignals s
         host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
         PublishLater(host.World, options, server);
+
+        // The window shows a frame at once rather than staying blank while the scene builds.
+        host.RunFrame();
         OpenScene(options.Scene, server);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
@@ -182,14 +188,14 @@ static int Outcome(LauncherOptions options, ScriptedPlayer player, World world)
 }
 
 // With the local server on version 1, version 2 comes after --publish-after or at the key U.
-static void PublishLater(World world, LauncherOptions options, LocalServer? server)
+static void PublishLater(World world, LauncherOptions options, ServerStart? server)
 {
-    if (server is not null && options.SampleVersion == 1)
-        _ = new LivePublish(world, server, options.PublishAfter);
+    if (server?.Starting is { } starting && options.SampleVersion == 1)
+        _ = new LivePublish(world, starting, options.PublishAfter);
 }
 
 // A scene that cannot be built, or a launch whose environment cannot be read, ends on the error screen.
-static void OpenScene(string name, LocalServer? server)
+static void OpenScene(string name, ServerStart? server)
 {
     try
     {
@@ -205,15 +211,14 @@ static void OpenScene(string name, LocalServer? server)
         FatalError.Raise($"The build's environment file \"{Setting.ConfigResource}\" cannot be used, so the game cannot start.");
 }
 
-static void OpenSceneNamed(string name, LocalServer? server)
+static void OpenSceneNamed(string name, ServerStart? server)
 {
     switch (name)
     {
         case LaunchScene.Name:
             Scenes.Load(LaunchScene.ScenePath);
-            // The scene's Setting has read the environment; this run's server may sit on another port.
-            if (server is not null && Setting.Inst?.env is { } env)
-                server.PointEnvironment(env);
+            if (server is not null)
+                LaunchBackground.Ready = server.PointEnvironmentOnceUp();
             break;
         case "demo":
             Scenes.Load(DemoBoard.ScenePath);

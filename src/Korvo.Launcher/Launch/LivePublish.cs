@@ -15,12 +15,13 @@ internal sealed class LivePublish
 
     private const int NextVersion = 2;
 
-    private readonly LocalServer _server;
+    private readonly Task<LocalServer> _server;
     private readonly float? _due;
     private bool _started;
 
+    /// <param name="server">The server's start, which may still be going on.</param>
     /// <param name="afterSeconds">Seconds into the run; null: only the key publishes.</param>
-    public LivePublish(World world, LocalServer server, float? afterSeconds)
+    public LivePublish(World world, Task<LocalServer> server, float? afterSeconds)
     {
         _server = server;
         _due = afterSeconds;
@@ -53,7 +54,8 @@ internal sealed class LivePublish
         try
         {
             // Building the package takes a while: the game keeps its frames meanwhile.
-            var version = await Task.Run(() => _server.Publish(NextVersion));
+            var server = await _server;
+            var version = await Task.Run(() => server.Publish(NextVersion));
             EngineLog.Log($"Local server publishes the sample {version} while the game runs.");
             if (InitKorvo.Instance?.Owner.GetComponent<UpdateWatch>() is { } watch)
                 await watch.CheckNow();

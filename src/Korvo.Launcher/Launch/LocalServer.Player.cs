@@ -15,7 +15,7 @@ internal sealed class LocalServer : IDisposable
     {
     }
 
-    public static LocalServer? Start(string dataFolder, int sampleVersion, int? port)
+    public static Task<LocalServer>? StartInBackground(string dataFolder, int sampleVersion, int? port)
     {
         EngineLog.Log(port is null
             ? "This build has no local server; the launch uses the environment's servers."

@@ -42,32 +42,58 @@ internal sealed class LocalServer : IDisposable
     /// </summary>
     /// <param name="sampleVersion">The version of the sample to publish, one of <see cref="SampleVersions"/>.</param>
     /// <exception cref="LocalServerException">The site cannot be made or the address cannot be bound.</exception>
-    public static LocalServer? Start(string dataFolder, int sampleVersion = 1, int? port = null)
+    public static LocalServer? Start(string dataFolder, int sampleVersion = 1, int? port = null) =>
+        StartInBackground(dataFolder, sampleVersion, port)?.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// As <see cref="Start"/>, but only the package manager's settings for this run are set on the calling
+    /// thread (before anything loads from a package); the sample's build and the bind go on on a worker.
+    /// The task fails with <see cref="LocalServerException"/>.
+    /// </summary>
+    public static Task<LocalServer>? StartInBackground(string dataFolder, int sampleVersion = 1, int? port = null)
     {
         if (LoopbackAddresses() is not var (gate, resources))
             return null;
         var requested = port ?? gate.Url.Port;
+        SampleSite site;
         try
         {
-            var site = SampleSite.Open(dataFolder, sampleVersion);
+            site = SampleSite.Open(dataFolder, sampleVersion);
             PackageSystem.Initialize(null, PackageSettings.Load(site.SettingsFile, Path.GetDirectoryName(site.SettingsFile)!));
-            var packageFolder = Path.Combine(SiteFolder(site.Site, resources), AssetMgr.GetPlatform, SampleSite.PackageName);
-            var version = site.Publish(packageFolder);
-            var app = Bind(site, gate.Url, requested, fallBack: port is null);
-            var url = new UriBuilder(gate.Url) { Port = new Uri(app.Urls.First()).Port }.Uri;
-            site.WriteGate(Math.Max(1, gate.AreaId), url.AbsoluteUri);
-            EngineLog.Log($"Local server at {url.AbsoluteUri}: the gate and package {SampleSite.PackageName} {version}.");
-            return new LocalServer(app, url, dataFolder, packageFolder);
         }
-        catch (IOException e) when (AddressInUse(e))
+        catch (Exception e) when (Refusal(e, gate.Url, requested) is { } refusal)
         {
-            throw new LocalServerException($"{gate.Url.Host}:{requested.ToString(CultureInfo.InvariantCulture)} is taken by another program ({e.Message}); stop it, or run with --no-local-server to use it as the server");
+            return Task.FromException<LocalServer>(refusal);
         }
-        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or ArgumentException or ManifestException or System.Text.Json.JsonException)
+
+        return Task.Run(() =>
         {
-            throw new LocalServerException($"the sample package cannot be served: {e.Message}");
-        }
+            try
+            {
+                var packageFolder = Path.Combine(SiteFolder(site.Site, resources), AssetMgr.GetPlatform, SampleSite.PackageName);
+                var version = site.Publish(packageFolder);
+                var app = Bind(site, gate.Url, requested, fallBack: port is null);
+                var url = new UriBuilder(gate.Url) { Port = new Uri(app.Urls.First()).Port }.Uri;
+                site.WriteGate(Math.Max(1, gate.AreaId), url.AbsoluteUri);
+                EngineLog.Log($"Local server at {url.AbsoluteUri}: the gate and package {SampleSite.PackageName} {version}.");
+                return new LocalServer(app, url, dataFolder, packageFolder);
+            }
+            catch (Exception e) when (Refusal(e, gate.Url, requested) is { } refusal)
+            {
+                throw refusal;
+            }
+        });
     }
+
+    // What the launcher says of a fault it knows; null for one it does not.
+    private static LocalServerException? Refusal(Exception e, Uri gate, int requested) => e switch
+    {
+        IOException when AddressInUse(e) => new LocalServerException(
+            $"{gate.Host}:{requested.ToString(CultureInfo.InvariantCulture)} is taken by another program ({e.Message}); stop it, or run with --no-local-server to use it as the server"),
+        PackException or IOException or UnauthorizedAccessException or ArgumentException or ManifestException or System.Text.Json.JsonException =>
+            new LocalServerException($"the sample package cannot be served: {e.Message}"),
+        _ => null,
+    };
 
     /// <summary>
     /// Publishes version <paramref name="sampleVersion"/> of the sample where the server serves the package,

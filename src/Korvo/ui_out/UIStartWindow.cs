@@ -149,6 +149,7 @@ public class UIStartWindow : OutWinBase, IUpdater
     private async Task DelayedStart()
     {
         m_page.SelectedPage = 1;
+        await LaunchBackground.Ready;
         if (Env().areaId >= 1)
             await CheckGate();
         await EngineTime.Delay(StartDelayMs);

@@ -116,6 +116,32 @@ public sealed class GateCheckTests(WebServer server) : LaunchTest
     }
 
     [Fact]
+    public void The_road_waits_for_the_hosts_background_work_before_it_asks_the_gate()
+    {
+        var name = "late-" + Guid.NewGuid().ToString("N");
+        WriteConfig(server.GateUrl(name), NoResources, areaId: 3, buildNo: 77);
+        var background = new TaskCompletionSource();
+        LaunchBackground.Ready = background.Task;
+        try
+        {
+            OpenLaunchScene();
+            Host.RunFrames(60); // a second of engine time: the window is up, the road has not gone on
+
+            Assert.True(Window.IsShowing);
+            Assert.DoesNotContain("buildNo=77", server.LastGateQuery ?? "");
+            Assert.Equal(SceneResourceUrl, ResourceUrl);
+
+            background.SetResult();
+            Assert.True(Host.RunUntilWithin(() => ResourceUrl != SceneResourceUrl, 10_000), "the update never started");
+            Assert.Equal("?buildNo=77&areaId=3", server.LastGateQuery);
+        }
+        finally
+        {
+            LaunchBackground.Ready = Task.CompletedTask;
+        }
+    }
+
+    [Fact]
     public void A_failed_update_comes_back_through_the_confirm_dialog_and_the_window_shows_page_0()
     {
         WriteConfig(server.GateUrl("unused"), NoResources, areaId: 0);

@@ -183,10 +183,12 @@ public static unsafe class ThreadMgr
 
         foreach (var (mainThread, action) in CurActions)
         {
+            // Queued work is this class's own wrapper: it drops a released module's action itself and
+            // still frees the slot, so it is never dropped whole.
             if (mainThread)
-                Run(action);
+                Invoke(action);
             else
-                ThreadPool.UnsafeQueueUserWorkItem(static a => Run(a), action, preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static a => Invoke(a), action, preferLocal: false);
         }
 
         CurActions.Clear();
@@ -197,6 +199,11 @@ public static unsafe class ThreadMgr
     {
         if (action is null || ReleasedCode.Owns(action))
             return;
+        Invoke(action);
+    }
+
+    private static void Invoke(Action action)
+    {
         try
         {
             action();

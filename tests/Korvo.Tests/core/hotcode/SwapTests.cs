@@ -169,6 +169,11 @@ public sealed class SwapTests : UpdateTest
     {
         AppContext.SetSwitch(Busy, false);
         AppContext.SetSwitch(RefuseResume, false);
+
+        // The copy still running leaves its hour-long dispatcher work behind; retired, it is dropped at the
+        // next dispatch, so the process-wide dispatcher holds nothing of this test.
+        if (InitKorvo.Instance?.mHotUpdateAss is { } running)
+            HotCodeRuntime.Retire(running);
         base.Dispose();
     }
 
