@@ -26,7 +26,13 @@ trap 'kill $xvfb 2>/dev/null || true' EXIT
 for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
 export DISPLAY=":$(head -n1 "$work/display")"
 
-python3 - "$launcher" "$work" "$rounds" "$plot" <<'PY'
+# The plot needs matplotlib (Debian's python3-matplotlib); the first python3 that has it runs the script.
+py=python3
+if [ -n "$plot" ]; then
+  py=$(for p in python3 /usr/bin/python3; do "$p" -c 'import matplotlib' 2>/dev/null && { echo "$p"; break; }; done)
+  [ -n "$py" ] || { echo "the plot needs matplotlib: apt-get install python3-matplotlib" >&2; exit 1; }
+fi
+"$py" - "$launcher" "$work" "$rounds" "$plot" <<'PY'
 import csv, os, shutil, statistics, subprocess, sys, time
 launcher, work, rounds, plot = sys.argv[1], sys.argv[2], int(sys.argv[3]), sys.argv[4]
 ENTRY = "HotUpdate 1.0.0 运行中"
