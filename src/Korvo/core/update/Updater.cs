@@ -5,7 +5,7 @@ namespace Korvo.Core;
 
 /// <summary>
 /// The launch scene's resource-update configuration. The first updater registers itself and
-/// persists across scene loads; a later one removes itself. Everything reads it through the
+/// persists across scene loads until it is destroyed; a later one removes itself. Everything reads it through the
 /// static members, which fail with a null reference while no updater is registered.
 /// </summary>
 public class Updater : Behaviour
@@ -80,7 +80,11 @@ public class Updater : Behaviour
     protected override void Destroyed()
     {
         // A duplicate that removes itself must not take the running update's dialogs with it.
-        if (_instance == this)
-            MessageBox.Dispose();
+        if (_instance != this)
+            return;
+        MessageBox.Dispose();
+
+        // A destroyed updater configures nothing: readers fail as with none registered, not on stale values.
+        _instance = null;
     }
 }

@@ -55,11 +55,17 @@ public sealed class BootstrapTests : UpdateTest
     [InlineData("entry method missing", ModuleShape.NoRun, Key, Key, null, null, Outcome.EntryFault, typeof(MissingMethodException), "no public method \"Run\"")]
     [InlineData("instance Run", ModuleShape.InstanceRun, Key, Key, null, null, Outcome.EntryFault, typeof(TargetException), "must be static")]
     [InlineData("two Run methods", ModuleShape.TwoRuns, Key, Key, null, null, Outcome.EntryFault, typeof(AmbiguousMatchException), "exactly one")]
+    [InlineData("no updater registered", ModuleShape.StaticRun, Key, Key, null, null, Outcome.Faulted, typeof(NullReferenceException), "Object reference", false)]
     public void EachFailureEndsTheWayItMust(string name, ModuleShape? shape, string imageKey, string? sceneKey, string? omit, string? damage,
-        Outcome outcome, Type? error, string? text)
+        Outcome outcome, Type? error, string? text, bool updater = true)
     {
         _ = name;
         Ship(shape, imageKey, omit, damage);
+        if (!updater)
+        {
+            Updater.Owner.Destroy();
+            Host.Step();
+        }
         var bootstrap = Bootstrap(sceneKey);
 
         var fault = Record.Exception(() => Host.Await(bootstrap.LoadHotUpdateCallback()));

@@ -29,6 +29,19 @@ public sealed class UpdaterTests : EngineTest
     }
 
     [Fact]
+    public void ADestroyedUpdaterIsNoLongerRegisteredAndTheNextOneTakesCharge()
+    {
+        Scenes.Load(Scene("Launch", """{ "mainPackageName": "First" }"""));
+        Updater.Instance.Owner.Destroy();
+        Host.Step();
+
+        Assert.Null(Updater.Instance);
+        Assert.Throws<NullReferenceException>(() => Updater.MainPackageName);
+        Scenes.Load(Scene("Later", """{ "mainPackageName": "Second" }"""));
+        Assert.Equal("Second", Updater.MainPackageName);
+    }
+
+    [Fact]
     public void SceneValuesReplaceTheDefaultsAndOnlyTheReleaseModeCounts()
     {
         Scenes.Load(Scene("Launch", """{ "releaseMode": 1, "developMode": 2, "resourceUrl": "http://res/", "gameScene": "Assets/G.scene" }"""));

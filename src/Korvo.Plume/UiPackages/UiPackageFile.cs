@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Korvo.Plume;
 
 /// <summary>The JSON description of a package, as written in the file (see docs/formats/ui-packages.md).</summary>
-internal sealed class PackageFile
+internal sealed class UiPackageFile
 {
     [JsonPropertyName("format")]
     public int Format { get; set; }

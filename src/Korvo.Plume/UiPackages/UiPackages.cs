@@ -39,10 +39,10 @@ public static class UiPackages
             _ => throw new UiLibraryException($"UI package '{path}': the description came as {described.GetType().Name}, not text."),
         };
 
-        PackageFile file;
+        UiPackageFile file;
         try
         {
-            file = JsonSerializer.Deserialize<PackageFile>(json, PackageFile.Options)
+            file = JsonSerializer.Deserialize<UiPackageFile>(json, UiPackageFile.Options)
                 ?? throw new UiLibraryException($"UI package '{path}': the description is empty.");
         }
         catch (JsonException e)
@@ -131,7 +131,7 @@ public static class UiPackages
         return type == typeof(Texture) ? BuildResources.Load<Texture>(name) : BuildResources.Load<TextResource>(name);
     }
 
-    private static Dictionary<string, Texture?> LoadAtlases(UiLibrary package, PackageFile file, string folder, UiResourceLoader loader)
+    private static Dictionary<string, Texture?> LoadAtlases(UiLibrary package, UiPackageFile file, string folder, UiResourceLoader loader)
     {
         var atlases = new Dictionary<string, Texture?>(StringComparer.Ordinal);
         foreach (var atlas in file.Atlases)
