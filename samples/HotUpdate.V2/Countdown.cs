@@ -11,31 +11,31 @@ public sealed class Countdown
     {
         _roundSeconds = roundSeconds;
         _pauseSeconds = pauseSeconds;
-        Left = roundSeconds;
+        SecondsLeft = roundSeconds;
     }
 
     /// <summary>Seconds left of the running round; 0 once it is over.</summary>
-    public float Left { get; private set; }
+    public float SecondsLeft { get; private set; }
 
-    public bool Over => Left <= 0;
+    public bool Over => SecondsLeft <= 0;
 
     /// <summary>Whole seconds left, rounded up, so "1" stands until the round really ends.</summary>
-    public int ShownSeconds => (int)MathF.Ceiling(Left);
+    public int ShownSeconds => (int)Math.Ceiling(SecondsLeft);
 
     /// <summary>Moves the clock on; returns what happened in this step.</summary>
-    public CountdownStep Advance(float deltaTime)
+    public CountdownStep Advance(float elapsed)
     {
         if (!Over)
         {
-            Left = MathF.Max(0, Left - deltaTime);
+            SecondsLeft = Math.Max(0, SecondsLeft - elapsed);
             return Over ? CountdownStep.Ended : CountdownStep.Running;
         }
 
-        _paused += deltaTime;
+        _paused += elapsed;
         if (_paused < _pauseSeconds)
             return CountdownStep.Paused;
         _paused = 0;
-        Left = _roundSeconds;
+        SecondsLeft = _roundSeconds;
         return CountdownStep.Restarted;
     }
 

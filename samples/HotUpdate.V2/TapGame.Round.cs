@@ -28,11 +28,11 @@ public sealed partial class TapGame
         _clock.Text = _round.Format(_settings.countdownFormat, Score);
     }
 
-    partial void Advanced(float deltaTime)
+    partial void Advanced(float elapsed)
     {
         if (_round is null || _clock is null)
             return;
-        switch (_round.Advance(deltaTime))
+        switch (_round.Advance(elapsed))
         {
             case CountdownStep.Running:
                 _clock.Text = _round.Format(_settings.countdownFormat, Score);

@@ -75,18 +75,18 @@ public sealed partial class TapGame
     }
 
     /// <summary>Called once per frame by the game's update item.</summary>
-    public void Advance(float deltaTime)
+    public void Advance(float elapsed)
     {
-        _shownFor += deltaTime;
+        _shownFor += elapsed;
         if (_shownFor >= _settings.moveSeconds)
             MoveOn();
-        Advanced(deltaTime);
+        Advanced(elapsed);
     }
 
     // Hooks for what a later version adds to the game; without a body they compile to nothing.
     partial void Shown(float unit);
 
-    partial void Advanced(float deltaTime);
+    partial void Advanced(float elapsed);
 
     private void Hit()
     {

@@ -39,10 +39,10 @@ public static class UiPackages
             _ => throw new UiLibraryException($"UI package '{path}': the description came as {described.GetType().Name}, not text."),
         };
 
-        UiPackageFile file;
+        UiLibraryFile file;
         try
         {
-            file = JsonSerializer.Deserialize<UiPackageFile>(json, UiPackageFile.Options)
+            file = JsonSerializer.Deserialize<UiLibraryFile>(json, UiLibraryFile.Options)
                 ?? throw new UiLibraryException($"UI package '{path}': the description is empty.");
         }
         catch (JsonException e)
@@ -131,7 +131,7 @@ public static class UiPackages
         return type == typeof(Texture) ? BuildResources.Load<Texture>(name) : BuildResources.Load<TextResource>(name);
     }
 
-    private static Dictionary<string, Texture?> LoadAtlases(UiLibrary package, UiPackageFile file, string folder, UiResourceLoader loader)
+    private static Dictionary<string, Texture?> LoadAtlases(UiLibrary package, UiLibraryFile file, string folder, UiResourceLoader loader)
     {
         var atlases = new Dictionary<string, Texture?>(StringComparer.Ordinal);
         foreach (var atlas in file.Atlases)

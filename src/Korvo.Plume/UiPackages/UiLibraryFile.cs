@@ -3,8 +3,8 @@ using System.Text.Json.Serialization;
 
 namespace Korvo.Plume;
 
-/// <summary>The JSON description of a package, as written in the file (see docs/formats/ui-packages.md).</summary>
-internal sealed class UiPackageFile
+/// <summary>The JSON description of a UI library, as written in the file (see docs/formats/ui-packages.md).</summary>
+internal sealed class UiLibraryFile
 {
     [JsonPropertyName("format")]
     public int Format { get; set; }
