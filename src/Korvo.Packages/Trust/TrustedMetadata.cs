@@ -70,7 +70,8 @@ public sealed class TrustedMetadata
         var root = Root;
         RequireRelease(root, body, seals, $"manifest of '{package}'");
         var manifest = ParseFor(body, package, expectedVersion);
-        Commit(root, s => WithManifest(s, manifest, body));
+        string sha = Convert.ToHexStringLower(SHA256.HashData(body));
+        Commit(root, s => WithManifest(s, manifest, sha));
         return manifest;
     }
 
@@ -109,7 +110,7 @@ public sealed class TrustedMetadata
         TrustTime.RequireFresh(until, _clock.GetUtcNow(), _skew, $"manifest {stamp.Version}");
         lock (_gate)
         {
-            var next = WithManifest(WithStamp(Under(root, rootFile), stamp, stampSha), manifest, body);
+            var next = WithManifest(WithStamp(Under(root, rootFile), stamp, stampSha), manifest, sha);
             Save(next);
             _root = root;
         }
@@ -150,9 +151,8 @@ public sealed class TrustedMetadata
         return state;
     }
 
-    private static TrustState WithManifest(TrustState state, Manifest manifest, byte[] body)
+    private static TrustState WithManifest(TrustState state, Manifest manifest, string sha)
     {
-        string sha = Convert.ToHexStringLower(SHA256.HashData(body));
         if (manifest.Sequence < state.ManifestSequence)
             throw new ManifestException($"manifest sequence {manifest.Sequence} is older than the newest accepted sequence {state.ManifestSequence}; refused as a rollback");
         if (manifest.Sequence == state.ManifestSequence && state.ManifestSha256 != null && sha != state.ManifestSha256)
@@ -223,7 +223,7 @@ public sealed class TrustedMetadata
                 {
                     RequireRelease(builtIn, body, seals, "the accepted manifest");
                     var manifest = Manifest.Parse(body);
-                    fresh = WithManifest(fresh, manifest, body);
+                    fresh = WithManifest(fresh, manifest, Convert.ToHexStringLower(SHA256.HashData(body)));
                     how = $"from the accepted manifest (sequence {manifest.Sequence})";
                 }
                 catch (ManifestException refused)
