@@ -44,7 +44,7 @@ public static class ReleasedCode
             return false;
         if (value is Delegate d)
         {
-            foreach (var one in d.GetInvocationList())
+            foreach (var one in Delegate.EnumerateInvocationList(d))
             {
                 if (Owns(one.Method.DeclaringType) || Owns(one.Target, depth - 1))
                     return true;
