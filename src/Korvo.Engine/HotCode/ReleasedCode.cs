@@ -44,7 +44,7 @@ public static class ReleasedCode
             return false;
         if (value is Delegate d)
         {
-            foreach (var one in d.GetInvocationList())
+            foreach (var one in Delegate.EnumerateInvocationList(d))
             {
                 if (Owns(one.Method.DeclaringType) || Owns(one.Target, depth - 1))
                     return true;
@@ -69,7 +69,9 @@ public static class ReleasedCode
 
     public static bool Owns(Type? type)
     {
-        if (!_any || type is null)
+        // A type is collectible when it or any of its type arguments comes from a collectible context, so the
+        // common answer costs no allocation, no context lookup and no lock.
+        if (!_any || type is null || !type.IsCollectible)
             return false;
         if (type.IsGenericType && type.GetGenericArguments().Any(Owns))
             return true;

@@ -31,9 +31,10 @@ internal static class BuildCommand
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
-            var releaseKeys = r.GetValue(key)!.Select(f => KeyFiles.LoadPrivate(f.FullName)).ToList();
-            var stampKeys = (r.GetValue(stampKey) ?? []).Select(f => KeyFiles.LoadPrivate(f.FullName)).ToList();
-            using var _ = new KeyHold(releaseKeys.Concat(stampKeys));
+            using var releaseHold = KeyHold.Load(r.GetValue(key));
+            using var stampHold = KeyHold.Load(r.GetValue(stampKey));
+            var releaseKeys = releaseHold.Keys;
+            var stampKeys = stampHold.Keys;
             var options = new PackageBuilder.Options(r.GetValue(content)!.FullName, r.GetValue(version)!, r.GetValue(output)!.FullName, releaseKeys)
             {
                 ValidUntil = r.GetValue(validUntil) is { } until ? ParseTime(until) : null,
@@ -64,14 +65,6 @@ internal static class BuildCommand
         DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
             ? time
             : throw new PackException($"--valid-until '{text}' is not a date or time (e.g. 2027-06-30)");
-
-    /// <summary>Disposes the loaded keys when the verb ends, whichever way.</summary>
-    private sealed class KeyHold(IEnumerable<SigningKey> keys) : IDisposable
-    {
-        private readonly List<SigningKey> _keys = keys.ToList();
-
-        public void Dispose() => _keys.ForEach(k => k.Dispose());
-    }
 
     private static CodeContent.Options? CodeOptions(FileInfo? image, FileInfo? settings, DirectoryInfo? metadata)
     {

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Korvo.Publishing;
 using Korvo.Publishing.Downloading;
 using Korvo.Publishing.Signing;
 
@@ -23,7 +22,7 @@ internal static class DownloadCommand
         };
         command.SetAction(r => CommandRunner.RunAsync(async () =>
         {
-            var options = new PackageClient.Options(r.GetValue(url)!, r.GetValue(cache)!.FullName, RootFile(r.GetValue(pub)!.FullName))
+            var options = new PackageClient.Options(r.GetValue(url)!, r.GetValue(cache)!.FullName, RootFiles.ReadBytes(r.GetValue(pub)!.FullName))
             {
                 Package = r.GetValue(package),
                 FallbackUrl = r.GetValue(fallback),
@@ -37,6 +36,4 @@ internal static class DownloadCommand
         }));
         return command;
     }
-
-    private static byte[] RootFile(string path) => File.Exists(path) ? File.ReadAllBytes(path) : throw new PackException($"root file '{path}' does not exist");
 }

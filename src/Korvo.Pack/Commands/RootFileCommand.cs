@@ -31,7 +31,7 @@ internal static class RootFileCommand
         {
             string path = r.GetValue(output)!.FullName;
             if (File.Exists(path)) throw new PackException($"'{path}' already exists; a published root is never rewritten");
-            long serial = r.GetValue(previous) is { } p ? RootFiles.Document(RootFiles.Read(p.FullName), p.Name).Serial + 1 : 1;
+            long serial = Previous(r, previous) is { } before ? before.Serial + 1 : 1;
             RootFiles.Members Members(Option<FileInfo[]> keys, Option<int?> quorum, DutyName duty, Func<int, int> defaultQuorum)
             {
                 var loaded = (r.GetValue(keys) ?? []).Select(f => KeyFiles.LoadPublic(f.FullName, duty)).ToList();
@@ -59,7 +59,7 @@ internal static class RootFileCommand
         {
             string path = r.GetValue(file)!.FullName;
             var root = RootFiles.Read(path);
-            var before = r.GetValue(previous) is { } p ? RootFiles.Document(RootFiles.Read(p.FullName), p.Name) : null;
+            var before = Previous(r, previous);
             using var signer = KeyFiles.LoadPrivate(r.GetValue(key)!.FullName);
             AtomicFile.WriteAllBytes(path, RootFiles.Sign(root, signer, before).ToJson(), durable: true);
             Console.WriteLine($"signed {path} with root key {signer.Id}; it holds {root.Seals.KeyIds.Count} signatures");
@@ -76,7 +76,7 @@ internal static class RootFileCommand
         command.SetAction(r => CommandRunner.Run(() =>
         {
             var root = RootFiles.Read(r.GetValue(file)!.FullName);
-            var before = r.GetValue(previous) is { } p ? RootFiles.Document(RootFiles.Read(p.FullName), p.Name) : null;
+            var before = Previous(r, previous);
             var doc = RootFiles.Document(root, "the root");
             if (doc.Serial > 1 && before == null) throw new PackException($"root {doc.Serial} follows root {doc.Serial - 1}; give it with --previous");
             var faults = RootFiles.Check(root, before, TimeProvider.System);
@@ -89,6 +89,10 @@ internal static class RootFileCommand
         }));
         return command;
     }
+
+    // The root given with --previous, which the one at hand follows; null when none is given.
+    private static RootDocument? Previous(ParseResult r, Option<FileInfo?> previous) =>
+        r.GetValue(previous) is { } p ? RootFiles.Document(RootFiles.Read(p.FullName), p.Name) : null;
 
     private static Option<FileInfo[]> KeysOption(string name, string description) =>
         new(name) { Description = description, Required = true, AllowMultipleArgumentsPerToken = false, Arity = ArgumentArity.OneOrMore };

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Korvo.Publishing;
 using Korvo.Publishing.Installing;
 using Korvo.Publishing.Serving;
+using Korvo.Publishing.Signing;
 
 namespace Korvo.Pack.Commands;
 
@@ -33,9 +34,7 @@ internal static class SetupClientCommand
 
             var settingsFile = r.GetValue(settings)!.FullName;
             var rootFile = r.GetValue(root)!.FullName;
-            if (!File.Exists(rootFile))
-                throw new PackException($"root file '{rootFile}' does not exist");
-            ClientSettings.InstallRoot(settingsFile, File.ReadAllBytes(rootFile));
+            ClientSettings.InstallRoot(settingsFile, RootFiles.ReadBytes(rootFile));
             Console.WriteLine($"wrote the root of {rootFile} into {settingsFile}");
             if (gateFile is not null)
             {

@@ -13,16 +13,9 @@ internal static class TimestampCommand
         var command = new Command("timestamp", "Sign the pointer to the current version (package.stamp); run after each build and from cron.") { dir, key, hours };
         command.SetAction(r => CommandRunner.Run(() =>
         {
-            var keys = r.GetValue(key)!.Select(f => KeyFiles.LoadPrivate(f.FullName)).ToList();
-            try
-            {
-                var stamp = Stamper.Stamp(r.GetValue(dir)!.FullName, keys, TimeSpan.FromHours(r.GetValue(hours)), TimeProvider.System);
-                Console.WriteLine("stamped " + Stamper.Describe(stamp));
-            }
-            finally
-            {
-                foreach (var k in keys) k.Dispose();
-            }
+            using var keys = KeyHold.Load(r.GetValue(key));
+            var stamp = Stamper.Stamp(r.GetValue(dir)!.FullName, keys.Keys, TimeSpan.FromHours(r.GetValue(hours)), TimeProvider.System);
+            Console.WriteLine("stamped " + Stamper.Describe(stamp));
             return 0;
         }));
         return command;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Korvo.Publishing;
+using Korvo.Publishing.Signing;
 using Korvo.Publishing.Verifying;
 
 namespace Korvo.Pack.Commands;
@@ -13,9 +13,8 @@ internal static class VerifyCommand
         var command = new Command("verify", "Check a package folder as a client would: root chain, stamp, manifest, every bundle; print each duty's expiry.") { dir, root };
         command.SetAction(r => CommandRunner.Run(() =>
         {
-            string rootPath = r.GetValue(root)!.FullName;
-            if (!File.Exists(rootPath)) throw new PackException($"root file '{rootPath}' does not exist");
-            var report = Terminal.WithProgress("verifying", p => PackageVerifier.Verify(r.GetValue(dir)!.FullName, File.ReadAllBytes(rootPath), TimeProvider.System, (d, t) => p(d, t)));
+            var rootFile = RootFiles.ReadBytes(r.GetValue(root)!.FullName);
+            var report = Terminal.WithProgress("verifying", p => PackageVerifier.Verify(r.GetValue(dir)!.FullName, rootFile, TimeProvider.System, (d, t) => p(d, t)));
             foreach (string line in report.Expiries) Console.WriteLine(line);
             foreach (string fault in report.Faults) Console.Error.WriteLine("korvo-pack: " + fault);
             if (report.Faults.Count > 0) return CommandRunner.Failed;

@@ -30,11 +30,9 @@ public static class KeyFiles
 
     public static SigningKey LoadPrivate(string privatePath)
     {
-        if (!File.Exists(privatePath)) throw new PackException($"key file '{privatePath}' does not exist");
-        var key = ECDsa.Create();
+        var key = ReadPem(privatePath);
         try
         {
-            key.ImportFromPem(File.ReadAllText(privatePath));
             if (key.ExportParameters(false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value) throw new PackException($"'{privatePath}' is not a P-256 key");
             // The private part must be there: a public key file given as --key cannot sign.
             key.ExportParameters(includePrivateParameters: true);
@@ -55,15 +53,7 @@ public static class KeyFiles
     /// <summary>Writes the public half of the key in <paramref name="privatePath"/> beside it again, as <see cref="Generate"/> does; returns its path.</summary>
     public static string WritePublicFromPrivate(string privatePath, DutyName duty)
     {
-        using var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(File.ReadAllText(privatePath));
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
-        {
-            throw new PackException($"'{privatePath}' is not a PEM private key: {e.Message}");
-        }
+        using var key = ReadPem(privatePath);
         string publicPath = privatePath + PublicSuffix;
         File.WriteAllText(publicPath, PublicText(key, duty));
         return publicPath;
@@ -83,6 +73,23 @@ public static class KeyFiles
         catch (ManifestException e)
         {
             throw new PackException($"'{publicPath}': {e.Message}");
+        }
+    }
+
+    // The key in a PEM file; a missing file or text that is not a PEM key is the user's fault, told as such.
+    private static ECDsa ReadPem(string privatePath)
+    {
+        if (!File.Exists(privatePath)) throw new PackException($"key file '{privatePath}' does not exist");
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(privatePath));
+            return key;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new PackException($"'{privatePath}' is not a PEM private key: {e.Message}");
         }
     }
 

@@ -35,11 +35,14 @@ public static class RootFiles
 
     public static SignedEnvelope Read(string path)
     {
-        if (!File.Exists(path)) throw new PackException($"root file '{path}' does not exist");
-        var envelope = SignedEnvelope.Parse(File.ReadAllBytes(path), Path.GetFileName(path));
+        var envelope = SignedEnvelope.Parse(ReadBytes(path), Path.GetFileName(path));
         RootDocument.Parse(envelope.Body, Path.GetFileName(path));
         return envelope;
     }
+
+    /// <summary>The bytes of a root file, as a client ships them; a missing file is told as such.</summary>
+    public static byte[] ReadBytes(string path) =>
+        File.Exists(path) ? File.ReadAllBytes(path) : throw new PackException($"root file '{path}' does not exist");
 
     public static RootDocument Document(SignedEnvelope envelope, string what) => RootDocument.Parse(envelope.Body, what);
 
