@@ -117,9 +117,7 @@ public sealed class PackageDownloader : PackageOperation
                 byte[] sha = await _hosts!.FirstAsync(host =>
                     HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _limits, bytes.Report)).ConfigureAwait(false);
                 _cache.Commit(file, sha);
-                bytes.Settle(done: file.Size);
-                Interlocked.Increment(ref _currentCount);
-                ReportProgress(force: true);
+                FileDone(bytes, file.Size);
                 return;
             }
             catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -153,9 +151,7 @@ public sealed class PackageDownloader : PackageOperation
             if (!Convert.ToHexStringLower(sha).Equals(patch.Sha256, StringComparison.Ordinal))
                 throw new InvalidDataException("the patch does not match its SHA-256");
             _cache.Commit(bundle, ApplyPatch(basePath, patchPart, bundle));
-            bytes.Settle(done: bytes.Counted);
-            Interlocked.Increment(ref _currentCount);
-            ReportProgress(force: true);
+            FileDone(bytes, bytes.Counted);
             return true;
         }
         catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -171,6 +167,14 @@ public sealed class PackageDownloader : PackageOperation
         {
             AtomicFile.TryDelete(patchPart);
         }
+    }
+
+    /// <summary>Counts one bundle as in the cache, by whichever road it came.</summary>
+    private void FileDone(FileBytes bytes, long done)
+    {
+        bytes.Settle(done);
+        Interlocked.Increment(ref _currentCount);
+        ReportProgress(force: true);
     }
 
     /// <summary>Writes the patched bundle into its part file and returns the SHA-256 of what was written.</summary>
