@@ -13,10 +13,9 @@ public sealed class DesktopHost : IDisposable
 {
     public const int TargetFps = 60;
 
-    private const string NoWindow = "Cannot open a window: no display, or no OpenGL 3.3 on it. Run with --headless, or under xvfb-run.";
-
     private static readonly Color Bars = new(8, 9, 12, 255);
 
+    private readonly DesktopWindow _window;
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly DisplayPainter _painter;
@@ -30,22 +29,13 @@ public sealed class DesktopHost : IDisposable
     private volatile bool _closeRequested;
     private bool _disposed;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
-    public DesktopHost(DeviceProfile device, string title = "Korvo")
+    /// <summary>Takes over a window opened before, sizes it for the device and shows it; the host closes it.</summary>
+    public DesktopHost(DesktopWindow window, DeviceProfile device)
     {
-        using var display = DisplayProbe.Connect() ?? throw new InvalidOperationException(NoWindow);
+        _window = window;
         if (World.HasCurrent && !World.Current.IsDisposed)
             World.Current.Dispose();
         DeviceProfile.Current = device;
-
-        // Raylib's own lines are noise on a good run; its warnings and errors still show.
-        SetTraceLogLevel(TraceLogLevel.Warning);
-
-        // Hidden until sized: the monitor is only known once the window system is up.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(device.ScreenWidth / 4, device.ScreenHeight / 4, title);
-        if (!IsWindowReady())
-            throw new InvalidOperationException(NoWindow);
 
         var monitor = GetCurrentMonitor();
         var (width, height) = Letterbox.WindowFor(device.ScreenWidth, device.ScreenHeight, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
@@ -279,6 +269,6 @@ public sealed class DesktopHost : IDisposable
         Clipboard.Writer = null;
         _textures.Clear();
         _fonts.Clear();
-        CloseWindow();
+        _window.Dispose();
     }
 }

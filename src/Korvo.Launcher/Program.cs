@@ -1,4 +1,3 @@
-using System.CommandLine;
 using System.Diagnostics;
 using Korvo.Engine;
 using Korvo.Engine.Desktop;
@@ -8,57 +7,23 @@ using Korvo.Launcher.Dialogs;
 using Korvo.Platform;
 using VellSDK;
 
-var command = LauncherOptions.Command();
-var parsed = command.Parse(args);
-if (parsed.Errors.Count > 0)
-{
-    foreach (var parseError in parsed.Errors)
-        Console.Error.WriteLine($"Korvo.Launcher: {parseError.Message}");
-    command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = Console.Error });
-    return 2;
-}
-
-if (parsed.Action is not null)
-    return parsed.Invoke(); // --help
-
-var options = LauncherOptions.From(parsed);
 ProcessFaults.Install("Korvo.Launcher");
 using var signals = new StopSignals();
-try
-{
-    if (options.DataDir is not null)
-        EnginePaths.DataFolder = options.DataDir;
-    EngineLog.OpenFile(EnginePaths.LogFolder);
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-{
-    Console.Error.WriteLine($"Korvo.Launcher: the data folder '{options.DataDir ?? EnginePaths.DataFolder}' cannot be used: {e.Message}");
-    return 2;
-}
 
-if (!InstallSdkStandIn(options.SdkScenario))
-    return 2;
+// Opening the window is the longest step before the first frame: the main thread opens it while a worker reads
+// the command line and sets up what the first frame does not need.
+var preparing = Task.Run(() => LauncherStart.Prepare(args, signals));
+using var window = EarlyWindow.For(args);
+var start = preparing.GetAwaiter().GetResult();
+if (start.Options is not { } options)
+    return start.ExitCode;
+var server = start.Server;
 
-// The server comes up on a worker while the start window shows; the road waits for it before its first request.
-var server = options.Scene == LaunchScene.Name && options.LocalServer
-    ? new ServerStart(LocalServer.StartInBackground(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort), signals)
-    : null;
-if (server?.Refused == true)
-{
-    EngineLog.Flush();
-    return 1;
-}
-
-// The application quits the way a closed window or a stop signal ends the run, so the log is kept.
-AppRuntime.Quit = signals.Request;
-Fonts.Register(DemoBoard.Font, "fonts/font1");
-DemoBoard.Register();
-SystemComponents.Register();
 var trace = options.FrameTrace is null ? null : new FrameTrace();
 int outcome;
 try
 {
-    outcome = options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, server, signals, trace);
+    outcome = options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, window, server, signals, trace);
 }
 finally
 {
@@ -83,38 +48,17 @@ static void SaveTrace(FrameTrace? trace, string? path)
     }
 }
 
-// The desktop has no native SDK: a stand-in answers its calls. A scenario named on the command line must load;
-// without one, a build that lacks its own scenario runs on without the stand-in.
-static bool InstallSdkStandIn(string? scenario)
-{
-    try
-    {
-        VellStandIn.Install(scenario);
-        return true;
-    }
-    catch (InvalidDataException e) when (scenario is null)
-    {
-        EngineLog.Warning($"{e.Message}; the native SDK stand-in is not installed.");
-        return true;
-    }
-    catch (InvalidDataException e)
-    {
-        Console.Error.WriteLine($"Korvo.Launcher: {e.Message}");
-        return false;
-    }
-}
-
 static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
 {
-    // Without a window there is nothing to show meanwhile, and a scripted run counts its frames from a server that is up.
-    server?.WaitUntilUp();
-    if (server?.Refused == true)
-        return 1;
-
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
     PublishLater(host.World, options, server);
     OpenScene(options.Scene, server);
+
+    // The scene builds while the server comes up; a scripted run counts its frames from a server that is up.
+    server?.WaitUntilUp();
+    if (server?.Refused == true)
+        return 1;
     if (options.Frames is { } frames)
     {
         // A deterministic clock, with a moment between frames for the workers and servers of the road.
@@ -145,12 +89,12 @@ static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals
     return Outcome(options, player, host.World);
 }
 
-static int RunWindow(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
+static int RunWindow(LauncherOptions options, EarlyWindow? window, ServerStart? server, StopSignals signals, FrameTrace? trace)
 {
     DesktopHost host;
     try
     {
-        host = new DesktopHost(options.Device, "Korvo");
+        host = new DesktopHost(window?.Take() ?? DesktopWindow.Open(), options.Device);
     }
     catch (InvalidOperationException e)
     {

@@ -1,0 +1,47 @@
+using static Raylib_cs.Raylib;
+using Raylib_cs;
+
+namespace Korvo.Engine.Desktop;
+
+/// <summary>
+/// The window and its GL context before the run knows what it shows. Opening them is the longest step
+/// before the first frame, so the window opens hidden, before the run has read its command line; a
+/// <see cref="DesktopHost"/> then sizes it for the device and shows it, and a run that needs no window after
+/// all closes it unseen.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private const string NoWindow = "Cannot open a window: no display, or no OpenGL 3.3 on it. Run with --headless, or under xvfb-run.";
+
+    private bool _closed;
+
+    private DesktopWindow()
+    {
+    }
+
+    /// <summary>Opens the hidden window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
+    public static DesktopWindow Open(string title = "Korvo")
+    {
+        using var display = DisplayProbe.Connect() ?? throw new InvalidOperationException(NoWindow);
+
+        // Raylib's own lines are noise on a good run; its warnings and errors still show.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Hidden until sized: the monitor is only known once the window system is up, the device once the command line is read.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        var device = DeviceProfile.Known[0];
+        InitWindow(device.ScreenWidth / 4, device.ScreenHeight / 4, title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException(NoWindow);
+        return new DesktopWindow();
+    }
+
+    /// <summary>Closes the window; once only, whoever holds it last.</summary>
+    public void Dispose()
+    {
+        if (_closed)
+            return;
+        _closed = true;
+        CloseWindow();
+    }
+}
