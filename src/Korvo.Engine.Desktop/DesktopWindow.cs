@@ -1,5 +1,6 @@
-using static Raylib_cs.Raylib;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using static Raylib_cs.Raylib;
 
 namespace Korvo.Engine.Desktop;
 
@@ -9,7 +10,7 @@ namespace Korvo.Engine.Desktop;
 /// <see cref="DesktopHost"/> then sizes it for the device and shows it, and a run that needs no window after
 /// all closes it unseen.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed partial class DesktopWindow : IDisposable
 {
     private const string NoWindow = "Cannot open a window: no display, or no OpenGL 3.3 on it. Run with --headless, or under xvfb-run.";
 
@@ -24,6 +25,8 @@ public sealed class DesktopWindow : IDisposable
     {
         using var display = DisplayProbe.Connect() ?? throw new InvalidOperationException(NoWindow);
 
+        WithoutComposeTable();
+
         // Raylib's own lines are noise on a good run; its warnings and errors still show.
         SetTraceLogLevel(TraceLogLevel.Warning);
 
@@ -35,6 +38,18 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException(NoWindow);
         return new DesktopWindow();
     }
+
+    // Nothing reads text from the keyboard, so the input method the window system opens needs no compose table;
+    // reading the locale's own costs about 40 ms of the window's opening. A table the user names is still read.
+    private static void WithoutComposeTable()
+    {
+        if (OperatingSystem.IsLinux())
+            _ = setenv("XCOMPOSEFILE", "/dev/null", 0);
+    }
+
+    // The runtime keeps its own copy of the environment; the window system reads the C library's.
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     /// <summary>Closes the window; once only, whoever holds it last.</summary>
     public void Dispose()

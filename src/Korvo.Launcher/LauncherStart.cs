@@ -8,13 +8,17 @@ namespace Korvo.Launcher;
 
 /// <summary>
 /// The part of the start the first frame does not need, in its order: the command line, the data folder
-/// and its log, the SDK stand-in, the local server's start and the registrations of fonts and components.
-/// It runs on a worker while the window opens; what it says on a bad day and its exit codes are the run's.
+/// and its log, the SDK stand-in, the registrations of fonts and components, then the local server's start.
+/// It runs on workers while the window opens and shows its first frame; what it says on a bad day and its
+/// exit codes are the run's.
 /// </summary>
 internal static class LauncherStart
 {
-    /// <summary>A start that went through (with its options), or one that ended here with its exit code.</summary>
-    public sealed record Outcome(LauncherOptions? Options, ServerStart? Server, int ExitCode);
+    /// <summary>
+    /// A start that went through (with its options and the server's start, which the run awaits before its scene:
+    /// the package manager's settings come with it), or one that ended here with its exit code.
+    /// </summary>
+    public sealed record Outcome(LauncherOptions? Options, Task<ServerStart?> Server, int ExitCode);
 
     public static Outcome Prepare(string[] args, StopSignals signals)
     {
@@ -47,25 +51,20 @@ internal static class LauncherStart
         if (!InstallSdkStandIn(options.SdkScenario))
             return Ended(2);
 
-        // The server comes up on a worker while the start window shows; the road waits for it before its first request.
-        var server = options.Scene == LaunchScene.Name && options.LocalServer
-            ? new ServerStart(LocalServer.StartInBackground(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort), signals)
-            : null;
-        if (server?.Refused == true)
-        {
-            EngineLog.Flush();
-            return Ended(1);
-        }
-
         // The application quits the way a closed window or a stop signal ends the run, so the log is kept.
         AppRuntime.Quit = signals.Request;
         Fonts.Register(DemoBoard.Font, "fonts/font1");
         DemoBoard.Register();
         SystemComponents.Register();
+
+        // The server comes up on a worker while the start window shows; the road waits for it before its first request.
+        var server = options.Scene == LaunchScene.Name && options.LocalServer
+            ? Task.Run(ServerStart? () => new ServerStart(LocalServer.StartInBackground(EnginePaths.DataFolder, options.SampleVersion, options.ServerPort), signals))
+            : Task.FromResult<ServerStart?>(null);
         return new Outcome(options, server, 0);
     }
 
-    private static Outcome Ended(int exitCode) => new(null, null, exitCode);
+    private static Outcome Ended(int exitCode) => new(null, Task.FromResult<ServerStart?>(null), exitCode);
 
     // The desktop has no native SDK: a stand-in answers its calls. A scenario named on the command line must load;
     // without one, a build that lacks its own scenario runs on without the stand-in.

@@ -17,16 +17,17 @@ using var window = EarlyWindow.For(args);
 var start = preparing.GetAwaiter().GetResult();
 if (start.Options is not { } options)
     return start.ExitCode;
-var server = start.Server;
 
 var trace = options.FrameTrace is null ? null : new FrameTrace();
 int outcome;
+ServerStart? server = null;
 try
 {
-    outcome = options.Headless ? RunHeadless(options, server, signals, trace) : RunWindow(options, window, server, signals, trace);
+    outcome = options.Headless ? RunHeadless(options, start.Server, signals, trace) : RunWindow(options, window, start.Server, signals, trace);
 }
 finally
 {
+    server = start.Server.GetAwaiter().GetResult();
     server?.Dispose();
     SaveTrace(trace, options.FrameTrace);
     EngineLog.Flush();
@@ -48,8 +49,12 @@ static void SaveTrace(FrameTrace? trace, string? path)
     }
 }
 
-static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals signals, FrameTrace? trace)
+static int RunHeadless(LauncherOptions options, Task<ServerStart?> starting, StopSignals signals, FrameTrace? trace)
 {
+    var server = starting.GetAwaiter().GetResult();
+    if (server?.Refused == true)
+        return 1;
+
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
     PublishLater(host.World, options, server);
@@ -89,7 +94,7 @@ static int RunHeadless(LauncherOptions options, ServerStart? server, StopSignals
     return Outcome(options, player, host.World);
 }
 
-static int RunWindow(LauncherOptions options, EarlyWindow? window, ServerStart? server, StopSignals signals, FrameTrace? trace)
+static int RunWindow(LauncherOptions options, EarlyWindow? window, Task<ServerStart?> starting, StopSignals signals, FrameTrace? trace)
 {
     DesktopHost host;
     try
@@ -108,10 +113,13 @@ static int RunWindow(LauncherOptions options, EarlyWindow? window, ServerStart? 
         signals.OnStop(host.RequestClose);
         host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
-        PublishLater(host.World, options, server);
 
-        // The window shows a frame at once rather than staying blank while the scene builds.
+        // The window shows a frame at once rather than staying blank while the server's settings and the scene come.
         host.RunFrame();
+        var server = starting.GetAwaiter().GetResult();
+        if (server?.Refused == true)
+            return 1;
+        PublishLater(host.World, options, server);
         OpenScene(options.Scene, server);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
