@@ -23,7 +23,8 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameTimes _times = new();
     private string? _screenshotPath;
     private int _frameRate = TargetFps;
-    private readonly X11ButtonEvents? _buttons;
+    private X11ButtonEvents? _buttons;
+    private bool _devicesOpen;
     private readonly List<bool> _presses = [];
     private bool _pointerDown;
     private volatile bool _closeRequested;
@@ -54,8 +55,6 @@ public sealed class DesktopHost : IDisposable
         TextMetrics.Measurer = new WindowTextMeasurer(_fonts);
         Clipboard.Reader = GetClipboardText_;
         Clipboard.Writer = SetClipboardText;
-        AudioPlayback.Output = RaylibAudioOutput.Open();
-        _buttons = X11ButtonEvents.Open();
     }
 
     public World World { get; }
@@ -152,6 +151,17 @@ public sealed class DesktopHost : IDisposable
         EndDrawing();
         _textures.EndFrame();
         _fonts.EndFrame();
+        OpenDevices();
+    }
+
+    // The audio device and the raw button events are opened once the first frame is on the screen, which needs neither.
+    private void OpenDevices()
+    {
+        if (_devicesOpen)
+            return;
+        _devicesOpen = true;
+        AudioPlayback.Output = RaylibAudioOutput.Open();
+        _buttons = X11ButtonEvents.Open();
     }
 
     // Each camera clears its viewport; outside every viewport the bars show, as on a phone whose camera is letterboxed.

@@ -24,7 +24,12 @@ internal sealed class EarlyWindow : IDisposable
     }
 
     /// <summary>The window opening now, or null when the command line asks for no window.</summary>
-    public static EarlyWindow? For(string[] args) => LauncherOptions.MayOpenWindow(args) ? new EarlyWindow() : null;
+    public static EarlyWindow? For(string[] args) => MayOpen(args) ? new EarlyWindow() : null;
+
+    // Told from the bare tokens, without the command line's own start-up: not for a headless run or the usage
+    // text. The options, once read, still decide.
+    private static bool MayOpen(string[] args) =>
+        !args.Any(a => a.StartsWith("--headless", StringComparison.Ordinal) || a is "--help" or "-h" or "-?" or "/h" or "/?" or "--version");
 
     /// <summary>Hands the window over; throws <see cref="InvalidOperationException"/> when it could not open.</summary>
     public DesktopWindow Take()

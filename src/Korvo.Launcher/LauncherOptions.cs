@@ -170,13 +170,6 @@ internal sealed record LauncherOptions
         return command;
     }
 
-    /// <summary>
-    /// Whether the run likely opens a window, told from the bare tokens before the command line is read: not
-    /// for a headless run or the usage text. The options, once read, still decide.
-    /// </summary>
-    public static bool MayOpenWindow(IEnumerable<string> args) =>
-        !args.Any(a => a.StartsWith(HeadlessOption.Name, StringComparison.Ordinal) || a is "--help" or "-h" or "-?" or "/h" or "/?" or "--version");
-
     /// <summary>The options of a command line that parsed without errors.</summary>
     public static LauncherOptions From(ParseResult parsed) => new()
     {
