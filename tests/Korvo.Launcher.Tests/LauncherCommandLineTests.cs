@@ -58,10 +58,18 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--server-port needs a port number from 0 to 65535, not '-1'", "--server-port", "-1")]
     [InlineData("does not end in .png", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "1", "--screenshot", "shot.png")]
-    public void Bad_command_line_prints_the_reason_and_usage_and_exits_2(string reason, params string[] args)
-    {
-        var run = LauncherProcess.Run(args);
+    public void Bad_command_line_prints_the_reason_and_usage_and_exits_2(string reason, params string[] args) =>
+        AssertRefused(LauncherProcess.Run(args), reason);
 
+    // On a display the window starts to open before the command line is read; it closes unseen and the run ends alike.
+    [Theory]
+    [InlineData("--frames needs a whole number above 0, not 'x'", "--frames", "x")]
+    [InlineData("unknown scene 'lobby'", "--scene", "lobby", "--frames", "3")]
+    public void Bad_command_line_on_a_display_ends_as_without_one(string reason, params string[] args) =>
+        AssertRefused(LauncherProcess.RunInWindow(args), reason);
+
+    private static void AssertRefused(LauncherRun run, string reason)
+    {
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(reason, run.Stderr);
         Assert.StartsWith("Korvo.Launcher: ", run.Stderr);
