@@ -57,7 +57,8 @@ public static class BootstrapTimes
     private static (double Ms, int Frames) InFreshProcess(string root, bool paced)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (!string.Equals(Path.GetFileNameWithoutExtension(Environment.ProcessPath), "Korvo.Bench", StringComparison.Ordinal))
+        // Under the shared host the child needs the bench's assembly; the apphost ("Korvo.Bench") is the bench itself.
+        if (string.Equals(Path.GetFileNameWithoutExtension(Environment.ProcessPath), "dotnet", StringComparison.Ordinal))
             start.ArgumentList.Add(typeof(BootstrapTimes).Assembly.Location);
         foreach (var arg in new[] { ChildVerb, root, paced ? "paced" : "back-to-back" })
             start.ArgumentList.Add(arg);
