@@ -8,6 +8,9 @@
 # - worst main-thread step of a frame from the first frame to the game's screen.
 # The module's entry is its first log line on stdout ("HotUpdate 1.0.0 运行中"); the frame figures come from
 # --frame-trace. One X server (Xvfb) serves every window run, so its start is not in the figures.
+# The launcher is published the way the player build is (self-contained, one ReadyToRun image with the
+# framework), but as the development launcher: the road needs the local server, which the player build lacks,
+# so this build stands in for the player build.
 # Needs Xvfb (.ci/setup-desktop.sh). With a second argument it plots the last cached window trace.
 set -euo pipefail
 rounds=${1:-5}
@@ -16,8 +19,8 @@ repo=$(cd "$(dirname "$0")/../.." && pwd)
 work=${BENCH_DIR:-/tmp/korvo-launch-bench}
 rm -rf "$work"; mkdir -p "$work"
 
-dotnet build -c Release "$repo/src/Korvo.Launcher" -v q -nologo >/dev/null
-launcher="$repo/src/Korvo.Launcher/bin/Release/net10.0/Korvo.Launcher"
+dotnet publish "$repo/src/Korvo.Launcher" -o "$work/launcher" -v q -nologo >/dev/null
+launcher="$work/launcher/Korvo.Launcher"
 
 exec 3> "$work/display"
 Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &

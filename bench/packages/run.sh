@@ -14,8 +14,9 @@ repo=$(cd "$(dirname "$0")/../.." && pwd)
 work=${BENCH_DIR:-/tmp/korvo-bench}
 rm -rf "$work"; mkdir -p "$work"
 
-dotnet build -c Release "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
-pack() { dotnet "$work/tool/Korvo.Pack.dll" "$@"; }
+# The tool as a publisher gets it: published (self-contained, one ReadyToRun image with the framework).
+dotnet publish "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
+pack() { "$work/tool/Korvo.Pack" "$@"; }
 for role in root release timestamp; do pack keygen --role $role --out "$work/$role.pem" >/dev/null; done
 pack root new --out "$work/root-1.json" --root-key "$work/root.pem.pub" --release-key "$work/release.pem.pub" --timestamp-key "$work/timestamp.pem.pub" >/dev/null
 pack root sign "$work/root-1.json" --key "$work/root.pem" >/dev/null
@@ -48,7 +49,7 @@ measure() { # label cmd... ; prints "label wall_s peak_MB"
   rss=$(awk -F': ' '/Maximum resident set size/ {printf "%.1f", $2/1024}' "$work/time.txt")
   echo "$label $wall $rss"
 }
-korvo() { rm -rf "$work/out"; measure "korvo" dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j 10; }
+korvo() { rm -rf "$work/out"; measure "korvo" "$work/tool/Korvo.Pack" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j 10; }
 curl_list() { # set -> a curl config: one url and one output per file
   awk -v out="$work/out" '{ n = split($0, p, "/"); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, out, p[n] }' "$work/$1.urls" > "$work/$1.curl"
 }

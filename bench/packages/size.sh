@@ -17,9 +17,10 @@ work=${BENCH_DIR:-/tmp/korvo-size-bench}
 bash "$repo/bench/packages/setup.sh"
 rm -rf "$work"; mkdir -p "$work"
 
-dotnet build -c Release "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
+# The tool as a publisher gets it: published (self-contained, one ReadyToRun image with the framework).
+dotnet publish "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
 dotnet build -c Release "$repo/bench/packages/BundleRead" -o "$work/read" -v q -nologo >/dev/null
-pack() { dotnet "$work/tool/Korvo.Pack.dll" "$@"; }
+pack() { "$work/tool/Korvo.Pack" "$@"; }
 for role in root release timestamp; do pack keygen --role $role --out "$work/$role.pem" >/dev/null; done
 pack root new --out "$work/root-1.json" --root-key "$work/root.pem.pub" --release-key "$work/release.pem.pub" --timestamp-key "$work/timestamp.pem.pub" >/dev/null
 pack root sign "$work/root-1.json" --key "$work/root.pem" >/dev/null
@@ -137,7 +138,7 @@ for r in $(seq "$rounds"); do
     prefix=$([ $link = slow ] && echo /slow || echo "")
     rm -rf "$work/patch/cache"; cp -a "$work/patch/cache-v1" "$work/patch/cache"
     : > "$work/nginx/access.log"
-    echo "korvo_s_$link $(wall dotnet "$work/tool/Korvo.Pack.dll" download "http://127.0.0.1:$port$prefix/Android/Main" --cache "$work/patch/cache" --root "$work/root-1.json" -j 10)"
+    echo "korvo_s_$link $(wall "$work/tool/Korvo.Pack" download "http://127.0.0.1:$port$prefix/Android/Main" --cache "$work/patch/cache" --root "$work/root-1.json" -j 10)"
     sleep 0.2 # nginx writes its log line after the reply
     echo "korvo_bytes $(awk '{s += $1} END {print s}' "$work/nginx/access.log")"
     : > "$work/nginx/access.log"
