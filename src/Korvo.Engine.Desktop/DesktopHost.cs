@@ -58,6 +58,10 @@ public sealed class DesktopHost : IDisposable
 
         World = new World();
         SynchronizationContext.SetSynchronizationContext(World.Context);
+
+        // Content is decoded on workers while frames go on; the textures come ready for their upload.
+        World.Background.OnWorkers = true;
+        Texture.Preparer = _textures;
         _painter = new DisplayPainter(_textures, _fonts);
         _previousMeasurer = TextMetrics.Measurer;
         Letterbox = FitNow();
@@ -150,6 +154,9 @@ public sealed class DesktopHost : IDisposable
             ClearViewports(device);
             _painter.Paint(World.Display, Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
         }
+
+        // Art asked for ahead of its first draw goes up within this frame's own time.
+        _textures.UploadQueued();
 
         if (_screenshotPath is { } path)
         {
@@ -275,6 +282,7 @@ public sealed class DesktopHost : IDisposable
         AudioPlayback.Output = new SilentAudioOutput();
         (audio as IDisposable)?.Dispose();
         TextMetrics.Measurer = _previousMeasurer;
+        Texture.Preparer = null;
         Clipboard.Reader = null;
         Clipboard.Writer = null;
         _textures.Clear();

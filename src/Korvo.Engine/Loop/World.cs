@@ -29,6 +29,7 @@ public sealed class World : IDisposable
         Timers = new EngineTimers();
         Input = new PointerInput();
         Scenes = new SceneSet(this);
+        Background = new BackgroundWork(Context);
         _screen = ScreenSize();
         _current = this;
     }
@@ -47,6 +48,9 @@ public sealed class World : IDisposable
     public PointerInput Input { get; }
 
     public SceneSet Scenes { get; }
+
+    /// <summary>Where content is read and decoded away from the frames; at once on the caller's thread unless the host says otherwise.</summary>
+    public BackgroundWork Background { get; }
 
     public DisplayList Display { get; } = new();
 

@@ -17,6 +17,9 @@ public sealed class Texture
         Id = Interlocked.Increment(ref _nextId);
     }
 
+    /// <summary>The window backend's preparer; null where nothing is drawn.</summary>
+    public static ITexturePreparer? Preparer { get; set; }
+
     public int Id { get; }
 
     public string Name { get; }
@@ -50,6 +53,12 @@ public sealed class Texture
             throw new InvalidDataException($"Texture '{name}' has a bad size {width}x{height}.");
         return new Texture(name, width, height, png, null);
     }
+
+    /// <summary>Does the backend's decoding of this texture now, on the calling thread (any thread), rather than at its first draw.</summary>
+    public void Prepare() => Preparer?.Prepare(this);
+
+    /// <summary>Has the window backend put this texture on the GPU in a coming frame rather than at its first draw; done at once where nothing is drawn. Main thread.</summary>
+    public Task UploadAsync() => Preparer?.Upload(this) ?? Task.CompletedTask;
 
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

@@ -25,7 +25,24 @@ public static class UiPackages
     /// Adds a package, asking <paramref name="loader"/> for the description (path + ".json") and then for each
     /// art file (its folder + file + ".png"). A package whose name is known already is returned as it is.
     /// </summary>
-    public static UiLibrary Add(string path, UiResourceLoader loader)
+    public static UiLibrary Add(string path, UiResourceLoader loader) => Join(Read(path, loader, prepareArt: false).Package);
+
+    /// <summary>
+    /// <see cref="AddFromResources"/> for several packages: read, checked and decoded (their art too) by the
+    /// world's background work, on a worker in the window; then their art goes up to the GPU ahead of its
+    /// first draw, and they join the toolkit in their order on the main thread. A package that cannot be
+    /// read faults the task and none of them joins.
+    /// </summary>
+    public static async Task<UiLibrary[]> AddFromResourcesAsync(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var read = await World.Current.Background.Run(() => paths.Select(p => Read(p, LoadFromResources, prepareArt: true)).ToArray());
+        await Task.WhenAll(read.SelectMany(r => r.Art).Select(art => art.UploadAsync()));
+        return Array.ConvertAll(read, r => Join(r.Package));
+    }
+
+    // Known already, or made whole but not yet added, with its art: nothing here needs the main thread.
+    private static (UiLibrary Package, Texture[] Art) Read(string path, UiResourceLoader loader, bool prepareArt)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(loader);
@@ -54,7 +71,7 @@ public static class UiPackages
             throw new UiLibraryException($"UI package '{path}': format {file.Format} is not supported (1 is).");
         var name = string.IsNullOrEmpty(file.Name) ? Path.GetFileName(path) : file.Name;
         if (ByName.TryGetValue(name, out var known))
-            return known;
+            return (known, []);
 
         var package = new UiLibrary(name, path);
         if (descRelease != UiAssetRelease.None)
@@ -70,8 +87,17 @@ public static class UiPackages
             package.AddComponent(component);
         }
 
-        return ByName.GetOrAdd(name, package);
+        var art = atlases.Values.OfType<Texture>().ToArray();
+        if (prepareArt)
+        {
+            foreach (var texture in art)
+                texture.Prepare();
+        }
+
+        return (package, art);
     }
+
+    private static UiLibrary Join(UiLibrary package) => ByName.GetOrAdd(package.Name, package);
 
     public static UiLibrary? Get(string name) => ByName.TryGetValue(name, out var p) ? p : null;
 

@@ -1,3 +1,4 @@
+using Korvo.Core;
 using Korvo.Engine;
 using Korvo.Plume;
 using UI.Out;
@@ -21,9 +22,15 @@ public class GameStart : Behaviour
         UiRoot.Inst.SetContentScale(1080, 2160, UiScreenMatch.Width);
         EngineLog.Log("GameStart2222");
         ConfigureToolkit();
-        foreach (var path in BuiltInPackages)
-            PlumePkgLoadHelper.AddPackageFromAssets(path);
+        DroppedTask.Watch(ShowStartWindow());
+    }
+
+    // In the window the packages are read and decoded on a worker, and the music and the window each take a frame of their own.
+    private static async Task ShowStartWindow()
+    {
+        await PlumePkgLoadHelper.AddPackagesFromAssetsAsync(BuiltInPackages);
         StartLoginMusic();
+        await World.Current.Background.NextFrame();
         UIStartWindow.inst.Show();
         EngineSettings.MultiTouch = false;
         EngineSettings.SleepTimeout = EngineSettings.NeverSleep;

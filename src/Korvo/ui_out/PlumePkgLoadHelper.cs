@@ -9,6 +9,9 @@ public static class PlumePkgLoadHelper
     /// <summary>Adds the package whose description lies at <paramref name="path"/> in the build's resource folder.</summary>
     public static void AddPackageFromAssets(string path) => UiPackages.AddFromResources(path);
 
+    /// <summary>Adds the packages at <paramref name="paths"/>, read and decoded away from the frames; they join in their order once all are read.</summary>
+    public static Task AddPackagesFromAssetsAsync(IReadOnlyList<string> paths) => UiPackages.AddFromResourcesAsync(paths);
+
     /// <summary>Adds the package <paramref name="pkgName"/>, loading each of its files from the main resource package.</summary>
     public static void AddPackage(string pkgName) => UiPackages.Add(pkgName, LoadPackageResource);
 

@@ -150,6 +150,9 @@ public class UIStartWindow : OutWinBase, IUpdater
     {
         m_page.SelectedPage = 1;
         await LaunchBackground.Ready;
+
+        // The gate's request is the HTTP stack's first use: in the window it takes a frame after the one that shows the window.
+        await World.Current.Background.NextFrame();
         if (Env().areaId >= 1)
             await CheckGate();
         await EngineTime.Delay(StartDelayMs);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Korvo.Engine;
 
@@ -118,6 +119,56 @@ public sealed class PackageLoadingTests : PlumeTest
         Assert.Throws<UiLibraryException>(() => UiPackages.CreateFromUrl("plume://P"));
     }
 
+    private static readonly string[] BuiltIn = ["Plume/Const_Art_Common", "Plume/Const_Art_Start", "Plume/Const_Com_Common", "Plume/Const_Com_Start"];
+
+    [Fact]
+    public void Added_away_from_the_frames_the_packages_are_read_on_a_worker_and_join_in_order_once_their_art_is_up()
+    {
+        BuildResources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        Host.World.Background.OnWorkers = true;
+        var gpu = new HeldUploads();
+        Texture.Preparer = gpu;
+        try
+        {
+            var adding = UiPackages.AddFromResourcesAsync(BuiltIn);
+
+            Assert.True(Host.RunUntilWithin(() => gpu.Queued.Count == 3, 20_000), "the three atlases were not queued for the GPU");
+            Assert.Equal(gpu.Queued.Select(q => q.Texture.Name).Order(StringComparer.Ordinal), gpu.Prepared.Select(p => p.Name).Order(StringComparer.Ordinal));
+            Assert.DoesNotContain(gpu.Prepared, p => p.OnMainThread);
+            Host.Step();
+            Assert.Empty(UiPackages.All);
+
+            foreach (var (_, done) in gpu.Queued)
+                done.SetResult();
+            var added = Host.Await(adding);
+
+            Assert.Equal(BuiltIn.Select(p => p["Plume/".Length..]), added.Select(p => p.Name));
+            Assert.All(added, p => Assert.Same(p, UiPackages.Get(p.Name)));
+        }
+        finally
+        {
+            Texture.Preparer = null;
+        }
+    }
+
+    [Fact]
+    public void Added_in_a_deterministic_host_the_packages_join_at_once_and_one_bad_package_keeps_them_all_out()
+    {
+        BuildResources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        var adding = UiPackages.AddFromResourcesAsync(BuiltIn);
+        Assert.True(adding.IsCompletedSuccessfully);
+        Assert.Equal(4, UiPackages.All.Count());
+
+        UiPackages.RemoveAll();
+        BuildResources.Root = Content;
+        WriteContent("ui/Good.json", """{ "format": 1, "name": "Good" }""");
+        WriteContent("ui/Bad.json", """{ "format": 2, "name": "Bad" }""");
+        var refused = UiPackages.AddFromResourcesAsync(["ui/Good", "ui/Bad"]);
+
+        Assert.IsType<UiLibraryException>(refused.Exception?.InnerException);
+        Assert.Empty(UiPackages.All);
+    }
+
     [Fact]
     public void The_built_in_packages_load_from_the_resources_and_every_component_builds()
     {
@@ -136,5 +187,22 @@ public sealed class PackageLoadingTests : PlumeTest
         var confirm = UiPackages.Create("Const_Com_Common", "ConfirmWindow");
         Assert.Equal(["double", "single"], confirm.Controller("type")!.Pages);
         Assert.NotNull(UiPackages.Create("Const_Com_Start", "WinNotice").Child<UiLabel>("noticeContent")!.ScrollPane);
+    }
+
+    /// <summary>A GPU that holds every upload until the test lets it go, and notes where textures were prepared.</summary>
+    private sealed class HeldUploads : ITexturePreparer
+    {
+        public ConcurrentBag<(string Name, bool OnMainThread)> Prepared { get; } = [];
+
+        public List<(Texture Texture, TaskCompletionSource Done)> Queued { get; } = [];
+
+        public void Prepare(Texture texture) => Prepared.Add((texture.Name, MainThread.IsCurrent));
+
+        public Task Upload(Texture texture)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Queued.Add((texture, done));
+            return done.Task;
+        }
     }
 }

@@ -41,6 +41,23 @@ public sealed class LaunchSceneTests(WebServer server, LaunchSite site) : Launch
     }
 
     [Fact]
+    public void With_work_on_workers_the_start_hook_returns_at_once_and_the_window_comes_frames_later_with_the_same_set_up()
+    {
+        Host.World.Background.OnWorkers = true;
+        WriteConfig(server.GateUrl("unused"), server.Url("/none/{0}"), areaId: 0);
+        OpenLaunchScene();
+        Host.Step();
+
+        Assert.Contains("GameStart2222", Log.Texts);
+        Assert.Null(UIStartWindow.GetInst(false));
+        Assert.True(Host.RunUntilWithin(() => UIStartWindow.GetInst(false)?.IsShowing == true, 20_000), "the start window never came");
+        Assert.True(SceneObject.Find("back")!.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.All(GameStart.BuiltInPackages, p => Assert.NotNull(UiPackages.Get(p["Plume/".Length..])));
+        Assert.Equal(60, EngineSettings.TargetFrameRate);
+        Assert.Equal([(UIStartWindow.AnalyticsEvent, """{"progress":1}""")], Events.Events);
+    }
+
+    [Fact]
     public void The_road_asks_the_gate_downloads_after_consent_enters_the_game_and_the_game_takes_the_screen()
     {
         WriteConfig(site.Url + "/", site.Url + "/area{0}", areaId: 3);
