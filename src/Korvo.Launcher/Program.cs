@@ -8,13 +8,14 @@ using Korvo.Platform;
 using VellSDK;
 
 ProcessFaults.Install("Korvo.Launcher");
-using var signals = new StopSignals();
 
-// Opening the window is the longest step before the first frame: the main thread opens it while a worker reads
-// the command line and sets up what the first frame does not need.
-var preparing = Task.Run(() => LauncherStart.Prepare(args, signals));
+// Opening the window is the longest step before the first frame: the main thread opens it while a thread of
+// its own (the pool's start would come first) listens for stop signals, reads the command line and sets up
+// what the first frame does not need.
+var preparing = Task.Factory.StartNew(() => LauncherStart.Prepare(args), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 using var window = EarlyWindow.For(args);
 var start = preparing.GetAwaiter().GetResult();
+using var signals = start.Signals;
 if (start.Options is not { } options)
     return start.ExitCode;
 
