@@ -14,7 +14,7 @@ repo=$(cd "$(dirname "$0")/../.." && pwd)
 work=${BENCH_DIR:-/tmp/korvo-bench}
 rm -rf "$work"; mkdir -p "$work"
 
-# The tool as a publisher gets it: published (self-contained, one ReadyToRun image with the framework).
+# The tool as a publisher gets it: published, a native program compiled ahead of time.
 dotnet publish "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
 pack() { "$work/tool/Korvo.Pack" "$@"; }
 for role in root release timestamp; do pack keygen --role $role --out "$work/$role.pem" >/dev/null; done

@@ -17,7 +17,7 @@ work=${BENCH_DIR:-/tmp/korvo-size-bench}
 bash "$repo/bench/packages/setup.sh"
 rm -rf "$work"; mkdir -p "$work"
 
-# The tool as a publisher gets it: published (self-contained, one ReadyToRun image with the framework).
+# The tool as a publisher gets it: published, a native program compiled ahead of time.
 dotnet publish "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
 dotnet build -c Release "$repo/bench/packages/BundleRead" -o "$work/read" -v q -nologo >/dev/null
 pack() { "$work/tool/Korvo.Pack" "$@"; }

@@ -13,4 +13,6 @@ var root = new RootCommand("korvo-pack: make, check and serve Korvo resource pac
     DownloadCommand.Create(),
     PruneCommand.Create(),
 };
+// The published native program's file name would otherwise lose ".Pack" in the help as if it were an extension.
+root.HelpName = "Korvo.Pack";
 return await root.Parse(args).InvokeAsync();

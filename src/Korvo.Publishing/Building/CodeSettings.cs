@@ -9,7 +9,7 @@ namespace Korvo.Publishing.Building;
 /// assemblies whose metadata images go beside it. Read from a JSON file; the environment may supply
 /// the key instead, so it need not sit in a file on a build machine. The key never reaches a message.
 /// </summary>
-public sealed class CodeSettings
+public sealed partial class CodeSettings
 {
     /// <summary>Environment variable that overrides the file's key.</summary>
     public const string KeyVariable = "KORVO_PACK_CODE_KEY";
@@ -41,7 +41,7 @@ public sealed class CodeSettings
         FileRecord record;
         try
         {
-            record = JsonSerializer.Deserialize<FileRecord>(File.ReadAllBytes(file), JsonOptions) ?? new FileRecord();
+            record = JsonSerializer.Deserialize(File.ReadAllBytes(file), RecordJson.Default.FileRecord) ?? new FileRecord();
         }
         catch (JsonException e)
         {
@@ -52,12 +52,11 @@ public sealed class CodeSettings
         return new CodeSettings(key, record.MetadataAssemblies);
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+    // Generated at build time: the published tool is compiled ahead of time, without reflection over the record.
+    [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+    [JsonSerializable(typeof(FileRecord))]
+    private sealed partial class RecordJson : JsonSerializerContext;
 
     private sealed class FileRecord
     {

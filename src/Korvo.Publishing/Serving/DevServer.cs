@@ -71,9 +71,10 @@ public static class DevServer
             }
             await next(context);
         });
-        app.MapGet(GateFile.Route, (HttpRequest r) => Results.Text(
-            GateFile.Answer(gate, r.Query["buildNo"], r.Query["areaId"], DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToJsonString(),
-            "application/json; charset=utf-8"));
+        // A plain request delegate: the tool is compiled ahead of time, where a handler's parameters cannot be bound by reflection.
+        app.MapGet(GateFile.Route, context => Results.Text(
+            GateFile.Answer(gate, context.Request.Query["buildNo"], context.Request.Query["areaId"], DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToJsonString(),
+            "application/json; charset=utf-8").ExecuteAsync(context));
 
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[PackageLayout.BundleExtension] = "application/octet-stream";

@@ -10,9 +10,16 @@ public sealed partial class PackServer : ITestServer
 {
     private readonly Process _process;
 
-    public PackServer(string root, params string[] extra)
+    public PackServer(string root, params string[] extra) : this(PackTool.Start(["serve", root, "--port", "0", .. extra]))
     {
-        _process = PackTool.Start(["serve", root, "--port", "0", .. extra]);
+    }
+
+    /// <summary>"serve" of <paramref name="program"/>, a published tool.</summary>
+    public static PackServer OfProgram(string program, string root) => new(PackTool.StartProgram(program, ["serve", root, "--port", "0"]));
+
+    private PackServer(Process process)
+    {
+        _process = process;
         var ready = Task.Run(() => _process.StandardOutput.ReadLine());
         if (!ready.Wait(TimeSpan.FromSeconds(30)) || ready.Result is not { } line || ServingLine().Match(line) is not { Success: true } m)
         {
