@@ -75,23 +75,29 @@ public partial class InitKorvo
 
     /// <summary>
     /// Loads and checks the plain supplementary-metadata images of <see cref="aotAssemblies"/>. The
-    /// images are requested together (each request costs frames, not work) and handled in array order.
-    /// A missing or refused image is logged and the others still load; the task always completes normally.
+    /// images are requested together (each request costs frames, not work), checked together by one
+    /// worker and reported in array order. A missing or refused image is logged and the others still
+    /// load; the task always completes normally.
     /// </summary>
     public async Task LoadAOTAssemblies(bool isEditorMode)
     {
         try
         {
-            if (aotAssemblies is not { Length: > 0 })
+            if (aotAssemblies is not { Length: > 0 } names)
             {
                 EngineLog.Log("[InitKorvo] No AOT assemblies to load");
                 return;
             }
 
-            EngineLog.Log($"[InitKorvo] Loading {aotAssemblies.Length} AOT assemblies");
-            var requests = aotAssemblies.Select(name => (name, DllMgr.GetDllBytes(name + ConstMgr.DLLExtension, isEditorMode))).ToList();
-            foreach (var (name, request) in requests)
-                await LoadAOTAssembly(name, request);
+            EngineLog.Log($"[InitKorvo] Loading {names.Length} AOT assemblies");
+            var requests = new Task<byte[]?>[names.Length];
+            for (var i = 0; i < names.Length; i++)
+                requests[i] = DllMgr.GetDllBytes(names[i] + ConstMgr.DLLExtension, isEditorMode);
+            // A failed request is reported with its image below.
+            await ((Task)Task.WhenAll(requests)).ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.SuppressThrowing);
+            var checks = await Task.Run(() => Array.ConvertAll(requests, CheckMetadata));
+            for (var i = 0; i < names.Length; i++)
+                ReportMetadata(names[i], checks[i]);
         }
         catch (Exception e)
         {
@@ -99,26 +105,36 @@ public partial class InitKorvo
         }
     }
 
-    private static async Task LoadAOTAssembly(string name, Task<byte[]?> request)
+    // In array order, so that of two images of one assembly the first is the one recorded.
+    private static (MetadataLoadResult? Result, Exception? Error) CheckMetadata(Task<byte[]?> finished)
     {
         try
         {
-            var bytes = await request;
-            if (bytes is not { Length: > 0 })
-            {
-                EngineLog.Warning("[InitKorvo] Failed to load AOT assembly: " + name);
-                return;
-            }
-
-            var result = await Task.Run(() => HotCodeRuntime.LoadSupplementaryMetadata(bytes, MetadataMode.Superset));
-            if (result is MetadataLoadResult.Success or MetadataLoadResult.AlreadyLoaded)
-                EngineLog.Log("[InitKorvo] Loaded AOT assembly metadata: " + name);
-            else
-                EngineLog.Warning("[InitKorvo] Failed to load AOT assembly: " + name + " (" + result + ")");
+            var bytes = finished.GetAwaiter().GetResult();
+            return bytes is { Length: > 0 } ? (HotCodeRuntime.LoadSupplementaryMetadata(bytes, MetadataMode.Superset), null) : (null, null);
         }
         catch (Exception e)
         {
-            EngineLog.Error("[InitKorvo] Error loading AOT assembly " + name + ": " + e.Message);
+            return (null, e);
+        }
+    }
+
+    private static void ReportMetadata(string name, (MetadataLoadResult? Result, Exception? Error) check)
+    {
+        switch (check)
+        {
+            case { Error: { } e }:
+                EngineLog.Error("[InitKorvo] Error loading AOT assembly " + name + ": " + e.Message);
+                break;
+            case { Result: MetadataLoadResult.Success or MetadataLoadResult.AlreadyLoaded }:
+                EngineLog.Log("[InitKorvo] Loaded AOT assembly metadata: " + name);
+                break;
+            case { Result: { } refused }:
+                EngineLog.Warning("[InitKorvo] Failed to load AOT assembly: " + name + " (" + refused + ")");
+                break;
+            default:
+                EngineLog.Warning("[InitKorvo] Failed to load AOT assembly: " + name);
+                break;
         }
     }
 }
