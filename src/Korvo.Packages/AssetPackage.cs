@@ -246,7 +246,7 @@ public sealed class AssetPackage
     {
         var manifest = of?.Held ?? Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null
-            ? manifest.Bundles.Where(b => !_builtIn!.Has(b.Name) && _cache!.TryGetVerified(b) == null).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToList()
+            ? manifest.Bundles.Where(b => !_builtIn!.Has(b.Name) && _cache!.TryGetVerified(b) == null).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToArray()
             : [];
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds))
         {

@@ -36,8 +36,9 @@ internal sealed class BundleCache
     public string PartsDir { get; }
     public string TrustStatePath => Path.Combine(Root, "trust.json");
 
-    public string BundlePath(string name) => SafeNames.Combine(BundlesDir, RequireName(name));
-    public string PartPath(string name) => SafeNames.Combine(PartsDir, RequireName(name) + PartSuffix);
+    // A checked file name has no separator and no "..", so joined to a full folder it stays a child of it.
+    public string BundlePath(string name) => Path.Join(BundlesDir, RequireName(name));
+    public string PartPath(string name) => $"{PartsDir}{Path.DirectorySeparatorChar}{RequireName(name)}{PartSuffix}";
 
     /// <summary>
     /// The path of a cached bundle that matches its entry, checking size and SHA-256 on its first
@@ -59,7 +60,7 @@ internal sealed class BundleCache
 
     /// <summary>The cheapest patch of <paramref name="bundle"/> whose earlier bundle is in the cache (checked when it is used).</summary>
     public ManifestPatch? PatchFor(ManifestBundle bundle) =>
-        bundle.Patches.Where(p => File.Exists(BundlePath(PackageLayout.BundleFileName(p.From)))).MinBy(p => p.Size);
+        bundle.Patches.Count == 0 ? null : bundle.Patches.Where(p => File.Exists(BundlePath(PackageLayout.BundleFileName(p.From)))).MinBy(p => p.Size);
 
     /// <summary>A cached earlier bundle named by its SHA-256, checked; a file that fails is deleted.</summary>
     public string? TryGetVerifiedBase(string sha256)
@@ -73,7 +74,7 @@ internal sealed class BundleCache
     public void Commit(ManifestBundle bundle, ReadOnlySpan<byte> sha256)
     {
         string part = PartPath(bundle.Name);
-        if (!Convert.ToHexStringLower(sha256).Equals(bundle.Sha256, StringComparison.Ordinal))
+        if (!bundle.HasSha256(sha256))
         {
             AtomicFile.TryDelete(part);
             throw new InvalidDataException($"SHA-256 of {bundle.Name} does not match the manifest; the download was deleted");
@@ -88,11 +89,14 @@ internal sealed class BundleCache
         // The manifest it replaces names the bundles that pruning keeps as patch bases.
         if (TryLoadManifest(out var current, out _) && !current.AsSpan().SequenceEqual(body))
             AtomicFile.WriteAllBytes(Path.Combine(Root, PreviousManifestFile), current, durable: false);
-        var data = new byte[4 + signature.Length + body.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(data, signature.Length);
-        signature.CopyTo(data, 4);
-        body.CopyTo(data, 4 + signature.Length);
-        AtomicFile.WriteAllBytes(Path.Combine(Root, ManifestFile), data, durable: true);
+        // Written in its three pieces, so a large manifest is not copied into one more array first.
+        using var pending = AtomicFile.Begin(Path.Combine(Root, ManifestFile), durable: true);
+        Span<byte> length = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(length, signature.Length);
+        pending.Stream.Write(length);
+        pending.Stream.Write(signature);
+        pending.Stream.Write(body);
+        pending.Commit();
     }
 
     public bool TryLoadManifest(out byte[] body, out byte[] signature)
@@ -100,12 +104,18 @@ internal sealed class BundleCache
         body = signature = [];
         string path = Path.Combine(Root, ManifestFile);
         if (!File.Exists(path)) return false;
-        byte[] data = File.ReadAllBytes(path);
-        if (data.Length < 4) return false;
-        int sigLength = BinaryPrimitives.ReadInt32LittleEndian(data);
-        if (sigLength < 0 || sigLength > data.Length - 4) return false;
-        signature = data[4..(4 + sigLength)];
-        body = data[(4 + sigLength)..];
+        // Read piece by piece into their own arrays, so the file is not held a second time whole.
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        long total = file.Length;
+        Span<byte> length = stackalloc byte[4];
+        if (total < 4) return false;
+        file.ReadExactly(length);
+        int sigLength = BinaryPrimitives.ReadInt32LittleEndian(length);
+        if (sigLength < 0 || sigLength > total - 4) return false;
+        signature = new byte[sigLength];
+        file.ReadExactly(signature);
+        body = new byte[total - 4 - sigLength];
+        file.ReadExactly(body);
         return true;
     }
 

@@ -38,7 +38,7 @@ public sealed class PackageDownloader : PackageOperation
 
     internal PackageDownloader(IReadOnlyList<DownloadItem> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, TransferLimits limits)
     {
-        _files = files.ToArray();
+        _files = files as DownloadItem[] ?? files.ToArray();
         _cache = cache;
         _hosts = hosts;
         _maxConcurrent = Math.Max(1, maxConcurrent);

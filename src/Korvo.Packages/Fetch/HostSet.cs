@@ -24,7 +24,7 @@ internal sealed class HostSet
     public async Task<T> FirstAsync<T>(Func<Uri, Task<T>> attempt)
     {
         int first = Volatile.Read(ref _preferred);
-        var errors = new List<string>();
+        List<string>? errors = null; // made on the first failure only: most requests succeed at once
         bool retryable = false, notFound = false;
         TimeSpan? retryAfter = null;
         for (int i = 0; i < _hosts.Length; i++)
@@ -38,13 +38,13 @@ internal sealed class HostSet
             }
             catch (FetchException e)
             {
-                errors.Add(e.Message);
+                (errors ??= []).Add(e.Message);
                 retryable |= e.Retryable;
                 notFound |= e.NotFound;
                 if (e.RetryAfter > (retryAfter ?? TimeSpan.MinValue)) retryAfter = e.RetryAfter;
             }
         }
-        throw new FetchException(string.Join("; ", errors), retryable, notFound: notFound, retryAfter: retryAfter);
+        throw new FetchException(string.Join("; ", errors!), retryable, notFound: notFound, retryAfter: retryAfter);
     }
 
     private static Uri ParseBase(string url, string what)

@@ -45,15 +45,9 @@ public static class HttpFetcher
             if (response.Content.Headers.ContentLength > maxBytes)
                 throw new FetchException($"{uri} is {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed", retryable: false);
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            using var data = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int n;
-            while ((n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
-            {
-                if (data.Length + n > maxBytes) throw new FetchException($"{uri} sends more than the {maxBytes} bytes allowed", retryable: false);
-                data.Write(buffer, 0, n);
-            }
-            return data.ToArray();
+            return response.Content.Headers.ContentLength is { } length
+                ? await ReadExactlyAsync(body, (int)length, cts.Token).ConfigureAwait(false)
+                : await ReadUpToAsync(body, maxBytes, uri, cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -63,6 +57,27 @@ public static class HttpFetcher
         {
             throw new FetchException($"{uri}: {Describe(e)}", inner: e);
         }
+    }
+
+    /// <summary>A body of a known length, read into one array of that length: a large manifest is held once, not grown and copied.</summary>
+    private static async Task<byte[]> ReadExactlyAsync(Stream body, int length, CancellationToken cancel)
+    {
+        var data = new byte[length];
+        await body.ReadExactlyAsync(data, cancel).ConfigureAwait(false);
+        return data;
+    }
+
+    private static async Task<byte[]> ReadUpToAsync(Stream body, int maxBytes, Uri uri, CancellationToken cancel)
+    {
+        using var data = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (data.Length + n > maxBytes) throw new FetchException($"{uri} sends more than the {maxBytes} bytes allowed", retryable: false);
+            data.Write(buffer, 0, n);
+        }
+        return data.ToArray();
     }
 
     /// <summary>
@@ -77,22 +92,26 @@ public static class HttpFetcher
         Action<long> onBytes, CancellationToken cancel = default)
     {
         var stallTimeout = limits.Stall;
-        long have = File.Exists(partPath) ? new FileInfo(partPath).Length : 0;
-        if (have > expectedSize)
-        {
-            File.Delete(partPath);
-            have = 0;
-        }
         using var stall = new CancellationTokenSource(Timeout.InfiniteTimeSpan, limits.Time);
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel, stall.Token);
         RateWatch? rate = null;
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        // One byte more than the file, so a longer body shows in the read that passes the end; small files rent small buffers.
+        int bufferSize = (int)Math.Min(BufferSize, expectedSize + 1);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
         bool discard = false; // set when the part cannot be resumed from
         try
         {
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            await using var file = new FileStream(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            if (have > 0) have = await HashExistingAsync(file, have, hash, buffer, cts.Token).ConfigureAwait(false);
+            // A plain file written in place: each write is a copy into the page cache, cheaper than a hop to another thread.
+            using var file = new FileStream(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            long have = file.Length;
+            if (have > expectedSize)
+            {
+                // Longer than the file can be, so not a start of it.
+                file.SetLength(0);
+                have = 0;
+            }
+            else if (have > 0) have = HashExisting(file, have, hash, buffer.AsSpan(0, bufferSize));
             if (have == expectedSize && expectedSize > 0) return hash.GetHashAndReset();
 
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -122,18 +141,18 @@ public static class HttpFetcher
             onBytes(have);
 
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            rate = RateWatch.Start(limits, stall);
+            rate = RateWatch.Start(limits, stall, expectedSize - have);
             while (true)
             {
-                stall.CancelAfter(stallTimeout);
-                int n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), cts.Token).ConfigureAwait(false);
+                stall.CancelAfter(rate?.Limit(stallTimeout) ?? stallTimeout);
+                int n = await body.ReadAsync(buffer.AsMemory(0, bufferSize), cts.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 if (have + n > expectedSize)
                 {
                     discard = true;
                     throw new FetchException($"{uri} sends more than the {expectedSize} bytes of the manifest");
                 }
-                await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
+                file.Write(buffer, 0, n);
                 hash.AppendData(buffer, 0, n);
                 have += n;
                 rate?.Add(n);
@@ -166,15 +185,15 @@ public static class HttpFetcher
         }
     }
 
-    private static async Task<long> HashExistingAsync(FileStream file, long have, IncrementalHash hash, byte[] buffer, CancellationToken cancel)
+    private static long HashExisting(FileStream file, long have, IncrementalHash hash, Span<byte> buffer)
     {
         file.Position = 0;
         long read = 0;
         while (read < have)
         {
-            int n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(BufferSize, have - read)), cancel).ConfigureAwait(false);
+            int n = file.Read(buffer[..(int)Math.Min(buffer.Length, have - read)]);
             if (n == 0) break;
-            hash.AppendData(buffer, 0, n);
+            hash.AppendData(buffer[..n]);
             read += n;
         }
         return read;
@@ -202,31 +221,51 @@ public static class HttpFetcher
         return inner == e ? e.Message : $"{e.Message} ({inner.Message})";
     }
 
-    /// <summary>Fails a transfer whose bytes over one whole window stay under the minimum: it would finish too late to matter.</summary>
+    /// <summary>
+    /// Fails a transfer whose bytes over one whole window stay under the minimum: it would finish too late to matter.
+    /// A body smaller than one window's minimum meets the rate only by ending within the first window, so it gets
+    /// no timer of its own: the stall timer is cut to that window's end instead.
+    /// </summary>
     private sealed class RateWatch : IDisposable
     {
         private readonly CancellationTokenSource _stop;
         private readonly long _minimum;
-        private readonly ITimer _timer;
+        private readonly TimeProvider _time;
+        private readonly TimeSpan _window;
+        private readonly long _started;
+        private readonly ITimer? _timer;
         private long _bytes;
         private long _atLastCheck;
         private volatile bool _tooSlow;
+        private bool _cutToWindow;
 
-        private RateWatch(TransferLimits limits, CancellationTokenSource stop)
+        private RateWatch(TransferLimits limits, CancellationTokenSource stop, long bodyBytes)
         {
             _stop = stop;
             _minimum = limits.MinimumBytesPerWindow;
-            _timer = limits.Time.CreateTimer(_ => Check(), null, limits.RateWindow, limits.RateWindow);
+            _time = limits.Time;
+            _window = limits.RateWindow;
+            _started = _time.GetTimestamp();
+            if (bodyBytes >= _minimum) _timer = _time.CreateTimer(_ => Check(), null, _window, _window);
         }
 
-        public bool TooSlow => _tooSlow;
+        public bool TooSlow => _tooSlow || _cutToWindow;
 
-        public static RateWatch? Start(TransferLimits limits, CancellationTokenSource stop) =>
-            limits.MinimumBytesPerWindow > 0 && limits.RateWindow > TimeSpan.Zero ? new RateWatch(limits, stop) : null;
+        public static RateWatch? Start(TransferLimits limits, CancellationTokenSource stop, long bodyBytes) =>
+            limits.MinimumBytesPerWindow > 0 && limits.RateWindow > TimeSpan.Zero ? new RateWatch(limits, stop, bodyBytes) : null;
+
+        /// <summary>How long the stall timer may run before the next byte: <paramref name="stall"/>, or less when the first window ends sooner.</summary>
+        public TimeSpan Limit(TimeSpan stall)
+        {
+            if (_timer != null) return stall;
+            var windowLeft = _window - _time.GetElapsedTime(_started);
+            _cutToWindow = windowLeft <= stall;
+            return _cutToWindow ? (windowLeft > TimeSpan.Zero ? windowLeft : TimeSpan.Zero) : stall;
+        }
 
         public void Add(int n) => Interlocked.Add(ref _bytes, n);
 
-        public void Dispose() => _timer.Dispose();
+        public void Dispose() => _timer?.Dispose();
 
         private void Check()
         {

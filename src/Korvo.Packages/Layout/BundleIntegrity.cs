@@ -9,6 +9,6 @@ public static class BundleIntegrity
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (f.Length != bundle.Size) return false;
-        return Convert.ToHexStringLower(SHA256.HashData(f)).Equals(bundle.Sha256, StringComparison.Ordinal);
+        return bundle.HasSha256(SHA256.HashData(f));
     }
 }

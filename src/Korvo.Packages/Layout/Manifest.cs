@@ -12,9 +12,11 @@ public sealed class Manifest
 {
     public const int FormatVersion = 2;
 
-    private readonly Dictionary<string, ManifestAsset> _assets;
-    private readonly Dictionary<string, ManifestAsset> _assetsWithoutExtension;
-    private readonly Dictionary<string, ManifestBundle> _bundles;
+    private static readonly System.Buffers.SearchValues<char> LowerHex = System.Buffers.SearchValues.Create("0123456789abcdef");
+
+    // Both lists are sorted by name (ordinal), so lookups are binary searches and no index is kept beside them.
+    private readonly ManifestBundle[] _bundles;
+    private readonly ManifestAsset[] _assets;
 
     public Manifest(string package, string version, long sequence, IEnumerable<ManifestBundle> bundles,
         IEnumerable<ManifestAsset> assets, string? contentRoot = null, DateTimeOffset? validUntil = null)
@@ -24,16 +26,9 @@ public sealed class Manifest
         Version = version;
         Sequence = sequence;
         ContentRoot = contentRoot;
-        Bundles = bundles.OrderBy(b => b.Name, StringComparer.Ordinal).ToArray();
-        Assets = assets.OrderBy(a => a.Path, StringComparer.Ordinal).ToArray();
+        _bundles = SortedByName(bundles);
+        _assets = Sorted(assets, a => a.Path);
         Validate();
-        _bundles = Bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
-        _assets = Assets.ToDictionary(a => a.Path, StringComparer.Ordinal);
-        // Callers may name an asset without its extension when that is unambiguous.
-        _assetsWithoutExtension = Assets
-            .GroupBy(a => StripExtension(a.Path), StringComparer.Ordinal)
-            .Where(g => g.Count() == 1 && !_assets.ContainsKey(g.Key))
-            .ToDictionary(g => g.Key, g => g.Single(), StringComparer.Ordinal);
     }
 
     public string Package { get; }
@@ -42,17 +37,37 @@ public sealed class Manifest
 
     /// <summary>When the release signature stops vouching for this manifest; null in simulated and older manifests.</summary>
     public DateTimeOffset? ValidUntil { get; }
-    public IReadOnlyList<ManifestBundle> Bundles { get; }
-    public IReadOnlyList<ManifestAsset> Assets { get; }
+    public IReadOnlyList<ManifestBundle> Bundles => _bundles;
+    public IReadOnlyList<ManifestAsset> Assets => _assets;
 
     /// <summary>Only in simulated manifests: the content folder the assets are read from.</summary>
     public string? ContentRoot { get; }
 
-    public ManifestAsset? FindAsset(string location) =>
-        _assets.TryGetValue(location, out var a) ? a :
-        _assetsWithoutExtension.TryGetValue(location, out a) ? a : null;
+    /// <summary>The asset at <paramref name="location"/>, or the only one whose location is <paramref name="location"/> plus an extension.</summary>
+    public ManifestAsset? FindAsset(string location)
+    {
+        int at = IndexOf(_assets, location, static a => a.Path);
+        if (at >= 0) return _assets[at];
+        // Callers may name an asset without its extension when that is unambiguous: location + "." + a last
+        // segment's extension, which sorts among the paths that start with location + ".".
+        if (location.Length == 0 || location[^1] == '/') return null;
+        string prefix = location + ".";
+        int first = IndexOf(_assets, prefix, static a => a.Path);
+        ManifestAsset? found = null;
+        for (int i = first >= 0 ? first : ~first; i < _assets.Length && _assets[i].Path.StartsWith(prefix, StringComparison.Ordinal); i++)
+        {
+            if (_assets[i].Path.AsSpan(prefix.Length).IndexOfAny('.', '/') >= 0) continue;
+            if (found != null) return null;
+            found = _assets[i];
+        }
+        return found;
+    }
 
-    public ManifestBundle? FindBundle(string name) => _bundles.GetValueOrDefault(name);
+    public ManifestBundle? FindBundle(string name)
+    {
+        int at = IndexByName(_bundles, name);
+        return at >= 0 ? _bundles[at] : null;
+    }
 
     public byte[] ToJson()
     {
@@ -108,27 +123,9 @@ public sealed class Manifest
     {
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            var root = doc.RootElement;
-            int format = root.GetProperty("format").GetInt32();
-            if (format != FormatVersion) throw new ManifestException($"manifest format {format} is not one this client reads (it reads {FormatVersion}); refused");
-            var bundles = root.GetProperty("bundles").EnumerateArray().Select(b => new ManifestBundle(
-                b.GetProperty("name").GetString()!, b.GetProperty("size").GetInt64(), b.GetProperty("sha256").GetString()!)
-            {
-                Patches = b.TryGetProperty("patches", out var patches)
-                    ? patches.EnumerateArray().Select(p => new ManifestPatch(p.GetProperty("from").GetString()!, p.GetProperty("name").GetString()!,
-                        p.GetProperty("size").GetInt64(), p.GetProperty("sha256").GetString()!)).ToArray()
-                    : [],
-            }).ToArray();
-            var assets = root.GetProperty("assets").EnumerateArray().Select(a => new ManifestAsset(
-                a.GetProperty("path").GetString()!, a.GetProperty("bundle").GetString()!, a.GetProperty("type").GetString()!)).ToArray();
-            string? contentRoot = root.TryGetProperty("contentRoot", out var cr) ? cr.GetString() : null;
-            DateTimeOffset? validUntil = root.TryGetProperty("validUntil", out var vu) ? vu.GetDateTimeOffset() : null;
-            return new Manifest(root.GetProperty("package").GetString()!, root.GetProperty("version").GetString()!,
-                root.GetProperty("sequence").GetInt64(), bundles, assets, contentRoot, validUntil);
+            return ManifestReader.Read(json);
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             throw new ManifestException("manifest is malformed: " + e.Message);
         }
@@ -138,27 +135,68 @@ public sealed class Manifest
         }
     }
 
+    /// <summary>The index of the bundle named <paramref name="name"/> in a list sorted by name, or the complement of where it would go.</summary>
+    internal static int IndexByName(ManifestBundle[] sorted, ReadOnlySpan<char> name)
+    {
+        int low = 0, high = sorted.Length - 1;
+        while (low <= high)
+        {
+            int mid = low + ((high - low) >> 1);
+            int order = sorted[mid].Name.AsSpan().SequenceCompareTo(name);
+            if (order == 0) return mid;
+            if (order < 0) low = mid + 1;
+            else high = mid - 1;
+        }
+        return ~low;
+    }
+
+    internal static ManifestBundle[] SortedByName(IEnumerable<ManifestBundle> bundles) => Sorted(bundles, b => b.Name);
+
+    /// <summary>A stable ordinal sort that leaves a list already in order (as the tool writes it) as it is.</summary>
+    private static T[] Sorted<T>(IEnumerable<T> items, Func<T, string> key)
+    {
+        var array = items.ToArray();
+        for (int i = 1; i < array.Length; i++)
+            if (string.CompareOrdinal(key(array[i - 1]), key(array[i])) > 0)
+                return array.OrderBy(key, StringComparer.Ordinal).ToArray();
+        return array;
+    }
+
+    private static int IndexOf<T>(T[] sorted, string name, Func<T, string> key)
+    {
+        int low = 0, high = sorted.Length - 1;
+        while (low <= high)
+        {
+            int mid = low + ((high - low) >> 1);
+            int order = string.CompareOrdinal(key(sorted[mid]), name);
+            if (order == 0) return mid;
+            if (order < 0) low = mid + 1;
+            else high = mid - 1;
+        }
+        return ~low;
+    }
+
     private void Validate()
     {
         SafeNames.RequireFileName(Package, "package name");
         SafeNames.RequireFileName(Version, "version");
         if (Sequence < 0) throw new ManifestException($"sequence {Sequence} is negative");
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var b in Bundles)
+        for (int i = 0; i < _bundles.Length; i++)
         {
+            var b = _bundles[i];
             SafeNames.RequireFileName(b.Name, "bundle name");
-            if (!IsSha256Hex(b.Sha256)) throw new ManifestException($"bundle '{b.Name}' has no valid SHA-256");
-            if (b.Name != PackageLayout.BundleFileName(b.Sha256)) throw new ManifestException($"bundle '{b.Name}' is not named by its SHA-256");
+            if (!IsSha256Hex(b.Sha256Text)) throw new ManifestException($"bundle '{b.Name}' has no valid SHA-256");
+            if (!b.NamedBySha256) throw new ManifestException($"bundle '{b.Name}' is not named by its SHA-256");
             if (b.Size < 0) throw new ManifestException($"bundle '{b.Name}' has a negative size");
-            if (!seen.Add(b.Name)) throw new ManifestException($"bundle '{b.Name}' is listed twice");
+            if (i > 0 && b.Name == _bundles[i - 1].Name) throw new ManifestException($"bundle '{b.Name}' is listed twice");
             foreach (var p in b.Patches) ValidatePatch(b, p);
         }
-        var paths = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var a in Assets)
+        for (int i = 0; i < _assets.Length; i++)
         {
+            var a = _assets[i];
             SafeNames.RequireRelativePath(a.Path, "asset path");
-            if (!paths.Add(a.Path)) throw new ManifestException($"asset '{a.Path}' is listed twice");
-            if (ContentRoot == null && !seen.Contains(a.Bundle)) throw new ManifestException($"asset '{a.Path}' names the unknown bundle '{a.Bundle}'");
+            if (i > 0 && a.Path == _assets[i - 1].Path) throw new ManifestException($"asset '{a.Path}' is listed twice");
+            if (ContentRoot == null && FindBundle(a.Bundle) == null) throw new ManifestException($"asset '{a.Path}' names the unknown bundle '{a.Bundle}'");
         }
     }
 
@@ -170,12 +208,5 @@ public sealed class Manifest
         if (patch.Size < 0) throw new ManifestException($"patch '{patch.Name}' has a negative size");
     }
 
-    private static bool IsSha256Hex(string s) => s.Length == 64 && s.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
-
-    private static string StripExtension(string path)
-    {
-        int slash = path.LastIndexOf('/');
-        int dot = path.LastIndexOf('.');
-        return dot > slash + 1 ? path[..dot] : path;
-    }
+    private static bool IsSha256Hex(ReadOnlySpan<char> s) => s.Length == 64 && !s.ContainsAnyExcept(LowerHex);
 }

@@ -14,7 +14,8 @@ internal sealed class BuiltInFiles(string builtInRoot, string package, IBuiltInF
     public bool Has(string fileName)
     {
         SafeNames.RequireFileName(fileName, "built-in file name");
-        return query?.Contains(package + "/" + fileName) ?? File.Exists(PathOf(fileName));
+        // A checked file name stays below the folder it is joined to, so the cheap join is as safe as PathOf.
+        return query?.Contains(package + "/" + fileName) ?? File.Exists(Path.Join(_dir, fileName));
     }
 
     public string PathOf(string fileName) => SafeNames.Combine(_dir, fileName);

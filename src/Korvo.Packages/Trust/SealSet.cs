@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using Korvo.Packages.Layout;
 
@@ -69,12 +70,19 @@ public sealed class SealSet
     public int CountValid(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, Dictionary<string, bool>? checkedBefore = null)
     {
         int valid = 0;
+        Span<byte> sha256 = stackalloc byte[SHA256.HashSizeInBytes];
+        bool hashed = false;
         foreach (string member in duty.Members)
         {
             if (!_seals.TryGetValue(member, out var sig) || !keyring.TryGetValue(member, out var key)) continue;
             if (checkedBefore == null || !checkedBefore.TryGetValue(member, out bool ok))
             {
-                ok = key.Verifies(body, sig);
+                if (!hashed)
+                {
+                    SHA256.HashData(body, sha256);
+                    hashed = true;
+                }
+                ok = key.Verifies(sha256, sig);
                 checkedBefore?.Add(member, ok);
             }
             if (ok) valid++;

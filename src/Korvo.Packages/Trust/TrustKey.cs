@@ -72,13 +72,17 @@ public sealed class TrustKey
         }
     }
 
-    /// <summary>Checks a DER signature (RFC 3279) of SHA-256 over <paramref name="data"/>; a malformed signature or key is simply not valid.</summary>
-    public bool Verifies(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature)
+    /// <summary>
+    /// Checks a DER signature (RFC 3279) of SHA-256 over a document, given the document's SHA-256: the caller hashes
+    /// a large manifest once for all its seals, where checking the data would copy it whole for each. A malformed
+    /// signature or key is simply not valid.
+    /// </summary>
+    public bool Verifies(ReadOnlySpan<byte> sha256, ReadOnlySpan<byte> signature)
     {
         if (_key.Value is not { } key) return false;
         try
         {
-            return key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+            return key.VerifyHash(sha256, signature, DSASignatureFormat.Rfc3279DerSequence);
         }
         catch (CryptographicException)
         {

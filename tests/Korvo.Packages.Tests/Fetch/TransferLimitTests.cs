@@ -39,6 +39,8 @@ public sealed class TransferLimitTests : IAsyncLifetime
         { 60, 4096, 3600, [60], "sent nothing for 60 s" },
         // 4000 bytes meet 100 bytes/s over the first window; the next, empty window does not.
         { 3600, 100, 30, [30, 30], "sent fewer than 3000 bytes in 30 s" },
+        // A body smaller than one window's minimum (1 000 000 < 1 228 800 bytes) fails at the end of the first window too.
+        { 3600, 4096, 300, [300], "sent fewer than 1228800 bytes in 300 s, under the minimum of 4096 bytes/s" },
     };
 
     [Theory]

@@ -1,0 +1,190 @@
+using System.Text.Json;
+
+namespace Korvo.Packages.Layout;
+
+/// <summary>
+/// Reads manifest JSON in one pass over its bytes, straight into the model: no document tree and no
+/// second copy of the text. An asset's bundle name shares the string of the bundle it names and its
+/// type one of the known kinds, so a large manifest costs little more than its names.
+/// </summary>
+internal static class ManifestReader
+{
+    private const int MaxNameChars = 256;
+
+    /// <exception cref="JsonException">The bytes are not JSON or lack a member.</exception>
+    /// <exception cref="InvalidOperationException">A member holds a value of the wrong kind.</exception>
+    /// <exception cref="FormatException">A number or time does not fit its member.</exception>
+    /// <exception cref="ManifestException">The format is not the one this client reads.</exception>
+    public static Manifest Read(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        Require(reader.Read() && reader.TokenType == JsonTokenType.StartObject, "the manifest is not a JSON object");
+        int? format = null;
+        string? package = null, version = null, contentRoot = null;
+        long? sequence = null;
+        DateTimeOffset? validUntil = null;
+        ManifestBundle[]? bundles = null;
+        ManifestAsset[]? assets = null;
+        while (NextMember(ref reader))
+        {
+            if (reader.ValueTextEquals("format"u8))
+            {
+                format = NextValue(ref reader).GetInt32();
+                // Read first, so a newer format is named as such before its other members can fail.
+                if (format != Manifest.FormatVersion) throw UnknownFormat(format.Value);
+            }
+            else if (reader.ValueTextEquals("package"u8)) package = NextString(ref reader, "package");
+            else if (reader.ValueTextEquals("version"u8)) version = NextString(ref reader, "version");
+            else if (reader.ValueTextEquals("sequence"u8)) sequence = NextValue(ref reader).GetInt64();
+            else if (reader.ValueTextEquals("validUntil"u8)) validUntil = NextValue(ref reader).GetDateTimeOffset();
+            else if (reader.ValueTextEquals("contentRoot"u8)) contentRoot = NextValue(ref reader).GetString();
+            else if (reader.ValueTextEquals("bundles"u8)) bundles = Manifest.SortedByName(ReadBundles(ref reader));
+            else if (reader.ValueTextEquals("assets"u8)) assets = ReadAssets(ref reader, bundles);
+            else reader.Skip();
+        }
+        if (format == null) throw Missing("format");
+        return new Manifest(package ?? throw Missing("package"), version ?? throw Missing("version"), sequence ?? throw Missing("sequence"),
+            bundles ?? throw Missing("bundles"), assets ?? throw Missing("assets"), contentRoot, validUntil);
+    }
+
+    public static ManifestException UnknownFormat(int format) =>
+        new($"manifest format {format} is not one this client reads (it reads {Manifest.FormatVersion}); refused");
+
+    private static List<ManifestBundle> ReadBundles(ref Utf8JsonReader reader)
+    {
+        var bundles = new List<ManifestBundle>();
+        RequireStart(ref reader, JsonTokenType.StartArray, "bundles");
+        while (NextItem(ref reader, "bundles"))
+        {
+            string? name = null, sha256 = null;
+            long? size = null;
+            ManifestPatch[] patches = [];
+            while (NextMember(ref reader))
+            {
+                if (reader.ValueTextEquals("name"u8)) name = NextString(ref reader, "name");
+                else if (reader.ValueTextEquals("size"u8)) size = NextValue(ref reader).GetInt64();
+                else if (reader.ValueTextEquals("sha256"u8)) sha256 = NextString(ref reader, "sha256");
+                else if (reader.ValueTextEquals("patches"u8)) patches = ReadPatches(ref reader);
+                else reader.Skip();
+            }
+            bundles.Add(new ManifestBundle(name ?? throw Missing("name"), size ?? throw Missing("size"), sha256 ?? throw Missing("sha256"))
+            {
+                Patches = patches,
+            });
+        }
+        return bundles;
+    }
+
+    private static ManifestPatch[] ReadPatches(ref Utf8JsonReader reader)
+    {
+        var patches = new List<ManifestPatch>();
+        RequireStart(ref reader, JsonTokenType.StartArray, "patches");
+        while (NextItem(ref reader, "patches"))
+        {
+            string? from = null, name = null, sha256 = null;
+            long? size = null;
+            while (NextMember(ref reader))
+            {
+                if (reader.ValueTextEquals("from"u8)) from = NextString(ref reader, "from");
+                else if (reader.ValueTextEquals("name"u8)) name = NextString(ref reader, "name");
+                else if (reader.ValueTextEquals("size"u8)) size = NextValue(ref reader).GetInt64();
+                else if (reader.ValueTextEquals("sha256"u8)) sha256 = NextString(ref reader, "sha256");
+                else reader.Skip();
+            }
+            patches.Add(new ManifestPatch(from ?? throw Missing("from"), name ?? throw Missing("name"), size ?? throw Missing("size"), sha256 ?? throw Missing("sha256")));
+        }
+        return patches.ToArray();
+    }
+
+    /// <param name="bundles">The bundles read so far, sorted by name, whose names the assets share; null when none came yet.</param>
+    private static ManifestAsset[] ReadAssets(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
+    {
+        var assets = new List<ManifestAsset>();
+        RequireStart(ref reader, JsonTokenType.StartArray, "assets");
+        while (NextItem(ref reader, "assets"))
+        {
+            string? path = null, bundle = null, type = null;
+            while (NextMember(ref reader))
+            {
+                if (reader.ValueTextEquals("path"u8)) path = NextString(ref reader, "path");
+                else if (reader.ValueTextEquals("bundle"u8)) bundle = NextBundleName(ref reader, bundles);
+                else if (reader.ValueTextEquals("type"u8)) type = NextType(ref reader);
+                else reader.Skip();
+            }
+            assets.Add(new ManifestAsset(path ?? throw Missing("path"), bundle ?? throw Missing("bundle"), type ?? throw Missing("type")));
+        }
+        return assets.ToArray();
+    }
+
+    /// <summary>The name of a listed bundle as the very string the bundle holds; a new string for a name not listed (yet).</summary>
+    private static string NextBundleName(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
+    {
+        NextValue(ref reader);
+        if (bundles != null && reader.TokenType == JsonTokenType.String && !reader.HasValueSequence && reader.ValueSpan.Length <= MaxNameChars)
+        {
+            // Unescaped text never has more chars than its UTF-8 bytes.
+            Span<char> text = stackalloc char[MaxNameChars];
+            var name = text[..reader.CopyString(text)];
+            int at = Manifest.IndexByName(bundles, name);
+            if (at >= 0) return bundles[at].Name;
+        }
+        return CurrentString(ref reader, "bundle");
+    }
+
+    private static string NextType(ref Utf8JsonReader reader)
+    {
+        NextValue(ref reader);
+        if (reader.ValueTextEquals("bytes"u8)) return AssetTypes.Bytes;
+        if (reader.ValueTextEquals("text"u8)) return AssetTypes.Text;
+        if (reader.ValueTextEquals("image"u8)) return AssetTypes.Image;
+        if (reader.ValueTextEquals("scene"u8)) return AssetTypes.Scene;
+        return CurrentString(ref reader, "type");
+    }
+
+    /// <summary>Moves to the next member name of the object the reader is in; false at its end.</summary>
+    private static bool NextMember(ref Utf8JsonReader reader)
+    {
+        Require(reader.Read(), "the manifest ends inside an object");
+        return reader.TokenType == JsonTokenType.PropertyName;
+    }
+
+    /// <summary>Moves into the next object of an array; false at the array's end.</summary>
+    private static bool NextItem(ref Utf8JsonReader reader, string array)
+    {
+        Require(reader.Read(), "the manifest ends inside an array");
+        if (reader.TokenType == JsonTokenType.EndArray) return false;
+        Require(reader.TokenType == JsonTokenType.StartObject, $"an item of '{array}' is not an object");
+        return true;
+    }
+
+    private static void RequireStart(ref Utf8JsonReader reader, JsonTokenType start, string member)
+    {
+        NextValue(ref reader);
+        Require(reader.TokenType == start, $"'{member}' is not an array");
+    }
+
+    private static ref Utf8JsonReader NextValue(ref Utf8JsonReader reader)
+    {
+        Require(reader.Read(), "the manifest ends after a member name");
+        return ref reader;
+    }
+
+    private static string NextString(ref Utf8JsonReader reader, string member)
+    {
+        NextValue(ref reader);
+        return CurrentString(ref reader, member);
+    }
+
+    private static string CurrentString(ref Utf8JsonReader reader, string member)
+    {
+        Require(reader.TokenType == JsonTokenType.String, $"'{member}' is not a string");
+        return reader.GetString()!;
+    }
+
+    private static void Require(bool condition, string fault)
+    {
+        if (!condition) throw new JsonException(fault);
+    }
+
+    private static JsonException Missing(string member) => new($"a '{member}' member is missing");
+}
