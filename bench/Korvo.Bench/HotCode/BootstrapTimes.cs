@@ -16,8 +16,11 @@ namespace Korvo.Bench.HotCode;
 /// then times one bootstrap, so the JIT and the first loads enter the figure as they do for a player. The
 /// repository's package "Main" is built once by the pipeline into the application (offline mode, so no
 /// network enters). Frames are stepped back to back ("own work") and paced at 60 Hz (what a player waits:
-/// every await resumes in a later frame).
-/// Run: dotnet build samples/HotUpdate -c Release; dotnet run -c Release --project bench/Korvo.Bench -- bootstrap
+/// every await resumes in a later frame). The children are the parent's own program, so the published bench
+/// (built like the player's launcher: its own runtime, one ReadyToRun image with the framework) times what a
+/// player pays; <c>dotnet run</c> times the JIT-compiled development build.
+/// Run: dotnet build samples/HotUpdate -c Release; dotnet publish bench/Korvo.Bench -c Release -o bench/Korvo.Bench/bin/published;
+/// bench/Korvo.Bench/bin/published/Korvo.Bench bootstrap
 /// </summary>
 public static class BootstrapTimes
 {
