@@ -161,18 +161,32 @@ public sealed class AssetPackage
             var stamp = update?.Stamp;
             if (update == null || stamp == null || stamp.Version != version)
                 throw new ManifestException($"no accepted timestamp names version '{version}'; ask for the version first");
-            // The stamp gives the length, so a longer reply is cut off at once.
-            var body = await FetchSmallAsync(PackageLayout.ManifestFileName(version), (int)stamp.ManifestSize, timeoutSeconds).ConfigureAwait(false);
-            var seals = await FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds).ConfigureAwait(false);
-            var manifest = update.AcceptManifest(body, seals, Name);
-            op.Hold(manifest, body, seals);
-            if (activate) Activate(op);
+            // The stamp gives the length, so a longer reply is cut off at once. The bytes stay outside the GC heap
+            // and only while they are checked, read and saved: the manifest's model is all a run keeps.
+            using (var body = new NativeBuffer((int)stamp.ManifestSize))
+            {
+                int length = await FetchIntoAsync(PackageLayout.ManifestFileName(version), body.Memory, timeoutSeconds).ConfigureAwait(false);
+                var seals = await FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds).ConfigureAwait(false);
+                Accept(op, update, body.Memory.Span[..length], seals, activate);
+            }
             op.Succeed();
         }, "manifest request failed");
         return op;
     }
 
-    /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
+    /// <summary>Checks the manifest's bytes and makes them active, or keeps a copy in the request for <see cref="Activate"/>.</summary>
+    private void Accept(ManifestRequest op, TrustUpdate update, ReadOnlySpan<byte> body, byte[] seals, bool activate)
+    {
+        var manifest = update.AcceptManifest(body, seals, Name);
+        if (!activate)
+        {
+            op.Hold(manifest, body.ToArray(), seals);
+            return;
+        }
+        op.Hold(manifest, null, null);
+        Activate(manifest, body, seals);
+    }
+
     /// <summary>
     /// One small file from the hosts within its own time limit; a transient fault is tried again
     /// inside that limit, so a hiccup of the network is not a failed request.
@@ -180,6 +194,10 @@ public sealed class AssetPackage
     private Task<byte[]> FetchSmallAsync(string file, int maxBytes, int timeoutSeconds) =>
         TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), maxBytes, d)));
 
+    private Task<int> FetchIntoAsync(string file, Memory<byte> destination, int timeoutSeconds) =>
+        TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h => HttpFetcher.GetIntoAsync(new Uri(h, file), destination, d)));
+
+    /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
     private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
     {
         try
@@ -222,12 +240,18 @@ public sealed class AssetPackage
 
     /// <summary>
     /// Makes the manifest a request fetched and checked the active one, and the one the next start begins
-    /// from. Returns the manifest it replaced, which <see cref="Restore"/> puts back.
+    /// from. Returns the manifest it replaced, which <see cref="Restore"/> puts back. A request that made its
+    /// manifest active when it was fetched saved it then; it makes the manifest the active one again only.
     /// </summary>
     public Manifest? Activate(ManifestRequest accepted)
     {
         var manifest = accepted.Held ?? throw new InvalidOperationException($"the request for version '{accepted.Version}' holds no accepted manifest");
-        _cache!.SaveManifest(accepted.Body!, accepted.Signature!);
+        return accepted.Body == null ? Interlocked.Exchange(ref _manifest, manifest) : Activate(manifest, accepted.Body, accepted.Signature!);
+    }
+
+    private Manifest? Activate(Manifest manifest, ReadOnlySpan<byte> body, byte[] seals)
+    {
+        _cache!.SaveManifest(body, seals);
         return Interlocked.Exchange(ref _manifest, manifest);
     }
 

@@ -9,11 +9,12 @@ public sealed class ManifestRequest(string version) : PackageOperation
 
     internal Manifest? Held { get; private set; }
 
+    /// <summary>The manifest's bytes and signatures while it waits to be made active; null once it was made active as it came.</summary>
     internal byte[]? Body { get; private set; }
 
     internal byte[]? Signature { get; private set; }
 
-    internal void Hold(Manifest manifest, byte[] body, byte[] signature)
+    internal void Hold(Manifest manifest, byte[]? body, byte[]? signature)
     {
         Held = manifest;
         Body = body;

@@ -84,7 +84,7 @@ internal sealed class BundleCache
     }
 
     /// <summary>Keeps the accepted manifest and its signature in one file, so a cut never pairs them wrongly.</summary>
-    public void SaveManifest(byte[] body, byte[] signature)
+    public void SaveManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
     {
         // The manifest it replaces names the bundles that pruning keeps as patch bases.
         if (TryLoadManifest(out var current, out _) && !current.AsSpan().SequenceEqual(body))

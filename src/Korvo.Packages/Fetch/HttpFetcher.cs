@@ -34,7 +34,18 @@ public static class HttpFetcher
     };
 
     /// <summary>GET of a small file (version, manifest, signature) within what is left of <paramref name="deadline"/>, with a size cap.</summary>
-    public static async Task<byte[]> GetSmallAsync(Uri uri, int maxBytes, Deadline deadline, CancellationToken cancel = default)
+    public static Task<byte[]> GetSmallAsync(Uri uri, int maxBytes, Deadline deadline, CancellationToken cancel = default) =>
+        GetAsync(uri, maxBytes, deadline, (body, length, c) => length is { } n ? ReadExactlyAsync(body, (int)n, c) : ReadUpToAsync(body, maxBytes, uri, c), cancel);
+
+    /// <summary>
+    /// GET of a small file of at most <paramref name="destination"/>'s length into it, within what is left of
+    /// <paramref name="deadline"/>; returns the file's length. For a reply whose size is known in advance (a
+    /// manifest), so its bytes can live where the caller chooses.
+    /// </summary>
+    public static Task<int> GetIntoAsync(Uri uri, Memory<byte> destination, Deadline deadline, CancellationToken cancel = default) =>
+        GetAsync(uri, destination.Length, deadline, (body, length, c) => ReadIntoAsync(body, destination, length, uri, c), cancel);
+
+    private static async Task<T> GetAsync<T>(Uri uri, int maxBytes, Deadline deadline, Func<Stream, long?, CancellationToken, Task<T>> read, CancellationToken cancel)
     {
         using var timer = new CancellationTokenSource(deadline.Left, deadline.Time);
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel, timer.Token);
@@ -45,9 +56,7 @@ public static class HttpFetcher
             if (response.Content.Headers.ContentLength > maxBytes)
                 throw new FetchException($"{uri} is {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed", retryable: false);
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            return response.Content.Headers.ContentLength is { } length
-                ? await ReadExactlyAsync(body, (int)length, cts.Token).ConfigureAwait(false)
-                : await ReadUpToAsync(body, maxBytes, uri, cts.Token).ConfigureAwait(false);
+            return await read(body, response.Content.Headers.ContentLength, cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -59,7 +68,7 @@ public static class HttpFetcher
         }
     }
 
-    /// <summary>A body of a known length, read into one array of that length: a large manifest is held once, not grown and copied.</summary>
+    /// <summary>A body of a known length, read into one array of that length: it is not grown and copied on the way.</summary>
     private static async Task<byte[]> ReadExactlyAsync(Stream body, int length, CancellationToken cancel)
     {
         var data = new byte[length];
@@ -74,11 +83,26 @@ public static class HttpFetcher
         int n;
         while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (data.Length + n > maxBytes) throw new FetchException($"{uri} sends more than the {maxBytes} bytes allowed", retryable: false);
+            if (data.Length + n > maxBytes) throw TooLong(uri, maxBytes);
             data.Write(buffer, 0, n);
         }
         return data.ToArray();
     }
+
+    private static async Task<int> ReadIntoAsync(Stream body, Memory<byte> destination, long? length, Uri uri, CancellationToken cancel)
+    {
+        if (length is { } known)
+        {
+            await body.ReadExactlyAsync(destination[..(int)known], cancel).ConfigureAwait(false);
+            return (int)known;
+        }
+        int total = 0, n;
+        while (total < destination.Length && (n = await body.ReadAsync(destination[total..], cancel).ConfigureAwait(false)) > 0) total += n;
+        if (total == destination.Length && await body.ReadAsync(new byte[1], cancel).ConfigureAwait(false) > 0) throw TooLong(uri, destination.Length);
+        return total;
+    }
+
+    private static FetchException TooLong(Uri uri, int maxBytes) => new($"{uri} sends more than the {maxBytes} bytes allowed", retryable: false);
 
     /// <summary>
     /// Downloads into <paramref name="partPath"/>, resuming from its current length with a Range

@@ -46,7 +46,7 @@ public sealed class TrustUpdate
     }
 
     /// <summary>Checks the manifest against the stamp and the release keys, then keeps root, stamp and manifest as accepted.</summary>
-    public Manifest AcceptManifest(byte[] body, byte[] seals, string package)
+    public Manifest AcceptManifest(ReadOnlySpan<byte> body, byte[] seals, string package)
     {
         if (Stamp == null) throw new InvalidOperationException("no stamp was accepted in this update");
         return _trust.CommitUpdate(Root, _rootFile, Stamp, _stampSha!, body, seals, package);

@@ -98,7 +98,7 @@ public sealed class TrustedMetadata
     /// The manifest the update's stamp names: its length and hash, release signatures, expiry and
     /// floor. On success root, stamp and manifest reach the state file in one write.
     /// </summary>
-    internal Manifest CommitUpdate(RootDocument root, byte[] rootFile, StampDocument stamp, string stampSha, byte[] body, byte[] seals, string package)
+    internal Manifest CommitUpdate(RootDocument root, byte[] rootFile, StampDocument stamp, string stampSha, ReadOnlySpan<byte> body, byte[] seals, string package)
     {
         string file = PackageLayout.ManifestFileName(stamp.Version);
         string sha = Convert.ToHexStringLower(SHA256.HashData(body));
@@ -176,7 +176,7 @@ public sealed class TrustedMetadata
         _state = state;
     }
 
-    private static void RequireRelease(RootDocument root, byte[] body, byte[] seals, string what) =>
+    private static void RequireRelease(RootDocument root, ReadOnlySpan<byte> body, byte[] seals, string what) =>
         ReadSeals(seals, root[DutyName.Release]).RequireQuorum(body, root[DutyName.Release], root.Keyring, what, $"release keys of root {root.Serial}");
 
     /// <summary>
@@ -191,7 +191,7 @@ public sealed class TrustedMetadata
         return legacy;
     }
 
-    private static Manifest ParseFor(byte[] body, string package, string? expectedVersion)
+    private static Manifest ParseFor(ReadOnlySpan<byte> body, string package, string? expectedVersion)
     {
         var manifest = Manifest.Parse(body);
         if (manifest.ContentRoot != null) throw new ManifestException("a simulated manifest cannot be published");
