@@ -55,15 +55,22 @@ public sealed class CacheHealingTests(ServersFixture servers) : IClassFixture<Se
     private static ManifestBundle BundleOf(PackageFixture pkg, string location) =>
         pkg.Manifest.FindBundle(pkg.Manifest.FindAsset(location)!.Bundle)!;
 
+    /// <summary>An installed package whose cached bundle of "hello.txt" is then damaged as <paramref name="how"/> says.</summary>
+    private (Site Site, ManifestBundle Hello) InstalledWithDamagedHello(string id, string how)
+    {
+        var site = Installed(id);
+        var hello = BundleOf(site.Package, "Assets/Text/hello.txt");
+        Damage(site.CachedPath(hello), how);
+        return (site, hello);
+    }
+
     [Theory]
     [InlineData("one byte flipped")]
     [InlineData("cut short")]
     [InlineData("deleted")]
     public void A_damaged_cached_bundle_is_planned_again_by_its_hash(string how)
     {
-        var site = Installed("plan-" + how.Replace(' ', '-'));
-        var hello = BundleOf(site.Package, "Assets/Text/hello.txt");
-        Damage(site.CachedPath(hello), how);
+        var (site, hello) = InstalledWithDamagedHello("plan-" + how.Replace(' ', '-'), how);
 
         var run = UpdateRun.Run(site.Cache, servers.Keys.FirstRoot, site.Url);
 
@@ -78,9 +85,7 @@ public sealed class CacheHealingTests(ServersFixture servers) : IClassFixture<Se
     [InlineData("deleted")]
     public void A_bundle_that_fails_its_check_at_use_is_fetched_again_before_the_load_gives_up(string how)
     {
-        var site = Installed("use-" + how.Replace(' ', '-'));
-        var hello = BundleOf(site.Package, "Assets/Text/hello.txt");
-        Damage(site.CachedPath(hello), how);
+        var (site, hello) = InstalledWithDamagedHello("use-" + how.Replace(' ', '-'), how);
         using var relay = new FaultProxy(servers.Serve, _ => null);
 
         // No update step: the game starts from its cache and loads at once.
@@ -96,9 +101,7 @@ public sealed class CacheHealingTests(ServersFixture servers) : IClassFixture<Se
     [Fact]
     public void A_bundle_the_server_cannot_give_again_fails_the_load_with_both_reasons_logged()
     {
-        var site = Installed("use-no-server");
-        var hello = BundleOf(site.Package, "Assets/Text/hello.txt");
-        Damage(site.CachedPath(hello), "one byte flipped");
+        var (site, hello) = InstalledWithDamagedHello("use-no-server", "one byte flipped");
 
         var run = UpdateRun.SetUp(site.Cache, servers.Keys.FirstRoot, $"http://127.0.0.1:{FreePort.Closed()}/gone");
         var file = run.Package.RequestRawFile("Assets/Text/hello.txt");
