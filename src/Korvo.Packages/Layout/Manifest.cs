@@ -136,19 +136,7 @@ public sealed class Manifest
     }
 
     /// <summary>The index of the bundle named <paramref name="name"/> in a list sorted by name, or the complement of where it would go.</summary>
-    internal static int IndexByName(ManifestBundle[] sorted, ReadOnlySpan<char> name)
-    {
-        int low = 0, high = sorted.Length - 1;
-        while (low <= high)
-        {
-            int mid = low + ((high - low) >> 1);
-            int order = sorted[mid].Name.AsSpan().SequenceCompareTo(name);
-            if (order == 0) return mid;
-            if (order < 0) low = mid + 1;
-            else high = mid - 1;
-        }
-        return ~low;
-    }
+    internal static int IndexByName(ManifestBundle[] sorted, ReadOnlySpan<char> name) => IndexOf(sorted, name, static b => b.Name);
 
     internal static ManifestBundle[] SortedByName(IEnumerable<ManifestBundle> bundles) => Sorted(bundles, b => b.Name);
 
@@ -162,13 +150,14 @@ public sealed class Manifest
         return array;
     }
 
-    private static int IndexOf<T>(T[] sorted, string name, Func<T, string> key)
+    /// <summary>Binary search by ordinal key in a list sorted by it: the index, or the complement of where <paramref name="name"/> would go.</summary>
+    private static int IndexOf<T>(T[] sorted, ReadOnlySpan<char> name, Func<T, string> key)
     {
         int low = 0, high = sorted.Length - 1;
         while (low <= high)
         {
             int mid = low + ((high - low) >> 1);
-            int order = string.CompareOrdinal(key(sorted[mid]), name);
+            int order = key(sorted[mid]).AsSpan().SequenceCompareTo(name);
             if (order == 0) return mid;
             if (order < 0) low = mid + 1;
             else high = mid - 1;
