@@ -115,8 +115,9 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
     // The console tells what failed; the stack frames are for the file.
     private string WithoutFrames(string text)
     {
-        var lines = text.Split('\n').Where(l => !IsFrame(l.TrimStart())).ToList();
-        if (lines.Count == text.Count(c => c == '\n') + 1)
+        var all = text.Split('\n');
+        var lines = all.Where(l => !IsFrame(l.TrimStart())).ToList();
+        if (lines.Count == all.Length)
             return text;
         lines.Add(FilePath is null ? "(stack trace not kept: no log file is open)" : $"(stack trace in {FilePath})");
         return string.Join('\n', lines);

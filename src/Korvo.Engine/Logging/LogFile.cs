@@ -18,30 +18,31 @@ internal sealed class LogFile : IDisposable
     private long _length;
     private bool _failureSaid;
 
+    // Lines dropped since the last batch that reached the file.
+    private long _lostLines;
+
     public LogFile(string folder)
     {
         Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, Name);
         _olderPath = System.IO.Path.Combine(folder, OlderName);
-        Reopen(); // a folder that cannot hold the file is the caller's error, said at once
+        Open(); // a folder that cannot hold the file is the caller's error, said at once
     }
 
     public string Path { get; }
-
-    /// <summary>Lines dropped since the last batch that reached the file.</summary>
-    public long LostLines { get; private set; }
 
     /// <summary>Appends one batch of whole lines; returns false when it could not be written.</summary>
     public bool Append(ReadOnlySpan<byte> batch, int lines, Func<long, string> lostNotice)
     {
         try
         {
-            _stream ??= Reopen();
-            if (LostLines > 0)
+            if (_stream is null)
+                Open();
+            if (_lostLines > 0)
             {
-                var notice = System.Text.Encoding.UTF8.GetBytes(lostNotice(LostLines));
+                var notice = System.Text.Encoding.UTF8.GetBytes(lostNotice(_lostLines));
                 WriteCapped(notice);
-                LostLines = 0;
+                _lostLines = 0;
             }
 
             WriteCapped(batch);
@@ -49,7 +50,7 @@ internal sealed class LogFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LostLines += lines;
+            _lostLines += lines;
             // A failed write may have left the stream mid-line; the next batch starts on a fresh handle.
             CloseQuietly();
             if (!_failureSaid)
@@ -71,20 +72,18 @@ internal sealed class LogFile : IDisposable
             _stream!.Dispose();
             _stream = null;
             File.Move(Path, _olderPath, overwrite: true);
-            _stream = Reopen();
+            Open();
         }
 
         _stream!.Write(bytes);
         _length += bytes.Length;
     }
 
-    private FileStream Reopen()
+    private void Open()
     {
         // Unbuffered: every batch is one write to the system, so a killed process keeps what was written.
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-        _length = stream.Length;
-        _stream = stream;
-        return stream;
+        _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        _length = _stream.Length;
     }
 
     private void CloseQuietly()

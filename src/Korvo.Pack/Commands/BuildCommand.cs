@@ -31,11 +31,9 @@ internal static class BuildCommand
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
-            using var releaseHold = KeyHold.Load(r.GetValue(key));
-            using var stampHold = KeyHold.Load(r.GetValue(stampKey));
-            var releaseKeys = releaseHold.Keys;
-            var stampKeys = stampHold.Keys;
-            var options = new PackageBuilder.Options(r.GetValue(content)!.FullName, r.GetValue(version)!, r.GetValue(output)!.FullName, releaseKeys)
+            using var releaseKeys = KeyHold.Load(r.GetValue(key));
+            using var stampKeys = KeyHold.Load(r.GetValue(stampKey));
+            var options = new PackageBuilder.Options(r.GetValue(content)!.FullName, r.GetValue(version)!, r.GetValue(output)!.FullName, releaseKeys.Keys)
             {
                 ValidUntil = r.GetValue(validUntil) is { } until ? ParseTime(until) : null,
                 Package = r.GetValue(package),
@@ -54,8 +52,8 @@ internal static class BuildCommand
             var m = result.Manifest;
             Console.WriteLine($"{m.Package} {m.Version} (sequence {m.Sequence}): {m.Assets.Count} assets in {m.Bundles.Count} bundles, {result.NewBundles.Count} new"
                 + (result.NewPatches.Count > 0 ? $", {result.NewPatches.Count} new patch file(s)" : ""));
-            if (stampKeys.Count > 0)
-                Console.WriteLine("stamped " + Stamper.Describe(Stamper.Stamp(options.OutDir, stampKeys, Stamper.DefaultValidity, TimeProvider.System)));
+            if (stampKeys.Keys.Count > 0)
+                Console.WriteLine("stamped " + Stamper.Describe(Stamper.Stamp(options.OutDir, stampKeys.Keys, Stamper.DefaultValidity, TimeProvider.System)));
             return 0;
         }));
         return command;

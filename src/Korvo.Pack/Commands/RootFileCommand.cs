@@ -1,6 +1,5 @@
-using Korvo.Engine;
 using System.CommandLine;
-using Korvo.Packages.Cache;
+using Korvo.Engine;
 using Korvo.Packages.Trust;
 using Korvo.Publishing;
 using Korvo.Publishing.Signing;

@@ -1,8 +1,7 @@
-using Korvo.Engine;
 using System.Security.Cryptography;
 using System.Text;
+using Korvo.Engine;
 using Korvo.Publishing.Signing;
-using Korvo.Packages.Cache;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Trust;
 

@@ -1,5 +1,4 @@
 using Korvo.Engine;
-using Korvo.Packages.Cache;
 using Korvo.Packages.Trust;
 
 namespace Korvo.Publishing.Signing;

@@ -1,6 +1,5 @@
-using Korvo.Engine;
 using System.Security.Cryptography;
-using Korvo.Packages.Cache;
+using Korvo.Engine;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Trust;
 

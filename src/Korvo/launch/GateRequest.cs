@@ -21,11 +21,7 @@ public static class GateRequest
             var reply = await TransientRetry.RunAsync(new Deadline(TimeSpan.FromSeconds(timeoutSeconds), time), d => AttemptAsync(url, d, time));
             return (reply, null);
         }
-        catch (FetchException e)
-        {
-            return (string.Empty, e.Message);
-        }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is FetchException or ArgumentException)
         {
             return (string.Empty, e.Message);
         }
