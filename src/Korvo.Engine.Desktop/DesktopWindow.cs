@@ -31,7 +31,7 @@ public sealed partial class DesktopWindow : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
 
         // Hidden until sized: the monitor is only known once the window system is up, the device once the command line is read.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var device = DeviceProfile.Known[0];
         InitWindow(device.ScreenWidth / 4, device.ScreenHeight / 4, title);
         if (!IsWindowReady())
