@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly DisplayPainter _painter;
+    private readonly Splash _splash;
     private readonly ITextMeasurer _previousMeasurer;
     private readonly FrameTimes _times = new();
     private string? _screenshotPath;
@@ -61,6 +62,7 @@ public sealed class DesktopHost : IDisposable
         World.Context.FollowOnBudget = FollowOnBudget;
         Texture.Preparer = _textures;
         _painter = new DisplayPainter(_textures, _fonts);
+        _splash = new Splash(window.Title, device);
         _previousMeasurer = TextMetrics.Measurer;
         Letterbox = FitNow();
         TextMetrics.Measurer = new WindowTextMeasurer(_fonts);
@@ -148,7 +150,7 @@ public sealed class DesktopHost : IDisposable
         if (Letterbox.Scale > 0)
         {
             ClearViewports(device);
-            _painter.Paint(World.Display, Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
+            _painter.Paint(_splash.Over(World.Display), Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
         }
 
         // Art asked for ahead of its first draw goes up within this frame's own time.
