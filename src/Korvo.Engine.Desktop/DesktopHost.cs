@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly DisplayPainter _painter;
+    private readonly Splash _splash;
     private readonly ITextMeasurer _previousMeasurer;
     private readonly FrameTimes _times = new();
     private string? _screenshotPath;
@@ -54,6 +55,7 @@ public sealed class DesktopHost : IDisposable
         World.Background.OnWorkers = true;
         Texture.Preparer = _textures;
         _painter = new DisplayPainter(_textures, _fonts);
+        _splash = new Splash(window.Title, device);
         _previousMeasurer = TextMetrics.Measurer;
         Letterbox = FitNow();
         TextMetrics.Measurer = new WindowTextMeasurer(_fonts);
@@ -141,7 +143,7 @@ public sealed class DesktopHost : IDisposable
         if (Letterbox.Scale > 0)
         {
             ClearViewports(device);
-            _painter.Paint(World.Display, Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
+            _painter.Paint(_splash.Over(World.Display), Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
         }
 
         // Art asked for ahead of its first draw goes up within this frame's own time.
