@@ -13,12 +13,20 @@ public sealed class DesktopHost : IDisposable
 {
     public const int TargetFps = 60;
 
+    // However much work waits, frames come at most this often: a stream of posts cannot spin the window.
+    private static readonly TimeSpan ShortestFrame = TimeSpan.FromMilliseconds(2);
+
+    // What a frame may spend on hops that come while it drains, well under a step that would show.
+    private static readonly TimeSpan FollowOnBudget = TimeSpan.FromMilliseconds(4);
+    private static readonly TimeSpan SpinPart = TimeSpan.FromMilliseconds(1);
+
     private static readonly Color Bars = new(8, 9, 12, 255);
 
     private readonly DesktopWindow _window;
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly DisplayPainter _painter;
+    private readonly Splash _splash;
     private readonly ITextMeasurer _previousMeasurer;
     private readonly FrameTimes _times = new();
     private string? _screenshotPath;
@@ -45,15 +53,16 @@ public sealed class DesktopHost : IDisposable
         var origin = GetMonitorPosition(monitor);
         SetWindowPosition((int)origin.X + ((GetMonitorWidth(monitor) - width) / 2), (int)origin.Y + ((GetMonitorHeight(monitor) - height) / 2));
         ClearWindowState(ConfigFlags.HiddenWindow);
-        SetTargetFPS(TargetFps);
 
         World = new World();
         SynchronizationContext.SetSynchronizationContext(World.Context);
 
         // Content is decoded on workers while frames go on; the textures come ready for their upload.
         World.Background.OnWorkers = true;
+        World.Context.FollowOnBudget = FollowOnBudget;
         Texture.Preparer = _textures;
         _painter = new DisplayPainter(_textures, _fonts);
+        _splash = new Splash(window.Title, device);
         _previousMeasurer = TextMetrics.Measurer;
         Letterbox = FitNow();
         TextMetrics.Measurer = new WindowTextMeasurer(_fonts);
@@ -141,7 +150,7 @@ public sealed class DesktopHost : IDisposable
         if (Letterbox.Scale > 0)
         {
             ClearViewports(device);
-            _painter.Paint(World.Display, Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
+            _painter.Paint(_splash.Over(World.Display), Letterbox, new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
         }
 
         // Art asked for ahead of its first draw goes up within this frame's own time.
@@ -159,6 +168,29 @@ public sealed class DesktopHost : IDisposable
         _textures.EndFrame();
         _fonts.EndFrame();
         OpenDevices();
+        AwaitNextFrame(started);
+    }
+
+    // The host paces its frames itself rather than in the window's own wait: a frame is due one frame
+    // time after the last one began, or as soon as work was posted to the main thread (a worker's result,
+    // a continuation), so a road of short hops is not paced at one hop per frame.
+    private void AwaitNextFrame(long started)
+    {
+        var due = TimeSpan.FromSeconds(1.0 / _frameRate);
+        while (Stopwatch.GetElapsedTime(started) is var spent && spent < due)
+        {
+            if (spent >= ShortestFrame && World.Context.HasWork)
+                return;
+            var left = (spent < ShortestFrame ? ShortestFrame : due) - spent;
+
+            // The last part is yielded away rather than slept: a sleep may overshoot by a millisecond.
+            if (left <= SpinPart)
+                Thread.Yield();
+            else if (spent < ShortestFrame)
+                Thread.Sleep(left - SpinPart);
+            else
+                World.Context.WaitForWork(left - SpinPart);
+        }
     }
 
     // The audio device and the raw button events are opened once the first frame is on the screen, which needs neither.
@@ -190,7 +222,6 @@ public sealed class DesktopHost : IDisposable
         if (wanted == _frameRate)
             return;
         _frameRate = wanted;
-        SetTargetFPS(wanted);
     }
 
     private Letterbox FitNow()

@@ -16,9 +16,10 @@ public sealed partial class DesktopWindow : IDisposable
 
     private bool _closed;
 
-    private DesktopWindow()
-    {
-    }
+    private DesktopWindow(string title) => Title = title;
+
+    /// <summary>The title it was opened with.</summary>
+    public string Title { get; }
 
     /// <summary>Opens the hidden window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
     public static DesktopWindow Open(string title = "Korvo")
@@ -31,12 +32,12 @@ public sealed partial class DesktopWindow : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
 
         // Hidden until sized: the monitor is only known once the window system is up, the device once the command line is read.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var device = DeviceProfile.Known[0];
         InitWindow(device.ScreenWidth / 4, device.ScreenHeight / 4, title);
         if (!IsWindowReady())
             throw new InvalidOperationException(NoWindow);
-        return new DesktopWindow();
+        return new DesktopWindow(title);
     }
 
     // Nothing reads text from the keyboard, so the input method the window system opens needs no compose table;

@@ -14,6 +14,7 @@ internal sealed class DisplayPainter(TextureCache textures, FontCache fonts)
         [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
 
     private readonly Stack<RectF> _clips = new();
+    private readonly RoundedQuads _rounded = new(textures);
     private Letterbox _box;
 
     public void Paint(DisplayList list, Letterbox box, RectF screen)
@@ -61,21 +62,15 @@ internal sealed class DisplayPainter(TextureCache textures, FontCache fonts)
 
         EndScissorMode();
         EndMode2D();
+        _rounded.EndFrame();
     }
 
     private void Quad(in DrawCommand c)
     {
-        var shortSide = Math.Min(c.Rect.Width, c.Rect.Height);
-        if (c.CornerRadius <= 0 || shortSide <= 0)
-        {
+        if (c.CornerRadius > 0)
+            _rounded.Draw(c.Rect, c.CornerRadius, _box.Scale, ToColor(c.Color));
+        else
             DrawRectangleRec(ToRectangle(c.Rect), ToColor(c.Color));
-            return;
-        }
-
-        // Roundness is the radius as a share of half the short side; segments follow the radius on screen.
-        var roundness = Math.Min(1f, c.CornerRadius * 2 / shortSide);
-        var segments = Math.Clamp((int)(c.CornerRadius * _box.Scale / 2), 4, 24);
-        DrawRectangleRounded(ToRectangle(c.Rect), roundness, segments, ToColor(c.Color));
     }
 
     private void Image(in DrawCommand c)

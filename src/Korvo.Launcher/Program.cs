@@ -53,18 +53,14 @@ static void SaveTrace(FrameTrace? trace, string? path)
 static int RunHeadless(LauncherOptions options, Task<ServerStart?> starting, StopSignals signals, FrameTrace? trace)
 {
     var server = starting.GetAwaiter().GetResult();
-    if (server?.Refused == true)
-        return 1;
-
     using var host = new HeadlessHost(options.Device);
     var player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
-    PublishLater(host.World, options, server);
-    OpenScene(options.Scene, server);
+    if (!OpenRoad(host.World, options, server))
+        return 1;
 
     // The scene builds while the server comes up; a scripted run counts its frames from a server that is up.
+    // One that cannot run has asked the run to stop, so no frame is counted.
     server?.WaitUntilUp();
-    if (server?.Refused == true)
-        return 1;
     if (options.Frames is { } frames)
     {
         // A deterministic clock, with a moment between frames for the workers and servers of the road.
@@ -76,7 +72,7 @@ static int RunHeadless(LauncherOptions options, Task<ServerStart?> starting, Sto
             Thread.Sleep(1);
         }
 
-        return Outcome(options, player, host.World);
+        return Outcome(options, player, host.World, server);
     }
 
     // No frame count: real time, until a stop signal.
@@ -92,7 +88,7 @@ static int RunHeadless(LauncherOptions options, Task<ServerStart?> starting, Sto
         Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta));
     }
 
-    return Outcome(options, player, host.World);
+    return Outcome(options, player, host.World, server);
 }
 
 static int RunWindow(LauncherOptions options, EarlyWindow? window, Task<ServerStart?> starting, StopSignals signals, FrameTrace? trace)
@@ -109,6 +105,7 @@ static int RunWindow(LauncherOptions options, EarlyWindow? window, Task<ServerSt
     }
 
     ScriptedPlayer player;
+    ServerStart? server;
     using (host)
     {
         signals.OnStop(host.RequestClose);
@@ -117,27 +114,38 @@ static int RunWindow(LauncherOptions options, EarlyWindow? window, Task<ServerSt
 
         // The window shows a frame at once rather than staying blank while the server's settings and the scene come.
         host.RunFrame();
-        var server = starting.GetAwaiter().GetResult();
-        if (server?.Refused == true)
+        server = starting.GetAwaiter().GetResult();
+        if (!OpenRoad(host.World, options, server))
             return 1;
-        PublishLater(host.World, options, server);
-        OpenScene(options.Scene, server);
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
     }
 
     var shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
-    return shot is not null && host.LastScreenshot != shot ? 1 : Outcome(options, player, host.World);
+    return shot is not null && host.LastScreenshot != shot ? 1 : Outcome(options, player, host.World, server);
 }
 
-static int Outcome(LauncherOptions options, ScriptedPlayer player, World world)
+// A server that could not run ended the run and said why; the script's target is not asked for then.
+static int Outcome(LauncherOptions options, ScriptedPlayer player, World world, ServerStart? server)
 {
+    if (server?.Refused == true)
+        return 1;
     if (world.FatalText is not null)
         return FatalError.ExitCode;
     if (options.Until is null || player.Reached)
         return 0;
     Console.Error.WriteLine($"Korvo.Launcher: nothing named '{options.Until}' came on the screen.");
     return 1;
+}
+
+// The road once the server's settings are in; false, and nothing opened, when the server has already said it cannot run.
+static bool OpenRoad(World world, LauncherOptions options, ServerStart? server)
+{
+    if (server?.Refused == true)
+        return false;
+    PublishLater(world, options, server);
+    OpenScene(options.Scene, server);
+    return true;
 }
 
 // With the local server on version 1, version 2 comes after --publish-after or at the key U.

@@ -19,6 +19,8 @@ public sealed class AssetPackage
     private const int RefetchStallSeconds = 60;
 
     private readonly object _gate = new();
+    // One re-download at a time: two loads of a bundle must not write its part file at once.
+    private readonly object _refetchGate = new();
     private readonly Dictionary<string, LoadedBundle> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verifiedBuiltIn = new(StringComparer.Ordinal);
     private Manifest? _manifest;
@@ -415,25 +417,33 @@ public sealed class AssetPackage
 
     private LoadedBundle AcquireBundle(ManifestBundle entry, string location)
     {
+        bool fetchable;
         lock (_gate)
         {
-            if (!_loaded.TryGetValue(entry.Name, out var bundle))
-            {
-                string path = FindVerifiedBundle(entry)
-                    ?? throw new AssetLoadException($"bundle '{entry.Name}' of '{location}' is not downloaded or failed its check");
-                bundle = new LoadedBundle(entry, new BundleReader(path));
-                _loaded.Add(entry.Name, bundle);
-            }
-            bundle.RefCount++;
-            return bundle;
+            if (Open(entry, FindOnHand) is { } bundle) return bundle;
+            fetchable = Mode == PackageMode.Hosted && (_builtIn == null || !_builtIn.Has(entry.Name));
+        }
+        // Fetched again outside the package's lock: a download must not hold up its other calls (a frame's releases, say).
+        string? fetched = null;
+        if (fetchable)
+            lock (_refetchGate) fetched = _cache!.TryGetVerified(entry) ?? FetchAgain(entry);
+        lock (_gate)
+        {
+            return Open(entry, _ => fetched) ?? throw new AssetLoadException($"bundle '{entry.Name}' of '{location}' is not downloaded or failed its check");
         }
     }
 
-    private string? FindVerifiedBundle(ManifestBundle entry)
+    // The bundle counted once more: the one open already, else the verified file that find gives; null without either.
+    private LoadedBundle? Open(ManifestBundle entry, Func<ManifestBundle, string?> find)
     {
-        if (FindOnHand(entry) is { } onHand) return onHand;
-        bool builtIn = _builtIn != null && _builtIn.Has(entry.Name);
-        return !builtIn && Mode == PackageMode.Hosted ? FetchAgain(entry) : null;
+        if (!_loaded.TryGetValue(entry.Name, out var bundle))
+        {
+            if (find(entry) is not { } path) return null;
+            bundle = new LoadedBundle(entry, new BundleReader(path));
+            _loaded.Add(entry.Name, bundle);
+        }
+        bundle.RefCount++;
+        return bundle;
     }
 
     // A verified copy in the cache or among the built-in files, without asking the server.

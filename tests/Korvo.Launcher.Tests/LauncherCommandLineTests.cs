@@ -123,18 +123,23 @@ public sealed class LauncherCommandLineTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
     }
 
-    [Fact]
-    public void A_taken_server_port_that_was_asked_for_is_refused_with_exit_1_and_the_way_out()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_taken_server_port_that_was_asked_for_is_refused_with_exit_1_and_the_way_out(bool headless)
     {
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
         var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        var run = LauncherProcess.Run("--headless", "--frames", "1", "--data-dir", _dataDir, "--server-port", port);
+        // In the window the refusal comes while the launch scene runs; the script's target is then no reason to name.
+        string[] args = ["--frames", "600", "--until", "target", "--data-dir", _dataDir, "--server-port", port];
+        var run = headless ? LauncherProcess.Run(["--headless", .. args]) : LauncherProcess.RunInWindow(args);
 
         Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains($"127.0.0.1:{port} is taken by another program", run.Stderr);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains($"127.0.0.1:{port} is taken by another program", StringComparison.Ordinal));
         Assert.Contains("--no-local-server", run.Stderr);
+        Assert.DoesNotContain("nothing named", run.Stderr);
     }
 
     [Fact]

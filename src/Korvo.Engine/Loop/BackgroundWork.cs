@@ -7,9 +7,9 @@ namespace Korvo.Engine;
 /// </summary>
 public sealed class BackgroundWork
 {
-    private readonly SynchronizationContext _mainThread;
+    private readonly MainThreadContext _mainThread;
 
-    internal BackgroundWork(SynchronizationContext mainThread) => _mainThread = mainThread;
+    internal BackgroundWork(MainThreadContext mainThread) => _mainThread = mainThread;
 
     /// <summary>Whether work goes to the thread pool and frames are spread; off, everything runs at once.</summary>
     public bool OnWorkers { get; set; }
@@ -39,7 +39,7 @@ public sealed class BackgroundWork
         if (!OnWorkers)
             return Task.CompletedTask;
         var next = new TaskCompletionSource();
-        _mainThread.Post(static done => ((TaskCompletionSource)done!).SetResult(), next);
+        _mainThread.PostToNextFrame(static done => ((TaskCompletionSource)done!).SetResult(), next);
         return next.Task;
     }
 }

@@ -1,19 +1,47 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Korvo.Engine;
 
 /// <summary>The main thread's synchronization context: posted work runs inside the frame.</summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly ConcurrentQueue<Posted> _queue = new();
     private readonly World _world;
+    private readonly object _posted = new();
     private int _threadId = -1;
+    private long _drains;
 
     internal MainThreadContext(World world) => _world = world;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _threadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    /// <summary>
+    /// How long a drain goes on with work posted while it runs (a continuation's own continuation, a
+    /// worker's result), so a chain of short hops is not one hop per frame. Zero, the default, leaves
+    /// all of it to the next frame, so a host that steps a deterministic clock counts the same frames.
+    /// </summary>
+    public TimeSpan FollowOnBudget { get; set; }
+
+    /// <summary>Whether posted work waits for a drain.</summary>
+    public bool HasWork => !_queue.IsEmpty;
+
+    public override void Post(SendOrPostCallback d, object? state) => Enqueue(new Posted(d, state, 0));
+
+    /// <summary>Posts work for the next frame: never run by the drain that is running now, whatever its budget.</summary>
+    internal void PostToNextFrame(SendOrPostCallback d, object? state) => Enqueue(new Posted(d, state, Volatile.Read(ref _drains) + 1));
+
+    /// <summary>Blocks until work is posted or <paramref name="timeout"/> has passed; true when work waits.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (_posted)
+        {
+            // Checked under the lock a post pulses, so a post between the check and the wait still wakes it.
+            if (_queue.IsEmpty && timeout > TimeSpan.Zero)
+                Monitor.Wait(_posted, timeout);
+            return !_queue.IsEmpty;
+        }
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -51,25 +79,49 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal void BindToCurrentThread() => _threadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Runs what was posted before this call; later posts wait for the next frame.</summary>
+    /// <summary>
+    /// Runs what was posted before this call; later posts wait for the next frame, unless the
+    /// <see cref="FollowOnBudget"/> leaves time for them. Work posted for the next frame stops the
+    /// follow-on there, so everything keeps its order.
+    /// </summary>
     internal void Drain()
     {
+        var drain = Interlocked.Increment(ref _drains);
+        var started = Stopwatch.GetTimestamp();
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+            Run(item);
+
+        // Only this thread dequeues, so the item looked at is the one taken.
+        while (FollowOnBudget > TimeSpan.Zero && Stopwatch.GetElapsedTime(started) < FollowOnBudget
+            && _queue.TryPeek(out var next) && next.NotBefore <= drain && _queue.TryDequeue(out var item))
+            Run(item);
+    }
+
+    private static void Run(Posted item)
+    {
+        // Code of a swapped-out module never runs again, whatever it had still waiting.
+        if (ReleasedCode.Owns(item.State) || ReleasedCode.Owns(item.Callback))
+            return;
+        try
         {
-            // Code of a swapped-out module never runs again, whatever it had still waiting.
-            if (ReleasedCode.Owns(item.State) || ReleasedCode.Owns(item.Callback))
-                continue;
-            try
-            {
-                item.Callback(item.State);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+            item.Callback(item.State);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
         }
     }
 
+    private void Enqueue(Posted item)
+    {
+        _queue.Enqueue(item);
+        lock (_posted)
+            Monitor.PulseAll(_posted);
+    }
+
     public override string ToString() => $"main thread of {_world}";
+
+    /// <summary>One piece of posted work; <see cref="NotBefore"/> is the first drain that may run it.</summary>
+    private readonly record struct Posted(SendOrPostCallback Callback, object? State, long NotBefore);
 }

@@ -51,7 +51,7 @@ public sealed class DemoBoard : Behaviour
         d.Text(l.Title, "Korvo", Font, 120 * u, Rgba.White, TextAlign.Center, TextVerticalAlign.Middle, bold: true);
         for (var i = 0; i < l.Tiles.Count; i++)
         {
-            d.Quad(l.Tiles[i], DemoLayout.TileColors[i], cornerRadius: 36 * u);
+            d.Quad(l.Tiles[i], DemoLayout.TileColors[i], cornerRadius: l.TileRadius);
             d.Text(l.Tiles[i], TileCharacters[i], Font, 120 * u, Rgba.White, TextAlign.Center, TextVerticalAlign.Middle);
         }
 

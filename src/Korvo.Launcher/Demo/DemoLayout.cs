@@ -53,6 +53,9 @@ public sealed class DemoLayout
     /// <summary>One rounded tile per character of <see cref="TileText"/>.</summary>
     public IReadOnlyList<RectF> Tiles { get; }
 
+    /// <summary>The radius of the tiles' corners.</summary>
+    public float TileRadius => 36 * Unit;
+
     public RectF Subtitle { get; }
 
     public IReadOnlyList<RectF> Icons { get; }

@@ -41,23 +41,26 @@ internal sealed class ServerStart : IDisposable
 
     /// <summary>
     /// Done once the server is up and the environment the launch scene read points at it (this run's server
-    /// may sit on another port). Never done when the server cannot run: the run is stopping then.
+    /// may sit on another port). Canceled when the server cannot run: the run is stopping, so the road goes no
+    /// further, and the refusal has been said.
     /// </summary>
     public async Task PointEnvironmentOnceUp()
     {
         if (_starting is null)
             return;
+        LocalServer server;
         try
         {
-            var server = await _starting;
-            if (Setting.Inst?.env is { } env)
-                server.PointEnvironment(env);
+            server = await _starting;
         }
-        catch (LocalServerException)
+        catch (LocalServerException e)
         {
             Refuse(_starting);
-            await new TaskCompletionSource().Task;
+            throw new OperationCanceledException("the local server cannot run", e);
         }
+
+        if (Setting.Inst?.env is { } env)
+            server.PointEnvironment(env);
     }
 
     /// <summary>Stops the server, waiting for one still coming up; one that could not run is said now if the run ended first.</summary>

@@ -4,6 +4,6 @@
 /// </summary>
 public static class LaunchBackground
 {
-    /// <summary>Done when the road may go on; a host that starts nothing leaves it done.</summary>
+    /// <summary>Done when the road may go on; canceled when the run stops first, and the road ends there. A host that starts nothing leaves it done.</summary>
     public static Task Ready { get; set; } = Task.CompletedTask;
 }

@@ -47,6 +47,35 @@ public sealed class DemoWindowTests(DemoWindowRun window) : IClassFixture<DemoWi
     }
 
     [Fact]
+    public void A_rounded_corner_follows_its_curve_and_blends_into_the_background()
+    {
+        var shot = window.Shot;
+        var tile = window.Box.ToWindow(window.Layout.Tiles[0]);
+        var radius = window.Layout.TileRadius * window.Box.Scale;
+        var (tileColour, background) = (DemoLayout.TileColors[0], DemoLayout.Background);
+
+        // The corner's square, against the circle the corner lies on (window pixels); the glyph stays further in.
+        var blended = 0;
+        for (var y = (int)tile.Y; y < (int)(tile.Y + radius); y++)
+        {
+            for (var x = (int)tile.X; x < (int)(tile.X + radius); x++)
+            {
+                var seen = shot.At(x, y);
+                var distance = float.Hypot(x + 0.5f - (tile.X + radius), y + 0.5f - (tile.Y + radius));
+                if (distance > radius + 1.5f)
+                    Assert.True(Picture.Near(seen, background, Tolerance), $"({x}, {y}) outside the curve shows {seen}");
+                else if (distance > radius - 4 && distance < radius - 1.5f)
+                    Assert.True(Picture.Near(seen, tileColour, Tolerance), $"({x}, {y}) inside the curve shows {seen}");
+                else if (distance >= radius - 1.5f && !Picture.Near(seen, background, Tolerance) && !Picture.Near(seen, tileColour, Tolerance))
+                    blended++;
+            }
+        }
+
+        // A stepped edge has no pixel between the two colours; a smooth one about one for each pixel along the curve.
+        Assert.True(blended >= radius / 2, $"{blended} pixels blend along a corner of radius {radius:0.0} px: the edge is stepped");
+    }
+
+    [Fact]
     public void Every_tile_shows_its_own_Chinese_glyph_not_an_empty_box()
     {
         var layout = window.Layout;

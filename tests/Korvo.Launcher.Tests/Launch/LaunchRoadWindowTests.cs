@@ -49,6 +49,28 @@ public sealed class LaunchRoadWindowTests : IDisposable
         Assert.Contains("成功进入热更场景", second);
     }
 
+    [Fact]
+    public void Until_the_start_window_comes_the_window_shows_the_title_centred_on_the_dark_screen()
+    {
+        // The frame after the first: the scene is open, but its start window is still being read on a worker.
+        var shot = Path.Combine(_folder, "first.png");
+        var run = LauncherProcess.RunInWindow("--data-dir", DataDir, "--no-local-server", "--frames", "1", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+        var picture = new Picture(shot);
+        var screen = Letterbox.Fit(picture.Width, picture.Height, 1080, 2160).ToWindow(new RectF(0, 0, 1080, 2160));
+        var band = screen with { Y = screen.Y + (screen.Height * 0.45f), Height = screen.Height * 0.1f };
+        static bool Light(Rgba c) => Math.Min(c.R, Math.Min(c.G, c.B)) > 150;
+
+        // Light ink on both sides of the middle, and none above or below the title's band.
+        var (_, left) = picture.InkMap(band with { X = screen.X + (screen.Width * 0.3f), Width = screen.Width * 0.2f }, 1, Light);
+        var (_, right) = picture.InkMap(band with { X = screen.X + (screen.Width * 0.5f), Width = screen.Width * 0.2f }, 1, Light);
+        var (_, above) = picture.InkMap(screen with { Height = band.Y - screen.Y }, 1, Light);
+        var (_, below) = picture.InkMap(screen with { Y = band.Bottom, Height = screen.Bottom - band.Bottom }, 1, Light);
+        Assert.True(left > 0.03 && right > 0.03, $"the title's ink covers {left:P0} left and {right:P0} right of the middle");
+        Assert.Equal((0.0, 0.0), (above, below));
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private static void AssertInOrder(string log, params string[] lines)

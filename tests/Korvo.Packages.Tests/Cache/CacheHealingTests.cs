@@ -112,6 +112,35 @@ public sealed class CacheHealingTests(ServersFixture servers) : IClassFixture<Se
         Assert.False(File.Exists(site.CachedPath(hello)));
     }
 
+    [Fact]
+    public void A_bundle_fetched_again_for_a_load_on_a_worker_holds_up_none_of_the_packages_other_calls()
+    {
+        var (site, hello) = InstalledWithDamagedHello("use-held", "deleted");
+        var relay = new FaultProxy(servers.Serve, head => head.Contains(hello.Name, StringComparison.Ordinal) ? new FaultProxy.Fault(0, Cut: false) : null);
+        var run = UpdateRun.SetUp(site.Cache, servers.Keys.FirstRoot, relay.Url(site.Package.UrlPath));
+        const string Other = "Data/blob0000.bytes";
+        run.Package.RequestRawFile(Other).Release();
+
+        var held = run.Package.RequestRawFileAsync("Assets/Text/hello.txt");
+        Assert.True(SpinWait.SpinUntil(() => relay.Requests.Any(r => r.Contains(hello.Name, StringComparison.Ordinal)), 10_000), "the bundle was not asked for again");
+
+        // What a frame does meanwhile: unload unused bundles, load from a healthy one, count the open ones.
+        var frame = Task.Run(() =>
+        {
+            run.Package.ReleaseUnusedBundles();
+            using var other = run.Package.RequestRawFile(Other);
+            return (other.Status, run.Package.LoadedBundleCount);
+        });
+        Assert.True(frame.Wait(TimeSpan.FromSeconds(30)), "the package's calls waited for the download");
+        Assert.Equal((OperationStatus.Succeeded, 1), frame.Result);
+        Assert.False(held.IsDone);
+
+        relay.Dispose(); // the held answer ends without its body
+        Assert.True(held.Task.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Equal(OperationStatus.Failed, held.Status);
+        Assert.Contains(run.Log.Lines, l => l.Contains("could not be fetched again", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string?, string?> TrustCases => new()
     {
         // what happened to the trust state (and the accepted manifest) -> version active after set-up, log line

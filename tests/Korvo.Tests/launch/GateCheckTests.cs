@@ -115,11 +115,16 @@ public sealed class GateCheckTests(WebServer server) : LaunchTest
         Assert.Equal(server.Url("/none/0"), ResourceUrl);
     }
 
-    [Fact]
-    public void The_road_waits_for_the_hosts_background_work_before_it_asks_the_gate()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_road_waits_for_the_hosts_background_work_before_it_asks_the_gate_and_ends_there_if_that_work_is_canceled(bool done)
     {
         var name = "late-" + Guid.NewGuid().ToString("N");
-        WriteConfig(server.GateUrl(name), NoResources, areaId: 3, buildNo: 77);
+        // Each row its own build number: the server keeps the last query of any row.
+        var buildNo = done ? 77 : 78;
+        var query = "buildNo=" + buildNo.ToString(CultureInfo.InvariantCulture);
+        WriteConfig(server.GateUrl(name), NoResources, areaId: 3, buildNo: buildNo);
         var background = new TaskCompletionSource();
         LaunchBackground.Ready = background.Task;
         try
@@ -128,12 +133,24 @@ public sealed class GateCheckTests(WebServer server) : LaunchTest
             Host.RunFrames(60); // a second of engine time: the window is up, the road has not gone on
 
             Assert.True(Window.IsShowing);
-            Assert.DoesNotContain("buildNo=77", server.LastGateQuery ?? "");
+            Assert.DoesNotContain(query, server.LastGateQuery ?? "");
             Assert.Equal(SceneResourceUrl, ResourceUrl);
 
-            background.SetResult();
-            Assert.True(Host.RunUntilWithin(() => ResourceUrl != SceneResourceUrl, 10_000), "the update never started");
-            Assert.Equal("?buildNo=77&areaId=3", server.LastGateQuery);
+            if (done)
+            {
+                background.SetResult();
+                Assert.True(Host.RunUntilWithin(() => ResourceUrl != SceneResourceUrl, 10_000), "the update never started");
+                Assert.Equal("?" + query + "&areaId=3", server.LastGateQuery);
+                return;
+            }
+
+            // The run is stopping (the host's server could not run, say): no request, and nothing more to log.
+            background.SetCanceled();
+            Host.RunFrames(60);
+            Assert.DoesNotContain(query, server.LastGateQuery ?? "");
+            Assert.Equal(SceneResourceUrl, ResourceUrl);
+            Assert.Empty(Log.OfType(LogType.Exception));
+            Assert.Empty(Log.OfType(LogType.Error));
         }
         finally
         {

@@ -4,6 +4,7 @@ using Korvo.Packages;
 using Korvo.Platform;
 using Korvo.Plume;
 using Korvo.Testing;
+using Korvo.Tests.HotCode;
 using UI.Out;
 
 namespace Korvo.Tests.Launch;
@@ -68,14 +69,21 @@ public abstract class LaunchTest : EngineTest
 
     public override void Dispose()
     {
-        UIStartWindow.Dispose();
-        ConfirmWinMgr.Inst.Dispose();
-        MessageBox.Dispose();
-        Analytics.Client = new LogAnalyticsClient();
-        (UiSettings.RaiseWindowOnClick, UiSettings.DefaultFont, UiSettings.ButtonClickSound, UiSettings.SoundVolume, UiSettings.ModalLayerColor, UiSettings.WindowModalWaiting) = _toolkit;
-        (EngineSettings.MultiTouch, EngineSettings.SleepTimeout, EngineSettings.TargetFrameRate) = _engine;
-        PackageSystem.Shutdown();
-        base.Dispose();
+        try
+        {
+            RunningSample.WaitUntilItsStartEnded(Host);
+        }
+        finally
+        {
+            UIStartWindow.Dispose();
+            ConfirmWinMgr.Inst.Dispose();
+            MessageBox.Dispose();
+            Analytics.Client = new LogAnalyticsClient();
+            (UiSettings.RaiseWindowOnClick, UiSettings.DefaultFont, UiSettings.ButtonClickSound, UiSettings.SoundVolume, UiSettings.ModalLayerColor, UiSettings.WindowModalWaiting) = _toolkit;
+            (EngineSettings.MultiTouch, EngineSettings.SleepTimeout, EngineSettings.TargetFrameRate) = _engine;
+            PackageSystem.Shutdown();
+            base.Dispose();
+        }
     }
 
     private static void CopyFolder(string from, string to)

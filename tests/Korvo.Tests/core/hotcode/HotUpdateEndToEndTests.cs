@@ -140,8 +140,15 @@ public sealed class HotUpdateEndToEndTests : EngineTest
 
     public override void Dispose()
     {
-        PackageSystem.Shutdown();
-        base.Dispose();
+        try
+        {
+            RunningSample.WaitUntilItsStartEnded(Host);
+        }
+        finally
+        {
+            PackageSystem.Shutdown();
+            base.Dispose();
+        }
     }
 
     private void StartPackageSystem()
@@ -176,12 +183,7 @@ public sealed class HotUpdateEndToEndTests : EngineTest
     }
 
     // The running game's frame count, read from the loaded module.
-    private int GameFrames()
-    {
-        var main = InitKorvo.Instance!.mHotUpdateAss!.GetType("Main")!;
-        var game = main.GetProperty("Game", BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
-        return (int)game.GetType().GetProperty("Frames")!.GetValue(game)!;
-    }
+    private static int GameFrames() => (int)RunningSample.Read(RunningSample.Game()!, "Frames")!;
 
     private static Guid? ModuleVersionId(byte[] image)
     {

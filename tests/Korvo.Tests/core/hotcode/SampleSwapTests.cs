@@ -95,8 +95,15 @@ public sealed class SampleSwapTests : EngineTest
 
     public override void Dispose()
     {
-        PackageSystem.Shutdown();
-        base.Dispose();
+        try
+        {
+            RunningSample.WaitUntilItsStartEnded(Host);
+        }
+        finally
+        {
+            PackageSystem.Shutdown();
+            base.Dispose();
+        }
     }
 
     private string SiteCopy => Path.Combine(Root, "site");

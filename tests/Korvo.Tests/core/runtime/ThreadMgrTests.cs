@@ -13,8 +13,10 @@ public class ThreadMgrTests : RuntimeTest
         ThreadMgr.Initialize();
         Host.Step();
 
-        // The dispatcher is process-wide: let work that other tests left queued finish first.
-        Host.RunUntilWithin(() => ThreadMgr.Delayed.IsEmpty && Slots().IndexOf((byte)1) < 0, 10000, 0.25f);
+        // The dispatcher is process-wide: let work that other tests left queued finish first. This cannot see
+        // a continuation about to queue more, so a test that starts such chains lets them end before it ends.
+        Assert.True(Host.RunUntilWithin(() => ThreadMgr.Delayed.IsEmpty && Slots().IndexOf((byte)1) < 0, 10000, 0.25f),
+            "work another test left on the dispatcher did not finish");
     }
 
     public override void Dispose()

@@ -96,11 +96,18 @@ public abstract class RemoteUpdateTest : EngineTest
 
     public override void Dispose()
     {
-        AppRuntime.Quit = _quit;
-        CultureInfo.CurrentCulture = _culture;
-        MessageBox.Dispose();
-        PackageSystem.Shutdown();
-        Site.Dispose();
-        base.Dispose();
+        try
+        {
+            RunningSample.WaitUntilItsStartEnded(Host);
+        }
+        finally
+        {
+            AppRuntime.Quit = _quit;
+            CultureInfo.CurrentCulture = _culture;
+            MessageBox.Dispose();
+            PackageSystem.Shutdown();
+            Site.Dispose();
+            base.Dispose();
+        }
     }
 }

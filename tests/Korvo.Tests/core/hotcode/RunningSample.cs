@@ -1,0 +1,27 @@
+using System.Reflection;
+using Korvo.Core;
+using Korvo.Engine;
+
+namespace Korvo.Tests.HotCode;
+
+/// <summary>
+/// The sample module's game as the bootstrap entered it, read through reflection. Its start goes on past the
+/// frames a test runs (its content's loads, a sum on a worker that comes back through the dispatcher), so a test
+/// that entered it lets that work end before its world goes: left running, it ends inside the next test, on the
+/// process-wide dispatcher, in that test's log, against this test's deleted cache.
+/// </summary>
+internal static class RunningSample
+{
+    /// <summary>The running module's game; null while no sample module was entered.</summary>
+    public static object? Game() =>
+        InitKorvo.Instance?.mHotUpdateAss?.GetType("Main")?.GetProperty("Game", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+
+    public static object? Read(object game, string property) => game.GetType().GetProperty(property)!.GetValue(game);
+
+    /// <summary>Steps until the game's own start has ended: its content loaded (or failed to) and its worker's sum back.</summary>
+    public static void WaitUntilItsStartEnded(HeadlessHost host) =>
+        Assert.True(host.RunUntilWithin(StartEnded, 20_000), "the sample game's own start did not end");
+
+    private static bool StartEnded() =>
+        Game() is not { } game || (Read(game, "Settled") is true && Read(game, "WorkerResult") is not null);
+}
