@@ -25,7 +25,7 @@ public static class UiPackages
     /// Adds a package, asking <paramref name="loader"/> for the description (path + ".json") and then for each
     /// art file (its folder + file + ".png"). A package whose name is known already is returned as it is.
     /// </summary>
-    public static UiLibrary Add(string path, UiResourceLoader loader) => Join(Read(path, loader, prepareArt: false).Package);
+    public static UiLibrary Add(string path, UiResourceLoader loader) => Join(Read(path, loader).Package);
 
     /// <summary>
     /// <see cref="AddFromResources"/> for several packages: read, checked and decoded (their art too) by the
@@ -36,13 +36,17 @@ public static class UiPackages
     public static async Task<UiLibrary[]> AddFromResourcesAsync(IReadOnlyList<string> paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        var read = await World.Current.Background.Run(() => paths.Select(p => Read(p, LoadFromResources, prepareArt: true)).ToArray());
-        await Task.WhenAll(read.SelectMany(r => r.Art).Select(art => art.UploadAsync()));
+        var read = await World.Current.Background.Run(() => paths.Select(p => Read(p, LoadFromResources)).ToArray());
+        var art = read.SelectMany(r => r.Art).ToArray();
+
+        // Each sheet decodes on a worker of its own: the big ones are most of the start's reading.
+        await Task.WhenAll(art.Select(texture => World.Current.Background.Run(() => { texture.Prepare(); return texture; })));
+        await Task.WhenAll(art.Select(texture => texture.UploadAsync()));
         return Array.ConvertAll(read, r => Join(r.Package));
     }
 
     // Known already, or made whole but not yet added, with its art: nothing here needs the main thread.
-    private static (UiLibrary Package, Texture[] Art) Read(string path, UiResourceLoader loader, bool prepareArt)
+    private static (UiLibrary Package, Texture[] Art) Read(string path, UiResourceLoader loader)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(loader);
@@ -87,14 +91,7 @@ public static class UiPackages
             package.AddComponent(component);
         }
 
-        var art = atlases.Values.OfType<Texture>().ToArray();
-        if (prepareArt)
-        {
-            foreach (var texture in art)
-                texture.Prepare();
-        }
-
-        return (package, art);
+        return (package, atlases.Values.OfType<Texture>().ToArray());
     }
 
     private static UiLibrary Join(UiLibrary package) => ByName.GetOrAdd(package.Name, package);

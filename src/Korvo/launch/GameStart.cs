@@ -22,6 +22,7 @@ public class GameStart : Behaviour
         UiRoot.Inst.SetContentScale(1080, 2160, UiScreenMatch.Width);
         EngineLog.Log("GameStart2222");
         ConfigureToolkit();
+        UIStartWindow.AskGateEarly();
         DroppedTask.Watch(ShowStartWindow());
     }
 

@@ -28,6 +28,7 @@ public class UIStartWindow : OutWinBase, IUpdater
     private const float MaxProgressSeconds = 0.25f;
 
     private static UIStartWindow? m_inst;
+    private static (string Url, Task<(string Reply, string? Problem)> Reply)? s_earlyGate;
 
     private readonly Action _makeFullScreen;
     private UiText m_version = null!;
@@ -159,13 +160,45 @@ public class UIStartWindow : OutWinBase, IUpdater
         StartUpdate();
     }
 
+    /// <summary>
+    /// In the window, sends the gate's request as soon as the road may reach the network, while the start
+    /// window's art is still decoding; the window's gate check then takes that answer instead of asking again.
+    /// </summary>
+    public static void AskGateEarly()
+    {
+        if (World.Current.Background.OnWorkers)
+            DroppedTask.Watch(SendEarly());
+
+        static async Task SendEarly()
+        {
+            // A fault of the background work is the start window's to report, once.
+            await LaunchBackground.Ready.ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.SuppressThrowing);
+            if (LaunchBackground.Ready.IsCompletedSuccessfully && Setting.Inst?.env is { areaId: >= 1 } env)
+            {
+                var url = GateUrl(env);
+                s_earlyGate = (url, GateRequest.FetchAsync(url, GateTimeoutSeconds, TimeProvider.System));
+            }
+        }
+    }
+
+    // The early answer when it was asked of the same address; taken once.
+    private static Task<(string Reply, string? Problem)>? TakeEarlyGate(string url)
+    {
+        var early = s_earlyGate;
+        s_earlyGate = null;
+        return early is { } sent && sent.Url == url ? sent.Reply : null;
+    }
+
+    private static string GateUrl(GameEnv env) =>
+        env.gateUrl + GatePath + "?buildNo=" + env.buildNo.ToString(CultureInfo.InvariantCulture)
+        + "&areaId=" + env.areaId.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Adopts the area of a good gate reply; any failure keeps the environment's own area and is logged.</summary>
     private static async Task CheckGate()
     {
         var env = Env();
-        var url = env.gateUrl + GatePath + "?buildNo=" + env.buildNo.ToString(CultureInfo.InvariantCulture)
-            + "&areaId=" + env.areaId.ToString(CultureInfo.InvariantCulture);
-        var (reply, problem) = await GateRequest.FetchAsync(url, GateTimeoutSeconds, TimeProvider.System);
+        var url = GateUrl(env);
+        var (reply, problem) = await (TakeEarlyGate(url) ?? GateRequest.FetchAsync(url, GateTimeoutSeconds, TimeProvider.System));
         GateInfoVO? info = null;
         if (reply.Length == 0)
         {

@@ -122,11 +122,11 @@ public sealed class PackageLoadingTests : PlumeTest
     private static readonly string[] BuiltIn = ["Plume/Const_Art_Common", "Plume/Const_Art_Start", "Plume/Const_Com_Common", "Plume/Const_Com_Start"];
 
     [Fact]
-    public void Added_away_from_the_frames_the_packages_are_read_on_a_worker_and_join_in_order_once_their_art_is_up()
+    public void Added_away_from_the_frames_the_packages_are_read_on_a_worker_their_art_decoded_side_by_side_and_they_join_in_order_once_it_is_up()
     {
         BuildResources.Root = Path.Combine(AppContext.BaseDirectory, "content");
         Host.World.Background.OnWorkers = true;
-        var gpu = new HeldUploads();
+        var gpu = new HeldUploads(together: 3);
         Texture.Preparer = gpu;
         try
         {
@@ -135,6 +135,7 @@ public sealed class PackageLoadingTests : PlumeTest
             Assert.True(Host.RunUntilWithin(() => gpu.Queued.Count == 3, 20_000), "the three atlases were not queued for the GPU");
             Assert.Equal(gpu.Queued.Select(q => q.Texture.Name).Order(StringComparer.Ordinal), gpu.Prepared.Select(p => p.Name).Order(StringComparer.Ordinal));
             Assert.DoesNotContain(gpu.Prepared, p => p.OnMainThread);
+            Assert.Equal(3, gpu.MostAtOnce);
             Host.Step();
             Assert.Empty(UiPackages.All);
 
@@ -189,14 +190,37 @@ public sealed class PackageLoadingTests : PlumeTest
         Assert.NotNull(UiPackages.Create("Const_Com_Start", "WinNotice").Child<UiLabel>("noticeContent")!.ScrollPane);
     }
 
-    /// <summary>A GPU that holds every upload until the test lets it go, and notes where textures were prepared.</summary>
-    private sealed class HeldUploads : ITexturePreparer
+    /// <summary>
+    /// A GPU that holds every upload until the test lets it go, and notes where textures were prepared and
+    /// how many were being prepared at once: each preparation waits (up to a long limit) for the others to start.
+    /// </summary>
+    private sealed class HeldUploads(int together) : ITexturePreparer
     {
+        private readonly object _gate = new();
+        private int _underWay;
+        private bool _allStarted;
+
         public ConcurrentBag<(string Name, bool OnMainThread)> Prepared { get; } = [];
 
         public List<(Texture Texture, TaskCompletionSource Done)> Queued { get; } = [];
 
-        public void Prepare(Texture texture) => Prepared.Add((texture.Name, MainThread.IsCurrent));
+        /// <summary>The most preparations that were under way at the same time.</summary>
+        public int MostAtOnce { get; private set; }
+
+        public void Prepare(Texture texture)
+        {
+            Prepared.Add((texture.Name, MainThread.IsCurrent));
+            lock (_gate)
+            {
+                MostAtOnce = Math.Max(MostAtOnce, ++_underWay);
+                _allStarted |= _underWay >= together;
+                Monitor.PulseAll(_gate);
+                var giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+                while (!_allStarted && DateTime.UtcNow < giveUp)
+                    Monitor.Wait(_gate, giveUp - DateTime.UtcNow);
+                _underWay--;
+            }
+        }
 
         public Task Upload(Texture texture)
         {

@@ -9,6 +9,7 @@ namespace Korvo.Testing.Web;
 public sealed class WebServer : IAsyncLifetime
 {
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _failedOnce = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _gateAsks = new();
     private LoopbackServer? _server;
 
     private LoopbackServer Server => _server ?? throw new InvalidOperationException("the web server has not started");
@@ -20,6 +21,9 @@ public sealed class WebServer : IAsyncLifetime
 
     /// <summary>The query string of the last request to a gate (/gate/{name}/api/gm/sys/versions), "?" included.</summary>
     public string? LastGateQuery { get; private set; }
+
+    /// <summary>How often the gate <paramref name="name"/> (<see cref="GateUrl"/>) was asked.</summary>
+    public int GateAsks(string name) => _gateAsks.GetValueOrDefault(name);
 
     /// <summary>A gate base URL (ending in "/") that answers with the file <paramref name="name"/> served by <see cref="Serve"/>.</summary>
     public string GateUrl(string name) => Url("/gate/" + name + "/");
@@ -86,6 +90,7 @@ public sealed class WebServer : IAsyncLifetime
         app.MapGet("/gate/{name}/api/gm/sys/versions", (HttpContext c, string name) =>
         {
             LastGateQuery = c.Request.QueryString.Value;
+            _gateAsks.AddOrUpdate(name, 1, static (_, n) => n + 1);
             return server.File(name);
         });
 

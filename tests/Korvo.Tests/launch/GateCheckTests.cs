@@ -159,6 +159,35 @@ public sealed class GateCheckTests(WebServer server) : LaunchTest
     }
 
     [Fact]
+    public void In_the_window_the_gate_is_asked_once_as_soon_as_the_background_work_is_done_at_the_address_it_left()
+    {
+        Host.World.Background.OnWorkers = true;
+        var (before, after) = ("moved-" + Guid.NewGuid().ToString("N"), "up-" + Guid.NewGuid().ToString("N"));
+        server.Serve(after, Encoding.UTF8.GetBytes("""{"ret":0,"data":{"areaId":7,"areaUrls":["x"]}}"""), "application/json");
+        WriteConfig(server.GateUrl(before), NoResources, areaId: 3);
+        var background = new TaskCompletionSource();
+        LaunchBackground.Ready = background.Task;
+        try
+        {
+            OpenLaunchScene();
+            Host.RunFrames(10);
+
+            // As the local server does when it had to take another port.
+            Setting.Inst!.env!.gateUrl = server.GateUrl(after);
+            background.SetResult();
+            Assert.True(Host.RunUntilWithin(() => ResourceUrl != SceneResourceUrl, 20_000), "the update never started");
+
+            Assert.Equal((0, 1), (server.GateAsks(before), server.GateAsks(after)));
+            Assert.Equal(7, Setting.Inst.env.areaId);
+            Assert.Equal(NoResources.Replace("{0}", "7", StringComparison.Ordinal), ResourceUrl);
+        }
+        finally
+        {
+            LaunchBackground.Ready = Task.CompletedTask;
+        }
+    }
+
+    [Fact]
     public void A_failed_update_comes_back_through_the_confirm_dialog_and_the_window_shows_page_0()
     {
         WriteConfig(server.GateUrl("unused"), NoResources, areaId: 0);
