@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -49,7 +50,7 @@ internal sealed class RoundedQuads
     public void EndFrame() => _discs.EndFrame();
 
     private static void Corner(Texture2D disc, int texels, int column, int row, float x, float y, float r, Color color) =>
-        DrawTexturePro(disc, new Rectangle(column * texels, row * texels, texels, texels), new Rectangle(x, y, r, r), System.Numerics.Vector2.Zero, 0, color);
+        DrawTexturePro(disc, new Rectangle(column * texels, row * texels, texels, texels), new Rectangle(x, y, r, r), Vector2.Zero, 0, color);
 
     private static void Fill(float x, float y, float width, float height, Color color)
     {

@@ -271,13 +271,30 @@ public sealed class AssetPackage
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds, ManifestRequest? of = null)
     {
         var manifest = of?.Held ?? Volatile.Read(ref _manifest);
-        var missing = Mode == PackageMode.Hosted && manifest != null
-            ? manifest.Bundles.Where(b => !_builtIn!.Has(b.Name) && _cache!.TryGetVerified(b) == null).Select(b => new DownloadItem(b, _cache!.PatchFor(b))).ToArray()
-            : [];
+        var missing = Mode == PackageMode.Hosted && manifest != null ? Missing(manifest) : [];
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds))
         {
             Completed = Mode == PackageMode.Hosted && manifest != null ? () => PruneCache(manifest) : null,
         };
+    }
+
+    /// <summary>Each bundle neither built in nor cached intact, with its patch; each folder is listed once for the whole plan.</summary>
+    private DownloadItem[] Missing(Manifest manifest)
+    {
+        var builtIn = _builtIn!.HasMany();
+        var cached = _cache!.BundleNames();
+        var missing = new List<DownloadItem>();
+        foreach (var bundle in manifest.Bundles)
+        {
+            if (builtIn(bundle.Name)) continue;
+            if (cached.Contains(bundle.Name))
+            {
+                if (_cache.TryGetVerified(bundle) != null) continue;
+                cached.Remove(bundle.Name); // failed its check and was deleted: no patch starts from it
+            }
+            missing.Add(new DownloadItem(bundle, BundleCache.PatchFor(bundle, cached)));
+        }
+        return missing.ToArray();
     }
 
     /// <summary>

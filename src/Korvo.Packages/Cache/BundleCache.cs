@@ -58,9 +58,12 @@ internal sealed class BundleCache
         return path;
     }
 
-    /// <summary>The cheapest patch of <paramref name="bundle"/> whose earlier bundle is in the cache (checked when it is used).</summary>
-    public ManifestPatch? PatchFor(ManifestBundle bundle) =>
-        bundle.Patches.Count == 0 ? null : bundle.Patches.Where(p => File.Exists(BundlePath(PackageLayout.BundleFileName(p.From)))).MinBy(p => p.Size);
+    /// <summary>The names of the files under "bundles/" now, read in one listing: a plan over many bundles asks this instead of the disk for each.</summary>
+    public HashSet<string> BundleNames() => FolderFiles.NameSet(BundlesDir);
+
+    /// <summary>The cheapest patch of <paramref name="bundle"/> whose earlier bundle is among <paramref name="cached"/> (checked when it is used).</summary>
+    public static ManifestPatch? PatchFor(ManifestBundle bundle, IReadOnlySet<string> cached) =>
+        bundle.Patches.Count == 0 ? null : bundle.Patches.Where(p => cached.Contains(PackageLayout.BundleFileName(p.From))).MinBy(p => p.Size);
 
     /// <summary>A cached earlier bundle named by its SHA-256, checked; a file that fails is deleted.</summary>
     public string? TryGetVerifiedBase(string sha256)
@@ -135,10 +138,13 @@ internal sealed class BundleCache
         int files = 0;
         long bytes = 0;
         foreach (var (dir, suffix) in new[] { (BundlesDir, ""), (PartsDir, PartSuffix) })
-            foreach (var file in new DirectoryInfo(dir).EnumerateFiles())
+            // Names only: a kept file, most of them, costs no call of its own.
+            foreach (string fileName in FolderFiles.Names(dir))
             {
-                string name = file.Name.EndsWith(suffix, StringComparison.Ordinal) ? file.Name[..^suffix.Length] : file.Name;
+                string name = fileName.EndsWith(suffix, StringComparison.Ordinal) ? fileName[..^suffix.Length] : fileName;
                 if (keep.Contains(name)) continue;
+                var file = new FileInfo(Path.Join(dir, fileName));
+                if (!file.Exists) continue;
                 long length = file.Length;
                 AtomicFile.TryDelete(file.FullName);
                 _verifiedThisRun.TryRemove(name, out _);

@@ -128,12 +128,12 @@ public static class HttpFetcher
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             // A plain file written in place: each write is a copy into the page cache, cheaper than a hop to another thread.
             using var file = new FileStream(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            long have = file.Length;
+            long have = file.Length, onDisk = have;
             if (have > expectedSize)
             {
                 // Longer than the file can be, so not a start of it.
                 file.SetLength(0);
-                have = 0;
+                have = onDisk = 0;
             }
             else if (have > 0) have = HashExisting(file, have, hash, buffer.AsSpan(0, bufferSize));
             if (have == expectedSize && expectedSize > 0) return hash.GetHashAndReset();
@@ -160,7 +160,8 @@ public static class HttpFetcher
                 discard = true;
                 throw new FetchException($"{uri} is {have + length} bytes long, the manifest says {expectedSize}");
             }
-            file.SetLength(have);
+            // Cut only what must go: on ext4 a truncate, even of an empty file to 0, makes the close start writing the file out.
+            if (onDisk != have) file.SetLength(have);
             file.Position = have;
             onBytes(have);
 

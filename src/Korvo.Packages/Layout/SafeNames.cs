@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Korvo.Packages.Layout;
 
 /// <summary>
@@ -8,6 +10,9 @@ public static class SafeNames
 {
     private const int MaxPathLength = 1024;
 
+    private static readonly SearchValues<char> FileNameChars =
+        SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789.-_");
+
     /// <summary>A single file or folder name: package names, versions, bundle names.</summary>
     public static string? CheckFileName(string? name)
     {
@@ -15,11 +20,8 @@ public static class SafeNames
         if (name.Length > 200) return "is longer than 200 characters";
         if (name is "." or "..") return "is a relative folder reference";
         if (name.Contains("..", StringComparison.Ordinal)) return "contains \"..\"";
-        foreach (char c in name)
-        {
-            bool ok = c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '.' or '-' or '_';
-            if (!ok) return $"contains the character '{Printable(c)}'";
-        }
+        int bad = name.AsSpan().IndexOfAnyExcept(FileNameChars);
+        if (bad >= 0) return $"contains the character '{Printable(name[bad])}'";
         if (name[0] == '.') return "starts with '.'";
         return null;
     }

@@ -1,3 +1,4 @@
+using Korvo.Packages.Cache;
 using Korvo.Packages.Layout;
 
 namespace Korvo.Packages.Loading;
@@ -16,6 +17,17 @@ internal sealed class BuiltInFiles(string builtInRoot, string package, IBuiltInF
         SafeNames.RequireFileName(fileName, "built-in file name");
         // A checked file name stays below the folder it is joined to, so the cheap join is as safe as PathOf.
         return query?.Contains(package + "/" + fileName) ?? File.Exists(Path.Join(_dir, fileName));
+    }
+
+    /// <summary>
+    /// <see cref="Has"/> for many names: the host's query when it gave one, else one listing of the folder taken now,
+    /// so a plan over thousands of bundles does not ask the file system for each.
+    /// </summary>
+    public Func<string, bool> HasMany()
+    {
+        if (query != null) return Has;
+        var names = FolderFiles.NameSet(_dir);
+        return names.Contains;
     }
 
     public string PathOf(string fileName) => SafeNames.Combine(_dir, fileName);

@@ -115,6 +115,21 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAQueryTheBuiltInFolderDecidesWhatIsPlannedForDownload()
+    {
+        _local.ShipBuiltIn();
+        var manifest = _local.Source.Manifest;
+        var gone = manifest.FindBundle(manifest.FindAsset("Assets/Data/blob.bytes")!.Bundle)!;
+        File.Delete(Path.Combine(_local.BuiltInRoot, PackageSystem.BuiltInFolderName, PackageFixture.Package, gone.Name));
+        var package = _local.Start(new HostedParameters("http://127.0.0.1:1/", "", null));
+        Assert.Equal("1.0.0", package.ActiveVersion);
+        var downloader = package.DownloaderForMissing(10, 3, 60);
+        Assert.Equal(1, downloader.FileCount);
+        Assert.Equal(gone.Size, downloader.ByteCount);
+        Assert.Equal("hello", package.RequestAsset<string>("Assets/Text/hello.txt").Asset);
+    }
+
+    [Fact]
     public async Task SimulatedModeReadsTheContentFolderAndScenesGoToTheSceneLoader()
     {
         var package = _local.Start(null);
