@@ -6,7 +6,9 @@
 # - cached, headless and in the window: to the module's entry;
 # - first frame (cached, window): when the first frame was done, from the process start;
 # - worst main-thread step of a frame from the first frame to the game's screen.
-# The module's entry is its first log line on stdout ("HotUpdate 1.0.0 运行中"); the frame figures come from
+# The module's entry is when its first log line ("HotUpdate 1.0.0 运行中") was logged, read from the stamp the
+# log file (DATA/logs/korvo.log) gives it: the console copy of a plain line may wait up to a quarter second in
+# the log's buffer, which the player never waits for. The frame figures come from
 # --frame-trace. One X server (Xvfb) serves every window run, so its start is not in the figures.
 # The launcher is published the way the player build is (self-contained, one ReadyToRun image with the
 # framework), but as the development launcher: the road needs the local server, which the player build lacks,
@@ -36,22 +38,34 @@ if [ -n "$plot" ]; then
   [ -n "$py" ] || { echo "the plot needs matplotlib: apt-get install python3-matplotlib" >&2; exit 1; }
 fi
 "$py" - "$launcher" "$work" "$rounds" "$plot" <<'PY'
-import csv, os, shutil, statistics, subprocess, sys, time
+import csv, datetime, os, shutil, statistics, subprocess, sys, time
 launcher, work, rounds, plot = sys.argv[1], sys.argv[2], int(sys.argv[3]), sys.argv[4]
 ENTRY = "HotUpdate 1.0.0 运行中"
 PRESS_WAIT_MS = 500
 
+def logged(log, offset, text):
+    """The UTC time (seconds since the epoch) of the first line after offset in the log that holds text."""
+    if not os.path.exists(log):
+        return None
+    with open(log, "rb") as f:
+        f.seek(offset if os.path.getsize(log) >= offset else 0)
+        for line in f.read().decode("utf-8", "replace").splitlines():
+            if text in line:
+                stamp = datetime.datetime.strptime(line.split(" ", 1)[0], "%Y-%m-%dT%H:%M:%S.%fZ")
+                return stamp.replace(tzinfo=datetime.timezone.utc).timestamp()
+    return None
+
 def run(data, trace, *extra):
-    """Milliseconds from the spawn to the module's entry line, and the trace rows."""
+    """Milliseconds from the spawn to the module's entry line being logged, and the trace rows."""
     args = [launcher, "--data-dir", data, "--until", "target", "--frames", "3600", "--frame-trace", trace, *extra]
-    start = time.monotonic()
-    child = subprocess.Popen(args, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL)
-    entry = None
-    for line in child.stdout:
-        if entry is None and ENTRY.encode() in line:
-            entry = (time.monotonic() - start) * 1000
-    if child.wait() != 0 or entry is None:
+    log = os.path.join(data, "logs", "korvo.log")
+    offset = os.path.getsize(log) if os.path.exists(log) else 0
+    start = time.time()
+    child = subprocess.Popen(args, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    at = logged(log, offset, ENTRY) if child.wait() == 0 else None
+    if at is None:
         sys.exit(f"the launcher failed: {' '.join(args)}")
+    entry = (at - start) * 1000
     with open(trace) as f:
         rows = [(float(r["delta_ms"]), float(r["busy_ms"])) for r in csv.DictReader(f)]
     return entry, rows

@@ -39,10 +39,20 @@ public static class UiPackages
         var read = await World.Current.Background.Run(() => paths.Select(p => Read(p, LoadFromResources)).ToArray());
         var art = read.SelectMany(r => r.Art).ToArray();
 
-        // Each sheet decodes on a worker of its own: the big ones are most of the start's reading.
-        await Task.WhenAll(art.Select(texture => World.Current.Background.Run(() => { texture.Prepare(); return texture; })));
-        await Task.WhenAll(art.Select(texture => texture.UploadAsync()));
+        // Each sheet decodes on a worker of its own (the big ones are most of the start's reading) and is
+        // queued for the GPU as soon as it is ready.
+        await Task.WhenAll(art.Select(PrepareAndUpload));
         return Array.ConvertAll(read, r => Join(r.Package));
+    }
+
+    private static async Task PrepareAndUpload(Texture texture)
+    {
+        await World.Current.Background.Run(() =>
+        {
+            texture.Prepare();
+            return texture;
+        });
+        await texture.UploadAsync();
     }
 
     // Known already, or made whole but not yet added, with its art: nothing here needs the main thread.

@@ -12,9 +12,11 @@ namespace Korvo.Tests.HotCode;
 /// </summary>
 internal static class RunningSample
 {
-    /// <summary>The running module's game; null while no sample module was entered.</summary>
+    /// <summary>The game of the module this world's bootstrap entered; null while none was (an earlier test's bootstrap went with its world).</summary>
     public static object? Game() =>
-        InitKorvo.Instance?.mHotUpdateAss?.GetType("Main")?.GetProperty("Game", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        InitKorvo.Instance is { IsDestroyed: false } bootstrap
+            ? bootstrap.mHotUpdateAss?.GetType("Main")?.GetProperty("Game", BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
+            : null;
 
     public static object? Read(object game, string property) => game.GetType().GetProperty(property)!.GetValue(game);
 
