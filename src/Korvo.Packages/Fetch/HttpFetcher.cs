@@ -5,6 +5,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Korvo.Packages.Cache;
+using Microsoft.Win32.SafeHandles;
 
 namespace Korvo.Packages.Fetch;
 
@@ -110,7 +111,7 @@ public static class HttpFetcher
     /// <paramref name="expectedSize"/> bytes. A stall or a rate under the minimum of
     /// <paramref name="limits"/> ends the attempt; the part file is kept so the next attempt
     /// resumes, also when the storage is full. <paramref name="onBytes"/> gets the number of bytes
-    /// the part file holds so far.
+    /// the part file holds so far, with those that arrived and are about to be written.
     /// </summary>
     public static async Task<byte[]> DownloadAsync(Uri uri, string partPath, long expectedSize, TransferLimits limits,
         Action<long> onBytes, CancellationToken cancel = default)
@@ -126,13 +127,14 @@ public static class HttpFetcher
         try
         {
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            // A plain file written in place: each write is a copy into the page cache, cheaper than a hop to another thread.
-            using var file = new FileStream(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            long have = file.Length, onDisk = have;
+            // The part file through its handle, written in place: each write is a copy into the page cache, cheaper
+            // than a hop to another thread.
+            using var file = File.OpenHandle(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            long have = RandomAccess.GetLength(file), onDisk = have;
             if (have > expectedSize)
             {
                 // Longer than the file can be, so not a start of it.
-                file.SetLength(0);
+                RandomAccess.SetLength(file, 0);
                 have = onDisk = 0;
             }
             else if (have > 0) have = HashExisting(file, have, hash, buffer.AsSpan(0, bufferSize));
@@ -161,27 +163,43 @@ public static class HttpFetcher
                 throw new FetchException($"{uri} is {have + length} bytes long, the manifest says {expectedSize}");
             }
             // Cut only what must go: on ext4 a truncate, even of an empty file to 0, makes the close start writing the file out.
-            if (onDisk != have) file.SetLength(have);
-            file.Position = have;
+            if (onDisk != have) RandomAccess.SetLength(file, have);
             onBytes(have);
 
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             rate = RateWatch.Start(limits, stall, expectedSize - have);
-            while (true)
+            // Reads fill the buffer and it is written when full or at the end: a small file is one write, not one per read.
+            int held = 0;
+            void Keep()
             {
-                stall.CancelAfter(rate?.Limit(stallTimeout) ?? stallTimeout);
-                int n = await body.ReadAsync(buffer.AsMemory(0, bufferSize), cts.Token).ConfigureAwait(false);
-                if (n == 0) break;
-                if (have + n > expectedSize)
+                int count = held;
+                held = 0;
+                RandomAccess.Write(file, buffer.AsSpan(0, count), have);
+                hash.AppendData(buffer, 0, count);
+                have += count;
+            }
+            try
+            {
+                while (true)
                 {
-                    discard = true;
-                    throw new FetchException($"{uri} sends more than the {expectedSize} bytes of the manifest");
+                    stall.CancelAfter(rate?.Limit(stallTimeout) ?? stallTimeout);
+                    int n = await body.ReadAsync(buffer.AsMemory(held, bufferSize - held), cts.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    if (have + held + n > expectedSize)
+                    {
+                        discard = true;
+                        throw new FetchException($"{uri} sends more than the {expectedSize} bytes of the manifest");
+                    }
+                    held += n;
+                    rate?.Add(n);
+                    onBytes(have + held);
+                    if (held == bufferSize) Keep();
                 }
-                file.Write(buffer, 0, n);
-                hash.AppendData(buffer, 0, n);
-                have += n;
-                rate?.Add(n);
-                onBytes(have);
+            }
+            finally
+            {
+                // What arrived before a cut goes into the part file too, so the next attempt resumes after it.
+                if (held > 0 && !discard) Keep();
             }
             if (have != expectedSize) throw new FetchException($"{uri} ended after {have} of {expectedSize} bytes");
             return hash.GetHashAndReset();
@@ -210,13 +228,12 @@ public static class HttpFetcher
         }
     }
 
-    private static long HashExisting(FileStream file, long have, IncrementalHash hash, Span<byte> buffer)
+    private static long HashExisting(SafeFileHandle file, long have, IncrementalHash hash, Span<byte> buffer)
     {
-        file.Position = 0;
         long read = 0;
         while (read < have)
         {
-            int n = file.Read(buffer[..(int)Math.Min(buffer.Length, have - read)]);
+            int n = RandomAccess.Read(file, buffer[..(int)Math.Min(buffer.Length, have - read)], read);
             if (n == 0) break;
             hash.AppendData(buffer[..n]);
             read += n;
