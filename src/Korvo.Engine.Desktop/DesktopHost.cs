@@ -172,14 +172,15 @@ public sealed class DesktopHost : IDisposable
     }
 
     // The host paces its frames itself rather than in the window's own wait: a frame is due one frame
-    // time after the last one began, or as soon as work was posted to the main thread (a worker's result,
-    // a continuation), so a road of short hops is not paced at one hop per frame.
+    // time after the last one began, or as soon as a worker posted its result to the main thread, so a
+    // road of short hops is not paced at one hop per frame. The main thread's own posts (a continuation
+    // left over after the drain, a next-frame wait) keep the frame's pace.
     private void AwaitNextFrame(long started)
     {
         var due = TimeSpan.FromSeconds(1.0 / _frameRate);
         while (Stopwatch.GetElapsedTime(started) is var spent && spent < due)
         {
-            if (spent >= ShortestFrame && World.Context.HasWork)
+            if (spent >= ShortestFrame && World.Context.HasPostsFromWorkers)
                 return;
             var left = (spent < ShortestFrame ? ShortestFrame : due) - spent;
 
@@ -189,7 +190,7 @@ public sealed class DesktopHost : IDisposable
             else if (spent < ShortestFrame)
                 Thread.Sleep(left - SpinPart);
             else
-                World.Context.WaitForWork(left - SpinPart);
+                World.Context.WaitForPostsFromWorkers(left - SpinPart);
         }
     }
 

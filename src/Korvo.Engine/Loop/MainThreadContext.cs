@@ -11,6 +11,7 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly object _posted = new();
     private int _threadId = -1;
     private long _drains;
+    private int _fromWorkers;
 
     internal MainThreadContext(World world) => _world = world;
 
@@ -23,23 +24,30 @@ public sealed class MainThreadContext : SynchronizationContext
     /// </summary>
     public TimeSpan FollowOnBudget { get; set; }
 
-    /// <summary>Whether posted work waits for a drain.</summary>
-    public bool HasWork => !_queue.IsEmpty;
+    /// <summary>
+    /// Whether work posted from another thread (a worker's result) came since the last drain began. The
+    /// main thread's own posts are left out: they wait for the frame's pace, so a loop that posts to
+    /// itself cannot hurry the frames.
+    /// </summary>
+    public bool HasPostsFromWorkers => Volatile.Read(ref _fromWorkers) > 0;
 
     public override void Post(SendOrPostCallback d, object? state) => Enqueue(new Posted(d, state, 0));
 
     /// <summary>Posts work for the next frame: never run by the drain that is running now, whatever its budget.</summary>
     internal void PostToNextFrame(SendOrPostCallback d, object? state) => Enqueue(new Posted(d, state, Volatile.Read(ref _drains) + 1));
 
-    /// <summary>Blocks until work is posted or <paramref name="timeout"/> has passed; true when work waits.</summary>
-    public bool WaitForWork(TimeSpan timeout)
+    /// <summary>
+    /// Blocks until another thread posts work or <paramref name="timeout"/> has passed; the same answer
+    /// as <see cref="HasPostsFromWorkers"/> afterwards.
+    /// </summary>
+    public bool WaitForPostsFromWorkers(TimeSpan timeout)
     {
         lock (_posted)
         {
             // Checked under the lock a post pulses, so a post between the check and the wait still wakes it.
-            if (_queue.IsEmpty && timeout > TimeSpan.Zero)
+            if (_fromWorkers == 0 && timeout > TimeSpan.Zero)
                 Monitor.Wait(_posted, timeout);
-            return !_queue.IsEmpty;
+            return _fromWorkers > 0;
         }
     }
 
@@ -87,6 +95,8 @@ public sealed class MainThreadContext : SynchronizationContext
     internal void Drain()
     {
         var drain = Interlocked.Increment(ref _drains);
+        lock (_posted)
+            _fromWorkers = 0;
         var started = Stopwatch.GetTimestamp();
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
@@ -116,8 +126,13 @@ public sealed class MainThreadContext : SynchronizationContext
     private void Enqueue(Posted item)
     {
         _queue.Enqueue(item);
+        if (IsMainThread)
+            return;
         lock (_posted)
+        {
+            _fromWorkers++;
             Monitor.PulseAll(_posted);
+        }
     }
 
     public override string ToString() => $"main thread of {_world}";

@@ -85,18 +85,24 @@ public sealed class MainThreadContextTests : EngineTest
     }
 
     [Fact]
-    public void Waiting_for_work_returns_once_work_is_posted_from_another_thread_and_not_before()
+    public void Only_a_workers_post_can_hurry_the_next_frame_and_a_wait_wakes_on_it()
     {
-        Assert.False(Context.WaitForWork(TimeSpan.Zero), "nothing was posted");
+        // The main thread's own posts, plain or for the next frame, keep the frame's pace.
+        Host.World.Background.OnWorkers = true;
+        Host.Step();
+        Context.Post(_ => { }, null);
+        _ = Host.World.Background.NextFrame();
+        Assert.False(Context.HasPostsFromWorkers);
+        Assert.False(Context.WaitForPostsFromWorkers(TimeSpan.Zero), "nothing came from a worker");
 
         var poster = new Thread(() => Context.Post(_ => { }, null));
         poster.Start();
 
         // A lost wake-up would hang here until the long timeout gives up.
-        Assert.True(Context.WaitForWork(TimeSpan.FromMinutes(1)));
-        Assert.True(Context.HasWork);
+        Assert.True(Context.WaitForPostsFromWorkers(TimeSpan.FromMinutes(1)));
+        Assert.True(Context.HasPostsFromWorkers);
         poster.Join();
         Host.Step();
-        Assert.False(Context.HasWork);
+        Assert.False(Context.HasPostsFromWorkers);
     }
 }
