@@ -68,8 +68,9 @@ static int RunHeadless(LauncherOptions options, Task<ServerStart?> starting, Sto
         {
             trace?.Begin();
             host.Step();
-            trace?.End();
+            trace?.BeginWait();
             Thread.Sleep(1);
+            trace?.EndWait();
         }
 
         return Outcome(options, player, host.World, server);
@@ -83,9 +84,10 @@ static int RunHeadless(LauncherOptions options, Task<ServerStart?> starting, Sto
         var now = clock.Elapsed;
         trace?.Begin();
         host.Step((float)(now - last).TotalSeconds);
-        trace?.End();
         last = now;
+        trace?.BeginWait();
         Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta));
+        trace?.EndWait();
     }
 
     return Outcome(options, player, host.World, server);
