@@ -124,7 +124,7 @@ public sealed class World : IDisposable
 
         RunStarts();
         RunHook(static b => b.CallFrame());
-        Timers.CompleteDue(EngineTime.RealTime);
+        Timers.CompleteDue(EngineTime.RealTimeExact);
         Context.Drain();
         Routines.Step();
         NativeMessages.Deliver(this);
