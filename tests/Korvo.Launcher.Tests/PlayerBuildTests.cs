@@ -10,7 +10,8 @@ namespace Korvo.Launcher.Tests;
 /// <summary>
 /// The player build, published as a player gets it: the root of trust it updates by, none of the publisher's
 /// tools (package builder, signing keys, development server and the web framework under it, the sample module
-/// it packs) nor the sample package sources, and it still runs. Without a root it is not built at all.
+/// it packs), the sample package sources nor the scripted player, and it still runs. Without a root it is not
+/// built at all.
 /// </summary>
 public sealed class PlayerBuildTests : IDisposable
 {
@@ -39,7 +40,7 @@ public sealed class PlayerBuildTests : IDisposable
     }
 
     [Fact]
-    public void The_player_build_carries_its_root_but_no_publisher_tool_or_sample_source_and_runs_without_a_local_server()
+    public void The_player_build_carries_its_root_but_no_publisher_tool_sample_source_or_script_and_runs_without_a_local_server()
     {
         var output = Path.Combine(_folder, "player");
         var rootFile = Path.Combine(_folder, "root-1.json");
@@ -62,9 +63,11 @@ public sealed class PlayerBuildTests : IDisposable
 
         var data = Path.Combine(_folder, "data");
         var run = LauncherProcess.RunProgram(Path.Combine(output, OperatingSystem.IsWindows() ? "Korvo.Launcher.exe" : "Korvo.Launcher"), TimeSpan.FromMinutes(2),
-            "--headless", "--frames", "3", "--data-dir", data);
+            "--headless", "--frames", "3", "--data-dir", data, "--press", "okBtn", "--until", "target");
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("This build has no local server", File.ReadAllText(Path.Combine(data, "logs", "korvo.log")));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "korvo.log"));
+        Assert.Contains("This build has no local server", log);
+        Assert.Contains("This build has no scripted player; --press and --until are ignored.", log);
         Assert.False(Directory.Exists(Path.Combine(data, "sample-site")));
     }
 
