@@ -5,9 +5,9 @@ public sealed class EngineTimers
 {
     private readonly Lock _gate = new();
     private readonly List<TaskCompletionSource> _ready = [];
-    private PriorityQueue<Timer, float> _due = new();
+    private PriorityQueue<Timer, double> _due = new();
 
-    internal Task After(float realTime)
+    internal Task After(double realTime)
     {
         // Continuations go through the context the awaiting code captured, so they keep their scope too.
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -16,7 +16,7 @@ public sealed class EngineTimers
         return tcs.Task;
     }
 
-    internal void CompleteDue(float now)
+    internal void CompleteDue(double now)
     {
         lock (_gate)
         {
@@ -37,7 +37,7 @@ public sealed class EngineTimers
     internal void Drop(WorkScope scope)
     {
         lock (_gate)
-            _due = new PriorityQueue<Timer, float>(_due.UnorderedItems.Where(t => t.Element.Scope != scope));
+            _due = new PriorityQueue<Timer, double>(_due.UnorderedItems.Where(t => t.Element.Scope != scope));
     }
 
     private readonly record struct Timer(TaskCompletionSource Done, WorkScope? Scope);

@@ -33,15 +33,29 @@ public sealed class ScopedHandlers<T>
             _entries = Array.FindAll(_entries, e => e.Scope != scope);
     }
 
-    /// <summary>Calls each live handler through <paramref name="call"/> (a static lambda, so raising allocates nothing).</summary>
-    public void Raise<TArgs>(TArgs args, Action<T, TArgs> call)
+    /// <summary>Calls each live handler through <paramref name="call"/> (a static lambda, so raising allocates nothing); a throw ends the raise.</summary>
+    public void Raise<TArgs>(TArgs args, Action<T, TArgs> call) => Raise(args, call, guarded: false);
+
+    /// <summary>As <see cref="Raise"/>, each handler under its own guard: one that throws is logged and the ones after it still run.</summary>
+    public void RaiseEach<TArgs>(TArgs args, Action<T, TArgs> call) => Raise(args, call, guarded: true);
+
+    private void Raise<TArgs>(TArgs args, Action<T, TArgs> call, bool guarded)
     {
         foreach (var entry in _entries)
         {
             if (entry.Scope is { IsEnded: true })
                 continue;
             using (WorkScope.Enter(entry.Scope))
-                call(entry.Handler, args);
+            {
+                try
+                {
+                    call(entry.Handler, args);
+                }
+                catch (Exception e) when (guarded)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
         }
     }
 

@@ -98,10 +98,7 @@ public sealed class World : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The host reports a pressed letter key.</summary>
-    public void PressKey(string key)
-    {
-        Raise(_keyPressed, key, static (h, k) => h(k));
-    }
+    public void PressKey(string key) => Raise(_keyPressed, key, static (h, k) => h(k));
 
     /// <summary>The host reports the focus each frame; a change raises <see cref="FocusChanged"/>.</summary>
     public void SetFocus(bool focused)
@@ -143,7 +140,7 @@ public sealed class World : IDisposable
 
         RunStarts();
         RunHook(static b => b.CallFrame());
-        Timers.CompleteDue(EngineTime.RealTime);
+        Timers.CompleteDue(EngineTime.RealTimeExact);
         Context.Drain();
         Routines.Step();
         NativeMessages.Deliver(this);
@@ -323,19 +320,9 @@ public sealed class World : IDisposable
         }
     }
 
-    // A handler that throws ends this raise, as a plain event's would; the frame goes on.
+    // Each handler under its own guard: one that throws is logged and the ones after it still run.
     private static void Raise<T, TArgs>(ScopedHandlers<T> handlers, TArgs args, Action<T, TArgs> call)
-        where T : Delegate
-    {
-        try
-        {
-            handlers.Raise(args, call);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
-    }
+        where T : Delegate => handlers.RaiseEach(args, call);
 
     private static void Guard(Action action)
     {
