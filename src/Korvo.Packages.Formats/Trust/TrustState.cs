@@ -2,7 +2,6 @@ using Korvo.Packages.Layout;
 using Korvo.Engine;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Korvo.Packages.Cache;
 
 namespace Korvo.Packages.Trust;
 
