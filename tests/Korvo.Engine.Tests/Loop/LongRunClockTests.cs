@@ -9,11 +9,7 @@ public sealed class LongRunClockTests : EngineTest
     private const float Frame = 1f / 60;
     private const float TenHours = 10 * 3600;
 
-    public LongRunClockTests()
-    {
-        Host.Step(0);
-        EngineTime.Advance(TenHours);
-    }
+    public LongRunClockTests() => EngineTime.Advance(TenHours);
 
     [Fact]
     public void A_frame_adds_its_whole_delta_and_ten_seconds_of_frames_add_ten_seconds()
