@@ -4,10 +4,10 @@ namespace Korvo.Engine;
 public sealed class EngineTimers
 {
     private readonly Lock _gate = new();
-    private readonly PriorityQueue<TaskCompletionSource, float> _due = new();
+    private readonly PriorityQueue<TaskCompletionSource, double> _due = new();
     private readonly List<TaskCompletionSource> _ready = [];
 
-    internal Task After(float realTime)
+    internal Task After(double realTime)
     {
         // Continuations go through the main-thread context, which drops those of a swapped-out module.
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -16,7 +16,7 @@ public sealed class EngineTimers
         return tcs.Task;
     }
 
-    internal void CompleteDue(float now)
+    internal void CompleteDue(double now)
     {
         lock (_gate)
         {

@@ -77,11 +77,7 @@ public sealed class World : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The host reports a pressed letter key.</summary>
-    public void PressKey(string key)
-    {
-        if (KeyPressed is { } handlers)
-            Guard(() => handlers(key));
-    }
+    public void PressKey(string key) => Raise(KeyPressed, key);
 
     /// <summary>The host reports the focus each frame; a change raises <see cref="FocusChanged"/>.</summary>
     public void SetFocus(bool focused)
@@ -89,8 +85,7 @@ public sealed class World : IDisposable
         if (focused == HasFocus)
             return;
         HasFocus = focused;
-        if (FocusChanged is { } handlers)
-            Guard(() => handlers(focused));
+        Raise(FocusChanged, focused);
     }
 
     /// <summary>Runs one frame; <paramref name="unscaledDelta"/> is the real time since the previous frame, in seconds.</summary>
@@ -124,7 +119,7 @@ public sealed class World : IDisposable
 
         RunStarts();
         RunHook(static b => b.CallFrame());
-        Timers.CompleteDue(EngineTime.RealTime);
+        Timers.CompleteDue(EngineTime.RealTimeExact);
         Context.Drain();
         Routines.Step();
         NativeMessages.Deliver(this);
@@ -318,10 +313,26 @@ public sealed class World : IDisposable
         }
     }
 
+    // Each handler under its own guard: one that throws is logged and the ones after it still run.
     private static void Raise(Action? handlers)
     {
-        if (handlers is not null)
-            Guard(handlers);
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+            Guard(handler);
+    }
+
+    private static void Raise<T>(Action<T>? handlers, T argument)
+    {
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler(argument);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
     }
 
     private static void Guard(Action action)
