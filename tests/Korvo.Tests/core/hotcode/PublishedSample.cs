@@ -66,11 +66,18 @@ public class PublishedSample : IDisposable
         return new ServedSite(folder);
     }
 
+    /// <summary>The sample's version 1 content.</summary>
+    public static string Content => Path.Combine(ContentFolder, "Main");
+
     /// <summary>Publishes version 2 of the sample (its content and module) into a package folder, signed and stamped with the same keys.</summary>
     public void PublishVersion2(string packageFolder) =>
-        PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", "2.0.0", "--out", packageFolder,
-            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"),
+        Publish(Path.Combine(ContentFolder, "v2", "Main"), "2.0.0", packageFolder,
             "--code", Path.Combine(AppContext.BaseDirectory, "modules", "v2", "HotUpdate.dll"), "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
+
+    /// <summary>Publishes a content folder as a version into a package folder, signed and stamped with the same keys.</summary>
+    public void Publish(string content, string version, string packageFolder, params string[] options) =>
+        PackTool.RunChecked(["build", content, "--version", version, "--out", packageFolder,
+            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"), .. options]);
 
     public void Dispose()
     {
