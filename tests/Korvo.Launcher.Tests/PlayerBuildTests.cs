@@ -7,8 +7,8 @@ namespace Korvo.Launcher.Tests;
 
 /// <summary>
 /// The player build, published as a player gets it: none of the publisher's tools (package builder,
-/// signing keys, development server and the web framework under it, the sample module it packs), and it
-/// still runs.
+/// signing keys, development server and the web framework under it, the sample module it packs) nor the
+/// scripted player, and it still runs.
 /// </summary>
 public sealed class PlayerBuildTests : IDisposable
 {
@@ -17,7 +17,7 @@ public sealed class PlayerBuildTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("korvo-player-").FullName;
 
     [Fact]
-    public void The_player_build_holds_no_publisher_tool_and_runs_without_a_local_server()
+    public void The_player_build_holds_no_publisher_tool_and_runs_without_a_local_server_or_a_script()
     {
         var output = Path.Combine(_folder, "player");
         var publish = LauncherProcess.RunProgram("dotnet", TimeSpan.FromMinutes(10),
@@ -34,9 +34,11 @@ public sealed class PlayerBuildTests : IDisposable
 
         var data = Path.Combine(_folder, "data");
         var run = LauncherProcess.RunProgram(Path.Combine(output, OperatingSystem.IsWindows() ? "Korvo.Launcher.exe" : "Korvo.Launcher"), TimeSpan.FromMinutes(2),
-            "--headless", "--frames", "3", "--data-dir", data);
+            "--headless", "--frames", "3", "--data-dir", data, "--press", "okBtn", "--until", "target");
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("This build has no local server", File.ReadAllText(Path.Combine(data, "logs", "korvo.log")));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "korvo.log"));
+        Assert.Contains("This build has no local server", log);
+        Assert.Contains("This build has no scripted player; --press and --until are ignored.", log);
         Assert.False(Directory.Exists(Path.Combine(data, "sample-site")));
     }
 

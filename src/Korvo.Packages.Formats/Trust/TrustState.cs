@@ -1,7 +1,6 @@
 using Korvo.Engine;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Korvo.Packages.Cache;
 
 namespace Korvo.Packages.Trust;
 
