@@ -7,8 +7,8 @@ namespace Korvo.Publishing.Verifying;
 
 /// <summary>
 /// Checks a package folder as a client would: from a trusted root along the root chain in the
-/// folder, the stamp, the manifest it names, then every bundle's size, hash and entries, and every
-/// patch's size and hash.
+/// folder, the stamp, the manifest it names, then the dictionary's and every bundle's size, hash and
+/// entries, and every patch's size and hash.
 /// </summary>
 public static class PackageVerifier
 {
@@ -44,11 +44,13 @@ public static class PackageVerifier
             var manifest = update.AcceptManifest(File.ReadAllBytes(manifestPath), ReadCapped(signaturePath, PackageLayout.MaxSignatureBytes), stamp.Package);
             expiries.Add($"release: manifest {manifest.Version} (sequence {manifest.Sequence}) valid until {TrustTime.ToText(manifest.ValidUntil!.Value)}");
 
+            var (dictionary, dictionaryFault) = ReadDictionary(dir, manifest.Dictionary);
+            if (dictionaryFault != null) return new Report([.. faults, dictionaryFault], expiries);
             var assetsByBundle = manifest.Assets.ToLookup(a => a.Bundle, StringComparer.Ordinal);
             int done = 0;
             foreach (var bundle in manifest.Bundles)
             {
-                faults.AddRange(CheckBundle(dir, bundle, assetsByBundle[bundle.Name]));
+                faults.AddRange(CheckBundle(dir, bundle, dictionary, assetsByBundle[bundle.Name]));
                 faults.AddRange(bundle.Patches.Select(p => CheckPatch(dir, p)).OfType<string>());
                 progress?.Invoke(++done, manifest.Bundles.Count);
             }
@@ -82,7 +84,24 @@ public static class PackageVerifier
             : $"patch {patch.Name} does not match its size and SHA-256";
     }
 
-    private static IEnumerable<string> CheckBundle(string dir, ManifestBundle bundle, IEnumerable<ManifestAsset> assets)
+    /// <summary>The listed dictionary, read after its size and hash are checked; without it no bundle can be read, so a fault stops the check.</summary>
+    private static (BundleDictionary? Dictionary, string? Fault) ReadDictionary(string dir, ManifestBundle? listed)
+    {
+        if (listed == null) return (null, null);
+        string path = Path.Combine(dir, listed.Name);
+        if (!File.Exists(path)) return (null, $"dictionary {listed.Name} is missing");
+        if (!BundleIntegrity.FileMatches(path, listed)) return (null, $"dictionary {listed.Name} does not match its size and SHA-256");
+        try
+        {
+            return (BundleDictionary.Read(File.ReadAllBytes(path), listed.Name), null);
+        }
+        catch (InvalidDataException e)
+        {
+            return (null, $"dictionary {listed.Name} cannot be read: {e.Message}");
+        }
+    }
+
+    private static IEnumerable<string> CheckBundle(string dir, ManifestBundle bundle, BundleDictionary? dictionary, IEnumerable<ManifestAsset> assets)
     {
         string path = Path.Combine(dir, bundle.Name);
         if (!File.Exists(path))
@@ -105,7 +124,7 @@ public static class PackageVerifier
         HashSet<string> locations = [];
         try
         {
-            using var reader = new BundleReader(path);
+            using var reader = new BundleReader(path, dictionary);
             locations = reader.Locations.ToHashSet(StringComparer.Ordinal);
             // Decoding every entry is what a client would do; a damaged or oversized one shows here first.
             foreach (string location in locations) reader.Read(location);
