@@ -65,6 +65,22 @@ public sealed class RootDocument
         }
     }
 
+    /// <summary>
+    /// The root in <paramref name="file"/> as the one that follows this root: the next serial, signed by a quorum of
+    /// this root's root duty (the old holders hand over) and of its own (the new holders accept).
+    /// </summary>
+    public RootDocument Next(byte[] file, string fileName)
+    {
+        var envelope = SignedEnvelope.Parse(file, fileName);
+        var next = Parse(envelope.Body, fileName, Keyring);
+        if (next.Serial != Serial + 1)
+            throw new ManifestException($"{fileName} carries serial {next.Serial}, not {Serial + 1}; the root chain has a gap or a loop; refused");
+        var checkedSeals = new Dictionary<string, bool>(StringComparer.Ordinal);
+        envelope.Seals.RequireQuorum(envelope.Body, this[DutyName.Root], Keyring, $"root {next.Serial}", $"root keys of root {Serial}", checkedSeals);
+        envelope.Seals.RequireQuorum(envelope.Body, next[DutyName.Root], next.Keyring, $"root {next.Serial}", $"root keys of root {next.Serial}", checkedSeals);
+        return next;
+    }
+
     public byte[] ToBody() => TrustJson.Body(Kind, w =>
     {
         w.WriteNumber("serial", Serial);

@@ -1,3 +1,4 @@
+using Korvo.Packages.Layout;
 using Korvo.Engine;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -5,36 +6,38 @@ using System.Text.Json;
 namespace Korvo.Packages.Trust;
 
 /// <summary>
-/// What a client has accepted, kept in "trust.json": the newest root (its whole file, so the next
-/// run checks against it without the server), and the sequence and SHA-256 of the newest stamp and
-/// manifest. -1 means none yet. Written atomically and flushed, so a power cut leaves the old or the new state.
+/// What a client has accepted, kept in "trust.json": the roots it accepted after the build's own (whole files,
+/// oldest first, so the next run checks them from the build's root without the server), and the floors of the
+/// stamp and the manifest. Written atomically and flushed, so a power cut leaves the old or the new state.
 /// </summary>
-public sealed record TrustState(byte[] RootFile, long StampSequence, string? StampSha256, long ManifestSequence, string? ManifestSha256)
+public sealed record TrustState(IReadOnlyList<byte[]> Roots, Floor Stamp, Floor Manifest)
 {
-    public const int Format = 2;
+    public const int Format = 3;
 
-    public static TrustState Fresh(byte[] rootFile) => new(rootFile, -1, null, -1, null);
+    public static readonly TrustState Fresh = new([], Floor.None, Floor.None);
 
     /// <summary>
-    /// Reads a state file. A file of the single-key trust before roots (<c>{"sequence", "sha256"}</c>)
-    /// keeps its manifest floor under <paramref name="builtInRoot"/>. Throws <see cref="InvalidDataException"/> when unreadable.
+    /// Reads a state file. A file of an earlier format keeps what it holds: format 2 its newest root and floors
+    /// (without seals), the single-key trust before roots (<c>{"sequence", "sha256"}</c>) its manifest floor.
+    /// Throws <see cref="InvalidDataException"/> when unreadable.
     /// </summary>
-    public static TrustState Load(string path, byte[] builtInRoot)
+    public static TrustState Load(string path)
     {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var root = doc.RootElement;
             if (!root.TryGetProperty("format", out var format))
-                return Fresh(builtInRoot) with { ManifestSequence = root.GetProperty("sequence").GetInt64(), ManifestSha256 = root.GetProperty("sha256").GetString() };
-            if (format.GetInt32() != Format) throw new InvalidDataException($"format {format.GetInt32()} is not {Format}");
-            var stamp = root.GetProperty("stamp");
-            var manifest = root.GetProperty("manifest");
-            return new TrustState(JsonMarshal.GetRawUtf8Value(root.GetProperty("root")).ToArray(),
-                stamp.GetProperty("sequence").GetInt64(), stamp.GetProperty("sha256").GetString(),
-                manifest.GetProperty("sequence").GetInt64(), manifest.GetProperty("sha256").GetString());
+                return Fresh with { Manifest = new Floor(root.GetProperty("sequence").GetInt64(), root.GetProperty("sha256").GetString(), null) };
+            var floors = (Stamp: ReadFloor(root.GetProperty("stamp")), Manifest: ReadFloor(root.GetProperty("manifest")));
+            return format.GetInt32() switch
+            {
+                2 => new TrustState([Raw(root.GetProperty("root"))], floors.Stamp, floors.Manifest),
+                Format => new TrustState(root.GetProperty("roots").EnumerateArray().Select(Raw).ToArray(), floors.Stamp, floors.Manifest),
+                var other => throw new InvalidDataException($"trust state '{path}' has format {other}, which this build does not know"),
+            };
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ManifestException)
         {
             throw new InvalidDataException($"trust state '{path}' is unreadable: {e.Message}");
         }
@@ -47,20 +50,32 @@ public sealed record TrustState(byte[] RootFile, long StampSequence, string? Sta
         {
             w.WriteStartObject();
             w.WriteNumber("format", Format);
-            w.WritePropertyName("root");
-            w.WriteRawValue(RootFile.AsSpan().Trim("\r\n "u8));
-            Floor(w, "stamp", StampSequence, StampSha256);
-            Floor(w, "manifest", ManifestSequence, ManifestSha256);
+            w.WriteStartArray("roots");
+            foreach (byte[] file in Roots) w.WriteRawValue(file.AsSpan().Trim("\r\n "u8));
+            w.WriteEndArray();
+            WriteFloor(w, "stamp", Stamp);
+            WriteFloor(w, "manifest", Manifest);
             w.WriteEndObject();
         }
         AtomicFile.WriteAllBytes(path, buffer.ToArray(), durable: true);
     }
 
-    private static void Floor(Utf8JsonWriter w, string name, long sequence, string? sha256)
+    private static byte[] Raw(JsonElement element) => JsonMarshal.GetRawUtf8Value(element).ToArray();
+
+    private static Floor ReadFloor(JsonElement floor) =>
+        new(floor.GetProperty("sequence").GetInt64(), floor.GetProperty("sha256").GetString(),
+            floor.TryGetProperty("seals", out var seals) ? SealSet.FromElement(seals) : null);
+
+    private static void WriteFloor(Utf8JsonWriter w, string name, Floor floor)
     {
         w.WriteStartObject(name);
-        w.WriteNumber("sequence", sequence);
-        w.WriteString("sha256", sha256);
+        w.WriteNumber("sequence", floor.Sequence);
+        w.WriteString("sha256", floor.Sha256);
+        if (floor.Seals != null)
+        {
+            w.WritePropertyName("seals");
+            floor.Seals.WriteTo(w);
+        }
         w.WriteEndObject();
     }
 }
