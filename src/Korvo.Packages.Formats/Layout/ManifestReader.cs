@@ -56,41 +56,34 @@ internal static class ManifestReader
     {
         var bundles = new List<ManifestBundle>();
         RequireStart(ref reader, JsonTokenType.StartArray, "bundles");
-        while (NextItem(ref reader, "bundles"))
-        {
-            string? name = null, sha256 = null;
-            long? size = null;
-            ManifestPatch[] patches = [];
-            while (NextMember(ref reader))
-            {
-                if (reader.ValueTextEquals("name"u8)) name = NextString(ref reader, "name");
-                else if (reader.ValueTextEquals("size"u8)) size = NextValue(ref reader).GetInt64();
-                else if (reader.ValueTextEquals("sha256"u8)) sha256 = NextString(ref reader, "sha256");
-                else if (reader.ValueTextEquals("patches"u8)) patches = ReadPatches(ref reader);
-                else reader.Skip();
-            }
-            bundles.Add(new ManifestBundle(name ?? throw Missing("name"), size ?? throw Missing("size"), sha256 ?? throw Missing("sha256"))
-            {
-                Patches = patches,
-            });
-        }
+        while (NextItem(ref reader, "bundles")) bundles.Add(ReadFile(ref reader));
         return bundles;
     }
 
     private static ManifestBundle ReadDictionary(ref Utf8JsonReader reader)
     {
-        NextValue(ref reader);
-        Require(reader.TokenType == JsonTokenType.StartObject, "'dictionary' is not an object");
+        RequireStart(ref reader, JsonTokenType.StartObject, "dictionary");
+        return ReadFile(ref reader);
+    }
+
+    /// <summary>The members of one listed file, a bundle or the dictionary, from just inside its object.</summary>
+    private static ManifestBundle ReadFile(ref Utf8JsonReader reader)
+    {
         string? name = null, sha256 = null;
         long? size = null;
+        ManifestPatch[] patches = [];
         while (NextMember(ref reader))
         {
             if (reader.ValueTextEquals("name"u8)) name = NextString(ref reader, "name");
             else if (reader.ValueTextEquals("size"u8)) size = NextValue(ref reader).GetInt64();
             else if (reader.ValueTextEquals("sha256"u8)) sha256 = NextString(ref reader, "sha256");
+            else if (reader.ValueTextEquals("patches"u8)) patches = ReadPatches(ref reader);
             else reader.Skip();
         }
-        return new ManifestBundle(name ?? throw Missing("name"), size ?? throw Missing("size"), sha256 ?? throw Missing("sha256"));
+        return new ManifestBundle(name ?? throw Missing("name"), size ?? throw Missing("size"), sha256 ?? throw Missing("sha256"))
+        {
+            Patches = patches,
+        };
     }
 
     private static ManifestPatch[] ReadPatches(ref Utf8JsonReader reader)
@@ -178,7 +171,7 @@ internal static class ManifestReader
     private static void RequireStart(ref Utf8JsonReader reader, JsonTokenType start, string member)
     {
         NextValue(ref reader);
-        Require(reader.TokenType == start, $"'{member}' is not an array");
+        Require(reader.TokenType == start, $"'{member}' is not an {(start == JsonTokenType.StartArray ? "array" : "object")}");
     }
 
     private static ref Utf8JsonReader NextValue(ref Utf8JsonReader reader)
