@@ -42,7 +42,8 @@ public sealed class BundleReader : IDisposable
     public byte[] Read(string location)
     {
         var e = Entry(location);
-        var data = new byte[e.PlainLength];
+        // Every byte is written before the array is handed out, so it need not be cleared first.
+        var data = GC.AllocateUninitializedArray<byte>((int)e.PlainLength);
         if (e.Encoding == EntryEncoding.Stored)
         {
             if (!TryReadAt(data, e.Offset)) throw new InvalidDataException($"bundle entry '{location}' is cut short");

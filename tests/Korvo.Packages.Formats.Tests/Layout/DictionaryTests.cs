@@ -115,6 +115,43 @@ public sealed class DictionaryTests : IDisposable
         Assert.Contains(refusal.Replace("{d}", dictionary.FileName, StringComparison.Ordinal), e.Message);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheManagedAndThePlatformsDecoderGiveTheSameBytesAndRefusals(bool native)
+    {
+        if (native) Assert.True(NativeZstd.Available, "this machine has no libzstd.so.1; the platform's decoder is what players on Linux run");
+        var tables = Tables(6);
+        var dictionary = Train(tables);
+        string path = Save(tables, dictionary);
+        BundleEntry entry;
+        using (var reader = new BundleReader(path, dictionary)) entry = reader.Entry("Tables/t03.csv");
+        byte[] frame = File.ReadAllBytes(path).AsSpan((int)entry.Offset, (int)entry.StoredLength).ToArray();
+        byte[] plain = tables["Tables/t03.csv"];
+        var decoders = new ZstdDecoders(dictionary.Bytes, native);
+
+        for (int i = 0; i < 2; i++) // the second time with the context lent back
+        {
+            var into = new byte[plain.Length];
+            decoders.Decode(frame, into, "t03");
+            Assert.Equal(plain, into);
+        }
+        string Refusal(ZstdDecoders with, byte[] f, int length) => Assert.Throws<InvalidDataException>(() => with.Decode(f, new byte[length], "t03")).Message;
+        Assert.Equal($"t03 decodes to more than its declared {plain.Length - 1} bytes", Refusal(decoders, frame, plain.Length - 1));
+        Assert.Equal($"t03 decodes to fewer than its declared {plain.Length + 1} bytes", Refusal(decoders, frame, plain.Length + 1));
+        Assert.StartsWith("t03 is damaged: ", Refusal(decoders, frame[..^4], plain.Length));
+        Assert.StartsWith("t03 is damaged: ", Refusal(decoders, new byte[frame.Length], plain.Length));
+        Assert.StartsWith("t03 is damaged: ", Refusal(new ZstdDecoders(Train(Tables(3)).Bytes, native), frame, plain.Length));
+        Assert.Equal(plain, Read(decoders, frame, plain.Length)); // a refusal leaves the decoders sound
+    }
+
+    private static byte[] Read(ZstdDecoders decoders, byte[] frame, int length)
+    {
+        var into = new byte[length];
+        decoders.Decode(frame, into, "again");
+        return into;
+    }
+
     [Fact]
     public void TooLittleToLearnFromGivesNoDictionary()
     {
