@@ -453,7 +453,7 @@ public sealed class AssetPackage
 
     /// <summary>
     /// A verified copy of a file the manifest lists: on hand, else, for a hosted package, fetched again
-    /// outside the package's lock (a download must not hold up its other calls, a frame's releases say); null without either.
+    /// outside the package's lock (a download must not hold up its other calls, a frame's releases, say); null without either.
     /// </summary>
     private string? Locate(ManifestBundle file)
     {
