@@ -31,7 +31,7 @@ public class PublishedSample : IDisposable
         PackTool.RunChecked("root", "sign", rootFile, "--key", rootKey);
         FirstRoot = File.ReadAllBytes(rootFile);
         PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
-                PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey,
+                PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey, "--root", rootFile,
             "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
         if (gateFile is not null)
@@ -77,7 +77,7 @@ public class PublishedSample : IDisposable
     /// <summary>Publishes a content folder as a version into a package folder, signed and stamped with the same keys.</summary>
     public void Publish(string content, string version, string packageFolder, params string[] options) =>
         PackTool.RunChecked(["build", content, "--version", version, "--out", packageFolder,
-            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"), .. options]);
+            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"), "--root", Path.Combine(Root, "keys", "root-1.json"), .. options]);
 
     public void Dispose()
     {
