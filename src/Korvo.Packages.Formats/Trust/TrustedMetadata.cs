@@ -90,7 +90,11 @@ public sealed class TrustedMetadata
         envelope.Seals.RequireQuorum(envelope.Body, root[DutyName.Timestamp], root.Keyring, "the timestamp", $"timestamp keys of root {root.Serial}");
         var stamp = StampDocument.Parse(envelope.Body);
         if (stamp.Package != package) throw new ManifestException($"timestamp is for package '{stamp.Package}', not '{package}'; refused");
-        TrustTime.RequireFresh(stamp.ValidUntil, _clock.GetUtcNow(), _skew, $"timestamp of {package} {stamp.Version}");
+        var now = _clock.GetUtcNow();
+        TrustTime.RequireFresh(stamp.ValidUntil, now, _skew, $"timestamp of {package} {stamp.Version}");
+        // One stamp must not hold clients longer than the root lets its online key do.
+        if (stamp.ValidUntil - now > root.TimestampMaxValidity + _skew)
+            throw new ManifestException($"timestamp of {package} {stamp.Version} is valid until {TrustTime.MinuteText(stamp.ValidUntil)}, longer than the {root.TimestampMaxHours} hours root {root.Serial} lets a timestamp last; refused");
         var accepted = new AcceptedStamp(stamp, Convert.ToHexStringLower(SHA256.HashData(envelope.Body)), envelope.Seals);
         lock (_gate) RaiseStamp(Under(root, chain).Stamp, accepted, root, null);
         return accepted;
@@ -107,10 +111,7 @@ public sealed class TrustedMetadata
         string sha = Convert.ToHexStringLower(SHA256.HashData(body));
         if (body.Length != stamp.ManifestSize || !sha.Equals(stamp.ManifestSha256, StringComparison.Ordinal))
             throw new ManifestException($"{file} ({body.Length} bytes, SHA-256 {sha[..12]}) is not the manifest the timestamp names ({stamp.ManifestSize} bytes, SHA-256 {SealSet.Short(stamp.ManifestSha256)}); refused");
-        var checkedSeals = RequireRelease(root, body, seals, $"manifest {stamp.Version}");
-        var manifest = ParseFor(body, package, stamp.Version);
-        if (manifest.ValidUntil is not { } until) throw new ManifestException($"manifest {stamp.Version} carries no expiry; refused");
-        TrustTime.RequireFresh(until, _clock.GetUtcNow(), _skew, $"manifest {stamp.Version}");
+        var (manifest, checkedSeals) = CheckRelease(root, body, seals, package, stamp.Version);
         lock (_gate)
         {
             var under = Under(root, chain);
@@ -118,6 +119,19 @@ public sealed class TrustedMetadata
             _root = root;
         }
         return manifest;
+    }
+
+    /// <summary>
+    /// A manifest as <paramref name="root"/> takes it for <paramref name="version"/>, the floor aside: the release
+    /// quorum, the package (any when <paramref name="package"/> is null), the version and the release expiry.
+    /// </summary>
+    internal (Manifest Manifest, SealSet Seals) CheckRelease(RootDocument root, ReadOnlySpan<byte> body, byte[] seals, string? package, string version)
+    {
+        var checkedSeals = RequireRelease(root, body, seals, $"manifest {version}");
+        var manifest = ParseFor(body, package, version);
+        if (manifest.ValidUntil is not { } until) throw new ManifestException($"manifest {version} carries no expiry; refused");
+        TrustTime.RequireFresh(until, _clock.GetUtcNow(), _skew, $"the release of manifest {version}", "the publisher must publish a newer build; refused");
+        return (manifest, checkedSeals);
     }
 
     /// <summary>The state as it would be under <paramref name="root"/>, reached by <paramref name="chain"/>: each floor stays while that root vouches for its document.</summary>
@@ -170,11 +184,11 @@ public sealed class TrustedMetadata
         return legacy;
     }
 
-    private static Manifest ParseFor(ReadOnlySpan<byte> body, string package, string? expectedVersion)
+    private static Manifest ParseFor(ReadOnlySpan<byte> body, string? package, string? expectedVersion)
     {
         var manifest = Manifest.Parse(body);
         if (manifest.ContentRoot != null) throw new ManifestException("a simulated manifest cannot be published");
-        if (manifest.Package != package) throw new ManifestException($"manifest is for package '{manifest.Package}', not '{package}'");
+        if (package != null && manifest.Package != package) throw new ManifestException($"manifest is for package '{manifest.Package}', not '{package}'");
         if (expectedVersion != null && manifest.Version != expectedVersion)
             throw new ManifestException($"manifest is for version '{manifest.Version}', not the requested '{expectedVersion}'");
         return manifest;

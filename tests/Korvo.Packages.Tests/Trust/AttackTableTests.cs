@@ -119,13 +119,13 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         }, "manifest", "manifest 1.0.2 has 0 valid signatures of the 1 needed from release keys of root 2; signed by", "manifest 1.0.2 has 0 valid signatures"),
 
         ["indefinite freeze"] = new(_ => { }, "version",
-            "timestamp of Main 1.0.0 has expired on 2026-12-24; the server may be frozen or this device's clock is wrong", "timestamp of Main 1.0.0 has expired on 2026-12-24", TimeSpan.FromDays(10)),
+            "timestamp of Main 1.0.0 has expired on 2026-12-24 12:00 UTC; the server may be frozen or this device's clock is wrong", "timestamp of Main 1.0.0 has expired on 2026-12-24 12:00 UTC", TimeSpan.FromDays(10)),
 
         ["freeze seen ten years on"] = new(_ => { }, "version",
-            "root 1 has expired on 2027-12-23; the server may be frozen or this device's clock is wrong", "root 1 has expired on 2027-12-23", TimeSpan.FromDays(3653)),
+            "root 1 has expired on 2027-12-23 12:00 UTC; the server may be frozen or this device's clock is wrong", "root 1 has expired on 2027-12-23 12:00 UTC", TimeSpan.FromDays(3653)),
 
         ["manifest past its expiry under a fresh stamp"] = new(l => l.Publish("1.0.1", validUntil: TrustLayout.T0.AddDays(-1)),
-            "manifest", "manifest 1.0.1 has expired on 2026-12-22; the server may be frozen or this device's clock is wrong", "manifest 1.0.1 has expired on 2026-12-22"),
+            "manifest", "the release of manifest 1.0.1 has expired on 2026-12-22 12:00 UTC; the publisher must publish a newer build; refused", "the release of manifest 1.0.1 has expired on 2026-12-22 12:00 UTC"),
 
         ["mix-and-match of stamp and manifest"] = new(l =>
         {
@@ -163,13 +163,20 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         {
             using var rootKey = l.Keys.Root();
             l.PublishRoot(2, [rootKey], validUntil: TrustLayout.T0.AddDays(-1));
-        }, "version", "root 2 has expired on 2026-12-22; the server may be frozen", "root 2 has expired on 2026-12-22"),
+        }, "version", "root 2 has expired on 2026-12-22 12:00 UTC; the server may be frozen", "root 2 has expired on 2026-12-22 12:00 UTC"),
 
         ["endless chain of roots"] = new(l =>
         {
             using var rootKey = l.Keys.Root();
             for (int serial = 2; serial <= TrustedMetadata.MaxRootsPerUpdate + 2; serial++) l.PublishRoot(serial, [rootKey]);
         }, "version", $"the server offers more than {TrustedMetadata.MaxRootsPerUpdate} new roots at once; refused", "more than 100 new roots"),
+
+        ["a stamp that lasts for years"] = new(l =>
+        {
+            l.Package.StampValidUntil = new DateTimeOffset(2099, 12, 31, 0, 0, 0, TimeSpan.Zero);
+            l.Package.Restamp(sequence: 999_999);
+        }, "version", "timestamp of Main 1.0.0 is valid until 2099-12-31 00:00 UTC, longer than the 48 hours root 1 lets a timestamp last; refused",
+            "longer than the 48 hours root 1 lets a timestamp last"),
 
         ["oversized stamp"] = new(l => File.AppendAllText(l.Package.StampPath, new string(' ', 1 << 20)),
             "version", $"more than the {PackageLayout.MaxStampBytes} allowed", $"more than the {PackageLayout.MaxStampBytes} allowed"),
@@ -201,7 +208,7 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
     public static TheoryData<int, string?> Skews() => new()
     {
         { 9, null },
-        { 11, "timestamp of Main 1.0.0 has expired on 2026-12-24" },
+        { 11, "timestamp of Main 1.0.0 has expired on 2026-12-24 12:00 UTC" },
     };
 
     [Theory]
@@ -215,6 +222,28 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
 
         Assert.Equal(refusal == null ? null : "version", run.FailedStep);
         if (refusal != null) Assert.Contains(refusal, run.Error);
+    }
+
+    public static TheoryData<int, int, string?> StampLengths() => new()
+    {
+        { 48, 48, null },
+        { 48, 49, "timestamp of Main 1.0.1 is valid until 2026-12-25 13:00 UTC, longer than the 48 hours root 2 lets a timestamp last; refused" },
+        { 720, 700, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StampLengths))]
+    public void TheNewestRootBoundsHowLongAStampMayLast(int rootMaxHours, int stampHours, string? refusal)
+    {
+        var layout = new TrustLayout(servers, $"stamp-length-{rootMaxHours}-{stampHours}");
+        using (var rootKey = layout.Keys.Root()) layout.PublishRoot(2, [rootKey], timestampMaxHours: rootMaxHours);
+        layout.Package.StampValidUntil = TrustLayout.T0.AddHours(stampHours);
+        layout.Publish("1.0.1");
+
+        var run = layout.Update();
+
+        Assert.Equal(refusal == null ? null : "version", run.FailedStep);
+        if (refusal != null) Assert.Equal("version request failed: " + refusal, run.Error);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class PublishedSample : IDisposable
         PackTool.RunChecked("root", "sign", rootFile, "--key", rootKey);
         FirstRoot = File.ReadAllBytes(rootFile);
         PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
-        PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey,
+        PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey, "--root", rootFile,
             "--code", module, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
         if (gateFile is not null)
@@ -74,7 +74,7 @@ public class PublishedSample : IDisposable
     /// <summary>Publishes a version of version 2's content with the given module, signed and stamped with the same keys.</summary>
     public void Publish(string packageFolder, string version, string module) =>
         PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", version, "--out", packageFolder,
-            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"),
+            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"), "--root", Path.Combine(Root, "keys", "root-1.json"),
             "--code", module, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
     public void Dispose()
