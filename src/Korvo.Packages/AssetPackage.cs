@@ -202,7 +202,7 @@ public sealed class AssetPackage
     private Task<int> FetchIntoAsync(string file, Memory<byte> destination, int timeoutSeconds) =>
         TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h => HttpFetcher.GetIntoAsync(new Uri(h, file), destination, d)));
 
-    /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
+    /// <summary>The next root of the chain, or null when the server has none (it answers 404, 410 or 403).</summary>
     private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
     {
         try
@@ -572,7 +572,7 @@ public sealed class AssetPackage
         {
             string error = $"{what}: {e.Message}";
             // Ended before it is logged: a failing logger must not leave the operation open.
-            op.Fail(error);
+            op.Fail(error, refused: e is ManifestException);
             PackageSystem.Logger.Warning(error);
         }
         catch (Exception e)
