@@ -80,7 +80,7 @@ public static partial class AssetMgr
         updater?.OnMessage("需要更新, 大小: " + size);
         var done = NewWaiter();
         Ask(msgBox, "提示", ConsentText(totalDownloadCount, totalDownloadBytes), "下载", "返回",
-            () => _ = Download(), () =>
+            () => DroppedTask.Watch(Download()), () =>
             {
                 updater?.OnUpdateFinish(false);
                 done.TrySetResult(true);

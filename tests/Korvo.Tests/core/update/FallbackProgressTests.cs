@@ -88,7 +88,7 @@ public sealed partial class FallbackProgressTests(PublishedSample sample) : Remo
         new Random(7).NextBytes(noise);
         File.WriteAllBytes(Path.Combine(tables, "noise.bytes"), noise);
         File.WriteAllText(Path.Combine(tables, "rows.txt"), rows);
-        _sample.Publish(content, version, SitePackage);
+        _sample.PublishContent(content, version, SitePackage);
     }
 
     private static string SizeIn(string consent) => consent[(consent.LastIndexOf(' ') + 1)..];
