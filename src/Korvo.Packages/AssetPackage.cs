@@ -24,6 +24,7 @@ public sealed class AssetPackage
     private readonly Dictionary<string, LoadedBundle> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verifiedBuiltIn = new(StringComparer.Ordinal);
     private Manifest? _manifest;
+    private BundleDictionary? _dictionary;
     private BundleCache? _cache;
     private BuiltInFiles? _builtIn;
     private HostSet? _hosts;
@@ -42,6 +43,9 @@ public sealed class AssetPackage
 
     /// <summary>Version of the active manifest; null while there is none.</summary>
     public string? ActiveVersion => Volatile.Read(ref _manifest)?.Version;
+
+    /// <summary>The manifest assets load through now; null while there is none.</summary>
+    public Manifest? ActiveManifest => Volatile.Read(ref _manifest);
 
     /// <summary>The host URLs of a hosted package, as they were given.</summary>
     public string? DefaultHost { get; private set; }
@@ -199,7 +203,7 @@ public sealed class AssetPackage
     private Task<int> FetchIntoAsync(string file, Memory<byte> destination, int timeoutSeconds) =>
         TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h => HttpFetcher.GetIntoAsync(new Uri(h, file), destination, d)));
 
-    /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
+    /// <summary>The next root of the chain, or null when the server has none (it answers 404, 410 or 403).</summary>
     private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
     {
         try
@@ -229,7 +233,7 @@ public sealed class AssetPackage
         }
         _ = Complete(op, () => Task.Run(() =>
         {
-            foreach (var bundle in manifest.Bundles)
+            foreach (var bundle in manifest.Files)
             {
                 string? path;
                 lock (_gate) path = FindOnHand(bundle);
@@ -257,16 +261,29 @@ public sealed class AssetPackage
         return Interlocked.Exchange(ref _manifest, manifest);
     }
 
-    /// <summary>Puts back, for this run, a manifest <see cref="Activate"/> replaced.</summary>
+    /// <summary>Makes a manifest accepted in this run the one assets load through, for this run only (the next start begins from the one last activated).</summary>
     public void Restore(Manifest? replaced)
     {
         if (replaced != null) Volatile.Write(ref _manifest, replaced);
     }
 
     /// <summary>
+    /// After an activation: keeps the bundles of the active manifest, of the one accepted before it (the bases
+    /// of the next patches) and of <paramref name="alsoKeep"/> (the manifest running code was built from,
+    /// whose assets it still loads), and deletes the rest of the cache. Runs on a worker.
+    /// </summary>
+    public Task PruneCacheAsync(Manifest? alsoKeep)
+    {
+        var manifest = Volatile.Read(ref _manifest);
+        return Mode == PackageMode.Hosted && manifest != null ? Task.Run(() => PruneCache(manifest, alsoKeep)) : Task.CompletedTask;
+    }
+
+    /// <summary>
     /// A downloader for every bundle of the active manifest (or of the one <paramref name="of"/> holds)
     /// that is neither built in nor cached intact, by patch where the cache holds an earlier bundle that
     /// one starts from. Cached bundles are checked by SHA-256 (once per run), so a damaged one is planned again.
+    /// A download for the active manifest prunes the cache when it is done; one for a held manifest leaves
+    /// that to whoever activates it (<see cref="PruneCacheAsync"/>), since the cache still serves what runs.
     /// </summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds, ManifestRequest? of = null)
     {
@@ -274,7 +291,7 @@ public sealed class AssetPackage
         var missing = Mode == PackageMode.Hosted && manifest != null ? Missing(manifest) : [];
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds))
         {
-            Completed = Mode == PackageMode.Hosted && manifest != null ? () => PruneCache(manifest) : null,
+            Completed = Mode == PackageMode.Hosted && manifest != null && of?.Held == null ? () => PruneCache(manifest, null) : null,
         };
     }
 
@@ -284,7 +301,7 @@ public sealed class AssetPackage
         var builtIn = _builtIn!.HasMany();
         var cached = _cache!.BundleNames();
         var missing = new List<DownloadItem>();
-        foreach (var bundle in manifest.Bundles)
+        foreach (var bundle in manifest.Files)
         {
             if (builtIn(bundle.Name)) continue;
             if (cached.Contains(bundle.Name))
@@ -298,16 +315,17 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// After a good update: keeps the bundles of <paramref name="manifest"/> and of the manifest
-    /// accepted before it (the bases of the next patches) and deletes the rest of the cache.
+    /// After a good update: keeps the bundles of <paramref name="manifest"/>, of the manifest accepted
+    /// before it (the bases of the next patches) and of <paramref name="alsoKeep"/>, and deletes the rest of the cache.
     /// </summary>
-    private void PruneCache(Manifest manifest)
+    private void PruneCache(Manifest manifest, Manifest? alsoKeep)
     {
-        var keep = manifest.Bundles.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        var keep = manifest.Files.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        if (alsoKeep != null) keep.UnionWith(alsoKeep.Files.Select(b => b.Name));
         try
         {
             if (_cache!.TryLoadPreviousManifest() is { } previous)
-                keep.UnionWith(Manifest.Parse(previous).Bundles.Select(b => b.Name));
+                keep.UnionWith(Manifest.Parse(previous).Files.Select(b => b.Name));
         }
         catch (ManifestException e)
         {
@@ -398,7 +416,7 @@ public sealed class AssetPackage
         var entry = manifest?.FindAsset(location) ?? throw new AssetLoadException($"package '{Name}' holds no asset at '{location}'");
         if (manifest!.ContentRoot != null)
             return new StoredAsset(entry, File.ReadAllBytes(SafeNames.Combine(manifest.ContentRoot, entry.Path)), null);
-        var bundle = AcquireBundle(manifest.FindBundle(entry.Bundle)!, location);
+        var bundle = AcquireBundle(manifest, manifest.FindBundle(entry.Bundle)!, location);
         try
         {
             return new StoredAsset(entry, bundle.Reader.Read(entry.Path), bundle);
@@ -415,35 +433,53 @@ public sealed class AssetPackage
         lock (_gate) bundle.RefCount--;
     }
 
-    private LoadedBundle AcquireBundle(ManifestBundle entry, string location)
+    private LoadedBundle AcquireBundle(Manifest manifest, ManifestBundle entry, string location)
     {
-        bool fetchable;
         lock (_gate)
         {
-            if (Open(entry, FindOnHand) is { } bundle) return bundle;
-            fetchable = Mode == PackageMode.Hosted && (_builtIn == null || !_builtIn.Has(entry.Name));
+            if (_loaded.TryGetValue(entry.Name, out var open))
+            {
+                open.RefCount++;
+                return open;
+            }
         }
-        // Fetched again outside the package's lock: a download must not hold up its other calls (a frame's releases, say).
-        string? fetched = null;
-        if (fetchable)
-            lock (_refetchGate) fetched = _cache!.TryGetVerified(entry) ?? FetchAgain(entry);
+        var dictionary = DictionaryOf(manifest, location);
+        string path = Locate(entry) ?? throw new AssetLoadException($"bundle '{entry.Name}' of '{location}' is not downloaded or failed its check");
+        var reader = new BundleReader(path, dictionary);
         lock (_gate)
         {
-            return Open(entry, _ => fetched) ?? throw new AssetLoadException($"bundle '{entry.Name}' of '{location}' is not downloaded or failed its check");
+            if (!_loaded.TryGetValue(entry.Name, out var bundle))
+                _loaded.Add(entry.Name, bundle = new LoadedBundle(entry, reader));
+            else
+                reader.Dispose(); // another load opened it meanwhile
+            bundle.RefCount++;
+            return bundle;
         }
     }
 
-    // The bundle counted once more: the one open already, else the verified file that find gives; null without either.
-    private LoadedBundle? Open(ManifestBundle entry, Func<ManifestBundle, string?> find)
+    /// <summary>The dictionary the manifest's bundles need, read once a run from its verified file; null when they need none.</summary>
+    private BundleDictionary? DictionaryOf(Manifest manifest, string location)
     {
-        if (!_loaded.TryGetValue(entry.Name, out var bundle))
+        if (manifest.Dictionary is not { } listed) return null;
+        if (Volatile.Read(ref _dictionary) is { } read && read.FileName == listed.Name) return read;
+        string path = Locate(listed) ?? throw new AssetLoadException($"dictionary '{listed.Name}' of '{location}' is not downloaded or failed its check");
+        var dictionary = BundleDictionary.Read(File.ReadAllBytes(path), listed.Name);
+        Volatile.Write(ref _dictionary, dictionary);
+        return dictionary;
+    }
+
+    /// <summary>
+    /// A verified copy of a file the manifest lists: on hand, else, for a hosted package, fetched again
+    /// outside the package's lock (a download must not hold up its other calls, a frame's releases, say); null without either.
+    /// </summary>
+    private string? Locate(ManifestBundle file)
+    {
+        lock (_gate)
         {
-            if (find(entry) is not { } path) return null;
-            bundle = new LoadedBundle(entry, new BundleReader(path));
-            _loaded.Add(entry.Name, bundle);
+            if (FindOnHand(file) is { } path) return path;
+            if (Mode != PackageMode.Hosted || (_builtIn != null && _builtIn.Has(file.Name))) return null;
         }
-        bundle.RefCount++;
-        return bundle;
+        lock (_refetchGate) return _cache!.TryGetVerified(file) ?? FetchAgain(file);
     }
 
     // A verified copy in the cache or among the built-in files, without asking the server.
@@ -555,7 +591,7 @@ public sealed class AssetPackage
         {
             string error = $"{what}: {e.Message}";
             // Ended before it is logged: a failing logger must not leave the operation open.
-            op.Fail(error);
+            op.Fail(error, refused: e is ManifestException);
             PackageSystem.Logger.Warning(error);
         }
         catch (Exception e)

@@ -91,7 +91,7 @@ public sealed partial class SampleFiguresTests : IDisposable
     // The build's summary line, as the guide quotes it.
     private string Build(string tree, string content, string version, string module) =>
         PackTool.RunChecked("build", Path.Combine(tree, content), "--package", "Main", "--version", version, "--out", Site,
-            "--key", P("release.pem"), "--timestamp-key", P("timestamp.pem"),
+            "--key", P("release.pem"), "--timestamp-key", P("timestamp.pem"), "--root", P("root-1.json"),
             "--code", Path.Combine(tree, module), "--code-settings", Path.Combine(tree, "content/packages/Main.code.json")).Split('\n')[0];
 
     private string Download(string url, string cache) =>

@@ -35,14 +35,27 @@ public sealed class TrustedMetadata
     /// <param name="rebuildFrom">Reads the last accepted manifest and its signatures, to rebuild a state file that cannot be used.</param>
     public TrustedMetadata(byte[] builtInRoot, string? stateFile, TimeProvider clock, TimeSpan skew,
         Func<(byte[] Body, byte[] Seals)?>? rebuildFrom = null, IPackageLogger? log = null)
+        : this(stateFile, clock, skew, log, LoadState(builtInRoot, stateFile, rebuildFrom, log))
+    {
+    }
+
+    private TrustedMetadata(string? stateFile, TimeProvider clock, TimeSpan skew, IPackageLogger? log, (TrustState State, RootDocument Root) start)
     {
         _stateFile = stateFile;
         _clock = clock;
         _skew = skew;
         _log = log;
-        var envelope = SignedEnvelope.Parse(builtInRoot, "the built-in root");
-        var builtIn = RootDocument.Parse(envelope.Body, "the built-in root");
-        (_state, _root) = LoadState(envelope.Body, builtIn, rebuildFrom);
+        (_state, _root) = start;
+    }
+
+    /// <summary>
+    /// The trust a client would start from holding <paramref name="state"/>, kept in memory only: nothing is
+    /// written. Throws a <see cref="ManifestException"/> when the state's roots do not follow from the build's root.
+    /// </summary>
+    public static TrustedMetadata FromState(byte[] builtInRoot, TrustState state, TimeProvider clock, TimeSpan skew)
+    {
+        var (body, builtIn) = ParseBuiltIn(builtInRoot);
+        return new TrustedMetadata(null, clock, skew, null, Anchor(body, builtIn, state));
     }
 
     public RootDocument Root
@@ -90,7 +103,11 @@ public sealed class TrustedMetadata
         envelope.Seals.RequireQuorum(envelope.Body, root[DutyName.Timestamp], root.Keyring, "the timestamp", $"timestamp keys of root {root.Serial}");
         var stamp = StampDocument.Parse(envelope.Body);
         if (stamp.Package != package) throw new ManifestException($"timestamp is for package '{stamp.Package}', not '{package}'; refused");
-        TrustTime.RequireFresh(stamp.ValidUntil, _clock.GetUtcNow(), _skew, $"timestamp of {package} {stamp.Version}");
+        var now = _clock.GetUtcNow();
+        TrustTime.RequireFresh(stamp.ValidUntil, now, _skew, $"timestamp of {package} {stamp.Version}");
+        // One stamp must not hold clients longer than the root lets its online key do.
+        if (stamp.ValidUntil - now > root.TimestampMaxValidity + _skew)
+            throw new ManifestException($"timestamp of {package} {stamp.Version} is valid until {TrustTime.MinuteText(stamp.ValidUntil)}, longer than the {root.TimestampMaxHours} hours root {root.Serial} lets a timestamp last; refused");
         var accepted = new AcceptedStamp(stamp, Convert.ToHexStringLower(SHA256.HashData(envelope.Body)), envelope.Seals);
         lock (_gate) RaiseStamp(Under(root, chain).Stamp, accepted, root, null);
         return accepted;
@@ -107,10 +124,7 @@ public sealed class TrustedMetadata
         string sha = Convert.ToHexStringLower(SHA256.HashData(body));
         if (body.Length != stamp.ManifestSize || !sha.Equals(stamp.ManifestSha256, StringComparison.Ordinal))
             throw new ManifestException($"{file} ({body.Length} bytes, SHA-256 {sha[..12]}) is not the manifest the timestamp names ({stamp.ManifestSize} bytes, SHA-256 {SealSet.Short(stamp.ManifestSha256)}); refused");
-        var checkedSeals = RequireRelease(root, body, seals, $"manifest {stamp.Version}");
-        var manifest = ParseFor(body, package, stamp.Version);
-        if (manifest.ValidUntil is not { } until) throw new ManifestException($"manifest {stamp.Version} carries no expiry; refused");
-        TrustTime.RequireFresh(until, _clock.GetUtcNow(), _skew, $"manifest {stamp.Version}");
+        var (manifest, checkedSeals) = CheckRelease(root, body, seals, package, stamp.Version);
         lock (_gate)
         {
             var under = Under(root, chain);
@@ -118,6 +132,19 @@ public sealed class TrustedMetadata
             _root = root;
         }
         return manifest;
+    }
+
+    /// <summary>
+    /// A manifest as <paramref name="root"/> takes it for <paramref name="version"/>, the floor aside: the release
+    /// quorum, the package (any when <paramref name="package"/> is null), the version and the release expiry.
+    /// </summary>
+    internal (Manifest Manifest, SealSet Seals) CheckRelease(RootDocument root, ReadOnlySpan<byte> body, byte[] seals, string? package, string version)
+    {
+        var checkedSeals = RequireRelease(root, body, seals, $"manifest {version}");
+        var manifest = ParseFor(body, package, version);
+        if (manifest.ValidUntil is not { } until) throw new ManifestException($"manifest {version} carries no expiry; refused");
+        TrustTime.RequireFresh(until, _clock.GetUtcNow(), _skew, $"the release of manifest {version}", "the publisher must publish a newer build; refused");
+        return (manifest, checkedSeals);
     }
 
     /// <summary>The state as it would be under <paramref name="root"/>, reached by <paramref name="chain"/>: each floor stays while that root vouches for its document.</summary>
@@ -170,32 +197,34 @@ public sealed class TrustedMetadata
         return legacy;
     }
 
-    private static Manifest ParseFor(ReadOnlySpan<byte> body, string package, string? expectedVersion)
+    private static Manifest ParseFor(ReadOnlySpan<byte> body, string? package, string? expectedVersion)
     {
         var manifest = Manifest.Parse(body);
         if (manifest.ContentRoot != null) throw new ManifestException("a simulated manifest cannot be published");
-        if (manifest.Package != package) throw new ManifestException($"manifest is for package '{manifest.Package}', not '{package}'");
+        if (package != null && manifest.Package != package) throw new ManifestException($"manifest is for package '{manifest.Package}', not '{package}'");
         if (expectedVersion != null && manifest.Version != expectedVersion)
             throw new ManifestException($"manifest is for version '{manifest.Version}', not the requested '{expectedVersion}'");
         return manifest;
+    }
+
+    private static (byte[] Body, RootDocument Root) ParseBuiltIn(byte[] file)
+    {
+        var envelope = SignedEnvelope.Parse(file, "the built-in root");
+        return (envelope.Body, RootDocument.Parse(envelope.Body, "the built-in root"));
     }
 
     /// <summary>
     /// The state on disk under the roots of it that follow from the build's, or, when it cannot be read or a root of
     /// it does not follow, a state rebuilt under the build's root; the file is then set aside first.
     /// </summary>
-    private (TrustState, RootDocument) LoadState(byte[] builtInBody, RootDocument builtIn, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom)
+    private static (TrustState, RootDocument) LoadState(byte[] builtInRoot, string? stateFile, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom, IPackageLogger? log)
     {
-        if (_stateFile == null || !File.Exists(_stateFile)) return (TrustState.Fresh, builtIn);
+        var (body, builtIn) = ParseBuiltIn(builtInRoot);
+        if (stateFile == null || !File.Exists(stateFile)) return (TrustState.Fresh, builtIn);
         string fault;
         try
         {
-            var stored = TrustState.Load(_stateFile);
-            var anchored = StateAnchor.Check(builtInBody, builtIn, stored.Roots);
-            // Floors kept without seals are judged against the root they were set under, as far as the state knows it.
-            var setUnder = anchored.StoredNewest ?? anchored.Newest;
-            return (new TrustState(anchored.Chain, stored.Stamp.Under(setUnder, anchored.Newest, DutyName.Timestamp),
-                stored.Manifest.Under(setUnder, anchored.Newest, DutyName.Release)), anchored.Newest);
+            return Anchor(body, builtIn, TrustState.Load(stateFile));
         }
         catch (InvalidDataException e)
         {
@@ -203,13 +232,23 @@ public sealed class TrustedMetadata
         }
         catch (ManifestException e)
         {
-            fault = $"trust state '{_stateFile}' does not follow from the build's root: {e.Message}";
+            fault = $"trust state '{stateFile}' does not follow from the build's root: {e.Message}";
         }
-        return (Rebuild(builtIn, rebuildFrom, fault), builtIn);
+        return (Rebuild(builtIn, stateFile, rebuildFrom, log, fault), builtIn);
+    }
+
+    /// <summary>A stored state under the roots of it that follow from the build's; each floor stays as far as the newest of them vouches for it.</summary>
+    private static (TrustState, RootDocument) Anchor(ReadOnlySpan<byte> builtInBody, RootDocument builtIn, TrustState stored)
+    {
+        var anchored = StateAnchor.Check(builtInBody, builtIn, stored.Roots);
+        // Floors kept without seals are judged against the root they were set under, as far as the state knows it.
+        var setUnder = anchored.StoredNewest ?? anchored.Newest;
+        return (new TrustState(anchored.Chain, stored.Stamp.Under(setUnder, anchored.Newest, DutyName.Timestamp),
+            stored.Manifest.Under(setUnder, anchored.Newest, DutyName.Release)), anchored.Newest);
     }
 
     // Starting from nothing would reopen the door to rollbacks; the accepted manifest still holds the floor.
-    private TrustState Rebuild(RootDocument builtIn, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom, string fault)
+    private static TrustState Rebuild(RootDocument builtIn, string stateFile, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom, IPackageLogger? log, string fault)
     {
         var fresh = TrustState.Fresh;
         string how = "as a fresh install";
@@ -227,18 +266,18 @@ public sealed class TrustedMetadata
                 how += $" (the accepted manifest cannot be used: {refused.Message})";
             }
         }
-        string aside = Path.Combine(Path.GetDirectoryName(_stateFile)!, SetAsideFileName);
+        string aside = Path.Combine(Path.GetDirectoryName(stateFile)!, SetAsideFileName);
         try
         {
-            File.Move(_stateFile!, aside, overwrite: true);
+            File.Move(stateFile, aside, overwrite: true);
             how += $"; the old file is kept as '{aside}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             how += $"; the old file could not be set aside ({e.Message}) and is replaced";
         }
-        _log?.Warning($"{fault}; trust state rebuilt {how}");
-        fresh.Save(_stateFile!);
+        log?.Warning($"{fault}; trust state rebuilt {how}");
+        fresh.Save(stateFile);
         return fresh;
     }
 }

@@ -55,7 +55,7 @@ public sealed class TrustLayout
     /// </summary>
     public void PublishRoot(long serial, IEnumerable<SigningKey> signers, TrustKey[]? root = null, int rootQuorum = 1,
         SigningKey? release = null, SigningKey? timestamp = null, DateTimeOffset? validUntil = null, string? fileName = null,
-        (SigningKey Release, SigningKey Timestamp)? added = null)
+        (SigningKey Release, SigningKey Timestamp)? added = null, int timestampMaxHours = RootDocument.DefaultTimestampMaxHours)
     {
         using var rootKey = Keys.Root();
         using var releaseKey = Keys.Release();
@@ -63,7 +63,7 @@ public sealed class TrustLayout
         var envelope = RootFiles.Create(serial, validUntil ?? T0.AddYears(1),
             new RootFiles.Members(root ?? [rootKey.Public], rootQuorum),
             new RootFiles.Members([(release ?? releaseKey).Public, .. added is { } a ? [a.Release.Public] : Array.Empty<TrustKey>()], 1),
-            new RootFiles.Members([(timestamp ?? stampKey).Public, .. added is { } b ? [b.Timestamp.Public] : Array.Empty<TrustKey>()], 1));
+            new RootFiles.Members([(timestamp ?? stampKey).Public, .. added is { } b ? [b.Timestamp.Public] : Array.Empty<TrustKey>()], 1), timestampMaxHours);
         foreach (var signer in signers) signer.Seal(envelope.Body, envelope.Seals);
         File.WriteAllBytes(Path.Combine(Package.PackageDir, fileName ?? RootDocument.FileName(serial)), envelope.ToJson());
     }

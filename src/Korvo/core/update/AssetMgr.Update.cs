@@ -44,8 +44,9 @@ public static partial class AssetMgr
             // No manifest request ran when the version request failed.
             if (manifestRequest?.Status != OperationStatus.Succeeded)
             {
-                var error = manifestRequest?.Error ?? versionRequest.Error;
-                if (await OfflineVersion(package, error) is not { } cached)
+                var failed = manifestRequest ?? (PackageOperation)versionRequest;
+                var error = failed.Error;
+                if (await OfflineVersion(package, error, failed.Refused) is not { } cached)
                 {
                     var back = NewWaiter();
                     AskAfterError(msgBox, "无法获取服务器资源信息：" + error, updater, back);
@@ -78,8 +79,8 @@ public static partial class AssetMgr
         var size = Tools.GetDisplaySize(totalDownloadBytes);
         updater?.OnMessage("需要更新, 大小: " + size);
         var done = NewWaiter();
-        Ask(msgBox, "提示", string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", totalDownloadCount, size), "下载", "返回",
-            () => _ = Download(), () =>
+        Ask(msgBox, "提示", ConsentText(totalDownloadCount, totalDownloadBytes), "下载", "返回",
+            () => DroppedTask.Watch(Download()), () =>
             {
                 updater?.OnUpdateFinish(false);
                 done.TrySetResult(true);
@@ -90,10 +91,19 @@ public static partial class AssetMgr
         {
             try
             {
-                downloader.Progress = (_, currentDownloadCount, _, currentDownloadBytes) =>
+                var shown = 0f;
+                downloader.Progress = (_, currentDownloadCount, currentTotalBytes, currentDownloadBytes) =>
                 {
-                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, totalDownloadBytes));
-                    updater?.OnProgress(ProgressValue(currentDownloadBytes, totalDownloadBytes));
+                    // A patch's fallback grows the total: the texts follow it and the bar never goes back.
+                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, currentTotalBytes));
+                    shown = Math.Max(shown, ProgressValue(currentDownloadBytes, currentTotalBytes));
+                    updater?.OnProgress(shown);
+                };
+                downloader.ConfirmLargerTotal = total =>
+                {
+                    var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                    Ask(msgBox, "提示", ConsentText(totalDownloadCount, total), "下载", "返回", () => answer.TrySetResult(true), () => answer.TrySetResult(false));
+                    return answer.Task;
                 };
                 downloader.FileFailed = (file, err) =>
                 {
@@ -106,6 +116,13 @@ public static partial class AssetMgr
                 if (downloader.Status == OperationStatus.Succeeded)
                 {
                     Finish(updater);
+                    done.TrySetResult(true);
+                    return;
+                }
+
+                if (downloader.Declined)
+                {
+                    updater?.OnUpdateFinish(false);
                     done.TrySetResult(true);
                     return;
                 }
@@ -125,7 +142,7 @@ public static partial class AssetMgr
     /// With the environment's <c>offlinePlay</c> on, the version in the cache when every bundle of it checks out;
     /// otherwise null and the player gets the server error as before. Either way the log says why.
     /// </summary>
-    private static async Task<string?> OfflineVersion(AssetPackage package, string? error)
+    private static async Task<string?> OfflineVersion(AssetPackage package, string? error, bool refused)
     {
         if (Setting.Inst?.env?.offlinePlay != true)
             return null;
@@ -137,18 +154,22 @@ public static partial class AssetMgr
             return null;
         }
 
-        Log.PrintWarning($"Offline play: the server cannot be reached ({error}); version {check.PackageVersion} from the cache, every bundle verified, is played instead.");
+        string why = refused ? "what the server offers failed the trust checks" : "the server cannot be reached";
+        Log.PrintWarning($"Offline play: {why} ({error}); version {check.PackageVersion} from the cache, every bundle verified, is played instead.");
         return check.PackageVersion;
     }
 
-    /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>
+    private static string ConsentText(int count, long bytes) =>
+        string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", count, Tools.GetDisplaySize(bytes));
+
+    /// <summary>The status line of a download step.</summary>
     internal static string ProgressText(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes) =>
         string.Format(CultureInfo.InvariantCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}", currentDownloadCount, totalDownloadCount,
             Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(totalDownloadBytes));
 
-    /// <summary>The downloaded fraction, rounded to two places with ties to even.</summary>
+    /// <summary>The downloaded fraction, rounded to two places with ties to even; at most 0.99, as 1 is the finish's alone.</summary>
     internal static float ProgressValue(long currentDownloadBytes, long totalDownloadBytes) =>
-        (float)Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven);
+        (float)Math.Min(0.99, Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven));
 
     private static void Finish(IUpdater? updater)
     {
