@@ -16,6 +16,9 @@ public abstract class PackageOperation
     /// <summary>Why the operation failed; null while it has not failed.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The kind of fault that failed it, for the player's sentence; <see cref="PackageFailure.None"/> while it has not failed.</summary>
+    public PackageFailure Failure { get; private set; }
+
     public bool IsDone => _done.Task.IsCompleted;
 
     public Task Task => _done.Task;
@@ -40,9 +43,10 @@ public abstract class PackageOperation
         PackageSystem.Logger.Error($"{error}\n{fault}");
     }
 
-    internal void Fail(string error)
+    internal void Fail(string error, PackageFailure failure = PackageFailure.Unexpected)
     {
         Error = error;
+        Failure = failure;
         Status = OperationStatus.Failed;
         _done.TrySetResult();
     }

@@ -15,4 +15,7 @@ public class GameEnv
 
     /// <summary>Play the cached version when the resource server cannot be reached and every bundle of it checks out.</summary>
     public bool offlinePlay;
+
+    /// <summary>The language of the player's texts, "zh" or "en"; missing or empty: the device's language.</summary>
+    public string? language;
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Korvo.Engine;
 using Korvo.Packages;
 using Korvo.Platform;
 
@@ -44,11 +44,12 @@ public static partial class AssetMgr
             // No manifest request ran when the version request failed.
             if (manifestRequest?.Status != OperationStatus.Succeeded)
             {
-                var error = manifestRequest?.Error ?? versionRequest.Error;
-                if (await OfflineVersion(package, error) is not { } cached)
+                var failed = manifestRequest ?? (PackageOperation)versionRequest;
+                if (await OfflineVersion(package, failed.Error) is not { } cached)
                 {
                     var back = NewWaiter();
-                    AskAfterError(msgBox, "无法获取服务器资源信息：" + error, updater, back);
+                    Log.PrintError("无法获取服务器资源信息：" + failed.Error);
+                    AskAfterError(msgBox, PlayerTexts.Format(PlayerTextKey.ServerInfoFailed, WhatToDo(failed.Failure)), updater, back);
                     await back.Task;
                     return;
                 }
@@ -76,9 +77,10 @@ public static partial class AssetMgr
 
         var totalDownloadBytes = downloader.ByteCount;
         var size = Tools.GetDisplaySize(totalDownloadBytes);
-        updater?.OnMessage("需要更新, 大小: " + size);
+        updater?.OnMessage(PlayerTexts.Format(PlayerTextKey.UpdateSize, size));
         var done = NewWaiter();
-        Ask(msgBox, "提示", string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", totalDownloadCount, size), "下载", "返回",
+        Ask(msgBox, PlayerTexts.Get(PlayerTextKey.NoticeTitle), PlayerTexts.Format(PlayerTextKey.UpdateFound, totalDownloadCount, size),
+            PlayerTexts.Get(PlayerTextKey.DownloadButton), PlayerTexts.Get(PlayerTextKey.BackButton),
             () => _ = Download(), () =>
             {
                 updater?.OnUpdateFinish(false);
@@ -95,11 +97,10 @@ public static partial class AssetMgr
                     updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, totalDownloadBytes));
                     updater?.OnProgress(ProgressValue(currentDownloadBytes, totalDownloadBytes));
                 };
-                downloader.FileFailed = (file, err) =>
+                downloader.FileFailed = (file, err, failure) =>
                 {
-                    var text = "下载" + file + "失败：" + err;
-                    updater?.OnMessage(text);
-                    Log.PrintError(text);
+                    updater?.OnMessage(PlayerTexts.Format(PlayerTextKey.FileFailed, file, WhatToDo(failure)));
+                    Log.PrintError("下载" + file + "失败：" + err);
                 };
                 downloader.Start();
                 await downloader;
@@ -110,7 +111,8 @@ public static partial class AssetMgr
                     return;
                 }
 
-                AskAfterError(msgBox, "下载失败：" + downloader.Error, updater, done);
+                Log.PrintError("下载失败：" + downloader.Error);
+                AskAfterError(msgBox, PlayerTexts.Format(PlayerTextKey.DownloadFailed, WhatToDo(downloader.Failure)), updater, done);
                 updater?.OnUpdateFinish(false);
             }
             catch (Exception e)
@@ -143,8 +145,19 @@ public static partial class AssetMgr
 
     /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>
     internal static string ProgressText(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes) =>
-        string.Format(CultureInfo.InvariantCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}", currentDownloadCount, totalDownloadCount,
+        PlayerTexts.Format(PlayerTextKey.DownloadProgress, currentDownloadCount, totalDownloadCount,
             Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(totalDownloadBytes));
+
+    /// <summary>The sentence that tells a player what a failure means for them; the log has the technical reason.</summary>
+    internal static string WhatToDo(PackageFailure failure) => PlayerTexts.Get(failure switch
+    {
+        PackageFailure.Server => PlayerTextKey.ServerUnreachable,
+        PackageFailure.Untrusted => PlayerTextKey.ServerFilesUntrusted,
+        PackageFailure.StorageFull => PlayerTextKey.StorageFull,
+        PackageFailure.Storage => PlayerTextKey.StorageUnusable,
+        PackageFailure.NotSetUp => PlayerTextKey.BuildNotSetUp,
+        _ => PlayerTextKey.SomethingUnexpected,
+    });
 
     /// <summary>The downloaded fraction, rounded to two places with ties to even.</summary>
     internal static float ProgressValue(long currentDownloadBytes, long totalDownloadBytes) =>
@@ -153,7 +166,7 @@ public static partial class AssetMgr
     private static void Finish(IUpdater? updater)
     {
         updater?.OnProgress(1);
-        updater?.OnMessage("下载完成");
+        updater?.OnMessage(PlayerTexts.Get(PlayerTextKey.DownloadDone));
         updater?.OnUpdateFinish(true);
     }
 
@@ -162,7 +175,7 @@ public static partial class AssetMgr
 
     // "返回" reports the failure and releases the waiter; "退出" quits.
     private static void AskAfterError(MessageBoxMgrBase msgBox, string content, IUpdater? updater, TaskCompletionSource<bool> waiter) =>
-        Ask(msgBox, "错误", content, "返回", "退出", () =>
+        Ask(msgBox, PlayerTexts.Get(PlayerTextKey.ErrorTitle), content, PlayerTexts.Get(PlayerTextKey.BackButton), PlayerTexts.Get(PlayerTextKey.QuitButton), () =>
         {
             updater?.OnUpdateFinish(false);
             waiter.TrySetResult(true);
