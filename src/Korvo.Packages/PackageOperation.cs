@@ -19,6 +19,9 @@ public abstract class PackageOperation
     /// <summary>The kind of fault that failed it, for the player's sentence; <see cref="PackageFailure.None"/> while it has not failed.</summary>
     public PackageFailure Failure { get; private set; }
 
+    /// <summary>True when it failed because the server answered with something the trust checks refused, not because it could not be reached.</summary>
+    public bool Refused => Failure == PackageFailure.Untrusted;
+
     public bool IsDone => _done.Task.IsCompleted;
 
     public Task Task => _done.Task;

@@ -1,4 +1,6 @@
 using Korvo.Packages.Layout;
+using Korvo.Packages.Trust;
+using Korvo.Publishing.Signing;
 using Korvo.Packages.Tests.Support;
 using Korvo.Testing;
 
@@ -118,6 +120,28 @@ public sealed class CdnEdgeTests : IDisposable
         var direct = UpdateRun.Run(Path.Combine(_root, "cache", "newcomer"), _keys.FirstRoot, _origin.Url(_package.UrlPath + "/"));
         Assert.True(direct.FailedStep == null, $"{direct.FailedStep}: {direct.Error}");
         Assert.Equal("version two\n", direct.Package.RequestRawFile(Text).GetText());
+    }
+
+    [Fact]
+    public void ANewRootIsSeenThroughAnEdgeThatJustSawItMissing()
+    {
+        var edge = Keep(new VarnishEdge("edge", _origin.Port));
+        Publish("1.0.0", "one");
+        Assert.Equal("one", Update("player", edge).Text); // the edge answered root-2.json with the origin's 404
+
+        using (var rootKey = _keys.Root())
+        using (var release = _keys.Release())
+        using (var stamp = _keys.Timestamp())
+        {
+            var root2 = RootFiles.Create(2, DateTimeOffset.UtcNow.AddYears(1), new([rootKey.Public], 1), new([release.Public], 1), new([stamp.Public], 1));
+            rootKey.Seal(root2.Body, root2.Seals);
+            File.WriteAllBytes(Path.Combine(_package.PackageDir, RootDocument.FileName(2)), root2.ToJson());
+        }
+        Publish("1.0.1", "two");
+
+        Assert.Equal("two", Update("player", edge).Text);
+        string state = Path.Combine(_root, "cache", "player", PackageFixture.Package, "trust.json");
+        Assert.Equal(2, new TrustedMetadata(_keys.FirstRoot, state, TimeProvider.System, TimeSpan.Zero).Root.Serial);
     }
 
     public void Dispose()

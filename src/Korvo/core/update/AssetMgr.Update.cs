@@ -45,7 +45,7 @@ public static partial class AssetMgr
             if (manifestRequest?.Status != OperationStatus.Succeeded)
             {
                 var failed = manifestRequest ?? (PackageOperation)versionRequest;
-                if (await OfflineVersion(package, failed.Error) is not { } cached)
+                if (await OfflineVersion(package, failed.Error, failed.Refused) is not { } cached)
                 {
                     var back = NewWaiter();
                     Log.PrintError("无法获取服务器资源信息：" + failed.Error);
@@ -81,7 +81,7 @@ public static partial class AssetMgr
         var done = NewWaiter();
         Ask(msgBox, PlayerTexts.Get(PlayerTextKey.NoticeTitle), PlayerTexts.Format(PlayerTextKey.UpdateFound, totalDownloadCount, size),
             PlayerTexts.Get(PlayerTextKey.DownloadButton), PlayerTexts.Get(PlayerTextKey.BackButton),
-            () => _ = Download(), () =>
+            () => DroppedTask.Watch(Download()), () =>
             {
                 updater?.OnUpdateFinish(false);
                 done.TrySetResult(true);
@@ -127,7 +127,7 @@ public static partial class AssetMgr
     /// With the environment's <c>offlinePlay</c> on, the version in the cache when every bundle of it checks out;
     /// otherwise null and the player gets the server error as before. Either way the log says why.
     /// </summary>
-    private static async Task<string?> OfflineVersion(AssetPackage package, string? error)
+    private static async Task<string?> OfflineVersion(AssetPackage package, string? error, bool refused)
     {
         if (Setting.Inst?.env?.offlinePlay != true)
             return null;
@@ -139,7 +139,8 @@ public static partial class AssetMgr
             return null;
         }
 
-        Log.PrintWarning($"Offline play: the server cannot be reached ({error}); version {check.PackageVersion} from the cache, every bundle verified, is played instead.");
+        string why = refused ? "what the server offers failed the trust checks" : "the server cannot be reached";
+        Log.PrintWarning($"Offline play: {why} ({error}); version {check.PackageVersion} from the cache, every bundle verified, is played instead.");
         return check.PackageVersion;
     }
 
