@@ -32,8 +32,8 @@ internal static class ChineseTexts
         [PlayerTextKey.SomethingUnexpected] = "发生了意外错误，请重试",
         [PlayerTextKey.LogIsAt] = "日志位于 {0}。",
         [PlayerTextKey.NoLogFile] = "没有打开日志文件。",
-        [PlayerTextKey.SceneCannotOpen] = "无法打开场景“{0}”。",
-        [PlayerTextKey.EnvironmentUnusable] = "安装包的环境文件“{0}”无法使用，游戏无法启动。",
+        [PlayerTextKey.SceneCannotOpen] = "无法打开场景 {0}。",
+        [PlayerTextKey.EnvironmentUnusable] = "安装包的环境文件 {0} 无法使用，游戏无法启动。",
         [PlayerTextKey.LaunchCannotOpen] = "游戏启动失败。",
     }.ToFrozenDictionary();
 }
