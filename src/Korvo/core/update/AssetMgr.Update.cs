@@ -79,8 +79,7 @@ public static partial class AssetMgr
         var size = Tools.GetDisplaySize(totalDownloadBytes);
         updater?.OnMessage(PlayerTexts.Format(PlayerTextKey.UpdateSize, size));
         var done = NewWaiter();
-        Ask(msgBox, PlayerTexts.Get(PlayerTextKey.NoticeTitle), PlayerTexts.Format(PlayerTextKey.UpdateFound, totalDownloadCount, size),
-            PlayerTexts.Get(PlayerTextKey.DownloadButton), PlayerTexts.Get(PlayerTextKey.BackButton),
+        AskConsent(msgBox, totalDownloadCount, totalDownloadBytes,
             () => DroppedTask.Watch(Download()), () =>
             {
                 updater?.OnUpdateFinish(false);
@@ -92,10 +91,19 @@ public static partial class AssetMgr
         {
             try
             {
-                downloader.Progress = (_, currentDownloadCount, _, currentDownloadBytes) =>
+                var shown = 0f;
+                downloader.Progress = (_, currentDownloadCount, currentTotalBytes, currentDownloadBytes) =>
                 {
-                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, totalDownloadBytes));
-                    updater?.OnProgress(ProgressValue(currentDownloadBytes, totalDownloadBytes));
+                    // A patch's fallback grows the total: the texts follow it and the bar never goes back.
+                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, currentTotalBytes));
+                    shown = Math.Max(shown, ProgressValue(currentDownloadBytes, currentTotalBytes));
+                    updater?.OnProgress(shown);
+                };
+                downloader.ConfirmLargerTotal = total =>
+                {
+                    var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                    AskConsent(msgBox, totalDownloadCount, total, () => answer.TrySetResult(true), () => answer.TrySetResult(false));
+                    return answer.Task;
                 };
                 downloader.FileFailed = (file, err, failure) =>
                 {
@@ -107,6 +115,13 @@ public static partial class AssetMgr
                 if (downloader.Status == OperationStatus.Succeeded)
                 {
                     Finish(updater);
+                    done.TrySetResult(true);
+                    return;
+                }
+
+                if (downloader.Declined)
+                {
+                    updater?.OnUpdateFinish(false);
                     done.TrySetResult(true);
                     return;
                 }
@@ -144,7 +159,12 @@ public static partial class AssetMgr
         return check.PackageVersion;
     }
 
-    /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>
+    // "提示": how many files and how much the download is, "下载" or "返回".
+    private static void AskConsent(MessageBoxMgrBase msgBox, int count, long bytes, Action onOk, Action onNo) =>
+        Ask(msgBox, PlayerTexts.Get(PlayerTextKey.NoticeTitle), PlayerTexts.Format(PlayerTextKey.UpdateFound, count, Tools.GetDisplaySize(bytes)),
+            PlayerTexts.Get(PlayerTextKey.DownloadButton), PlayerTexts.Get(PlayerTextKey.BackButton), onOk, onNo);
+
+    /// <summary>The status line of a download step.</summary>
     internal static string ProgressText(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes) =>
         PlayerTexts.Format(PlayerTextKey.DownloadProgress, currentDownloadCount, totalDownloadCount,
             Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(totalDownloadBytes));
@@ -160,9 +180,9 @@ public static partial class AssetMgr
         _ => PlayerTextKey.SomethingUnexpected,
     });
 
-    /// <summary>The downloaded fraction, rounded to two places with ties to even.</summary>
+    /// <summary>The downloaded fraction, rounded to two places with ties to even; at most 0.99, as 1 is the finish's alone.</summary>
     internal static float ProgressValue(long currentDownloadBytes, long totalDownloadBytes) =>
-        (float)Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven);
+        (float)Math.Min(0.99, Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven));
 
     private static void Finish(IUpdater? updater)
     {
