@@ -1,4 +1,4 @@
-using System.Globalization;
+using Korvo.Engine;
 using Korvo.Packages;
 using Korvo.Platform;
 
@@ -45,11 +45,11 @@ public static partial class AssetMgr
             if (manifestRequest?.Status != OperationStatus.Succeeded)
             {
                 var failed = manifestRequest ?? (PackageOperation)versionRequest;
-                var error = failed.Error;
-                if (await OfflineVersion(package, error, failed.Refused) is not { } cached)
+                if (await OfflineVersion(package, failed.Error, failed.Refused) is not { } cached)
                 {
                     var back = NewWaiter();
-                    AskAfterError(msgBox, "无法获取服务器资源信息：" + error, updater, back);
+                    Log.PrintError("无法获取服务器资源信息：" + failed.Error);
+                    AskAfterError(msgBox, PlayerTexts.Format(PlayerTextKey.ServerInfoFailed, WhatToDo(failed.Failure)), updater, back);
                     await back.Task;
                     return;
                 }
@@ -77,9 +77,9 @@ public static partial class AssetMgr
 
         var totalDownloadBytes = downloader.ByteCount;
         var size = Tools.GetDisplaySize(totalDownloadBytes);
-        updater?.OnMessage("需要更新, 大小: " + size);
+        updater?.OnMessage(PlayerTexts.Format(PlayerTextKey.UpdateSize, size));
         var done = NewWaiter();
-        Ask(msgBox, "提示", string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", totalDownloadCount, size), "下载", "返回",
+        AskConsent(msgBox, totalDownloadCount, totalDownloadBytes,
             () => DroppedTask.Watch(Download()), () =>
             {
                 updater?.OnUpdateFinish(false);
@@ -91,16 +91,24 @@ public static partial class AssetMgr
         {
             try
             {
-                downloader.Progress = (_, currentDownloadCount, _, currentDownloadBytes) =>
+                var shown = 0f;
+                downloader.Progress = (_, currentDownloadCount, currentTotalBytes, currentDownloadBytes) =>
                 {
-                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, totalDownloadBytes));
-                    updater?.OnProgress(ProgressValue(currentDownloadBytes, totalDownloadBytes));
+                    // A patch's fallback grows the total: the texts follow it and the bar never goes back.
+                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, currentTotalBytes));
+                    shown = Math.Max(shown, ProgressValue(currentDownloadBytes, currentTotalBytes));
+                    updater?.OnProgress(shown);
                 };
-                downloader.FileFailed = (file, err) =>
+                downloader.ConfirmLargerTotal = total =>
                 {
-                    var text = "下载" + file + "失败：" + err;
-                    updater?.OnMessage(text);
-                    Log.PrintError(text);
+                    var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                    AskConsent(msgBox, totalDownloadCount, total, () => answer.TrySetResult(true), () => answer.TrySetResult(false));
+                    return answer.Task;
+                };
+                downloader.FileFailed = (file, err, failure) =>
+                {
+                    updater?.OnMessage(PlayerTexts.Format(PlayerTextKey.FileFailed, file, WhatToDo(failure)));
+                    Log.PrintError("下载" + file + "失败：" + err);
                 };
                 downloader.Start();
                 await downloader;
@@ -111,7 +119,15 @@ public static partial class AssetMgr
                     return;
                 }
 
-                AskAfterError(msgBox, "下载失败：" + downloader.Error, updater, done);
+                if (downloader.Declined)
+                {
+                    updater?.OnUpdateFinish(false);
+                    done.TrySetResult(true);
+                    return;
+                }
+
+                Log.PrintError("下载失败：" + downloader.Error);
+                AskAfterError(msgBox, PlayerTexts.Format(PlayerTextKey.DownloadFailed, WhatToDo(downloader.Failure)), updater, done);
                 updater?.OnUpdateFinish(false);
             }
             catch (Exception e)
@@ -143,19 +159,35 @@ public static partial class AssetMgr
         return check.PackageVersion;
     }
 
-    /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>
+    // "提示": how many files and how much the download is, "下载" or "返回".
+    private static void AskConsent(MessageBoxMgrBase msgBox, int count, long bytes, Action onOk, Action onNo) =>
+        Ask(msgBox, PlayerTexts.Get(PlayerTextKey.NoticeTitle), PlayerTexts.Format(PlayerTextKey.UpdateFound, count, Tools.GetDisplaySize(bytes)),
+            PlayerTexts.Get(PlayerTextKey.DownloadButton), PlayerTexts.Get(PlayerTextKey.BackButton), onOk, onNo);
+
+    /// <summary>The status line of a download step.</summary>
     internal static string ProgressText(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes) =>
-        string.Format(CultureInfo.InvariantCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}", currentDownloadCount, totalDownloadCount,
+        PlayerTexts.Format(PlayerTextKey.DownloadProgress, currentDownloadCount, totalDownloadCount,
             Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(totalDownloadBytes));
 
-    /// <summary>The downloaded fraction, rounded to two places with ties to even.</summary>
+    /// <summary>The sentence that tells a player what a failure means for them; the log has the technical reason.</summary>
+    internal static string WhatToDo(PackageFailure failure) => PlayerTexts.Get(failure switch
+    {
+        PackageFailure.Server => PlayerTextKey.ServerUnreachable,
+        PackageFailure.Untrusted => PlayerTextKey.ServerFilesUntrusted,
+        PackageFailure.StorageFull => PlayerTextKey.StorageFull,
+        PackageFailure.Storage => PlayerTextKey.StorageUnusable,
+        PackageFailure.NotSetUp => PlayerTextKey.BuildNotSetUp,
+        _ => PlayerTextKey.SomethingUnexpected,
+    });
+
+    /// <summary>The downloaded fraction, rounded to two places with ties to even; at most 0.99, as 1 is the finish's alone.</summary>
     internal static float ProgressValue(long currentDownloadBytes, long totalDownloadBytes) =>
-        (float)Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven);
+        (float)Math.Min(0.99, Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven));
 
     private static void Finish(IUpdater? updater)
     {
         updater?.OnProgress(1);
-        updater?.OnMessage("下载完成");
+        updater?.OnMessage(PlayerTexts.Get(PlayerTextKey.DownloadDone));
         updater?.OnUpdateFinish(true);
     }
 
@@ -164,7 +196,7 @@ public static partial class AssetMgr
 
     // "返回" reports the failure and releases the waiter; "退出" quits.
     private static void AskAfterError(MessageBoxMgrBase msgBox, string content, IUpdater? updater, TaskCompletionSource<bool> waiter) =>
-        Ask(msgBox, "错误", content, "返回", "退出", () =>
+        Ask(msgBox, PlayerTexts.Get(PlayerTextKey.ErrorTitle), content, PlayerTexts.Get(PlayerTextKey.BackButton), PlayerTexts.Get(PlayerTextKey.QuitButton), () =>
         {
             updater?.OnUpdateFinish(false);
             waiter.TrySetResult(true);
