@@ -13,8 +13,7 @@ public sealed class CdnEdgeTests : IDisposable
 {
     private const string Text = "Assets/Text/hello.txt";
 
-    // A CDN set up against the rules: query strings dropped (every "package.stamp?t=…" is one object) and
-    // every answer kept for an hour, whatever the origin says.
+    // A CDN set up against the rules: query strings dropped and every answer kept for an hour, whatever the origin says.
     private const string KeepsEverything = """
         sub vcl_recv {
             set req.url = regsub(req.url, "\?.*$", "");
@@ -56,14 +55,15 @@ public sealed class CdnEdgeTests : IDisposable
     [InlineData(true)]
     public void AClientSeesOneWholeVersionEvenWhenTheEdgeStillHoldsTheOldVersionFile(bool edgeKeepsEverything)
     {
-        var edge = Keep(new VarnishEdge("edge", _origin.Port, edgeKeepsEverything ? KeepsEverything : ""));
+        var edge = Keep(edgeKeepsEverything ? new VarnishEdge("edge", _origin.Port, KeepsEverything) : VarnishEdge.Shipped("edge", _origin.Port));
         Publish("1.0.0", "one");
         Assert.Equal("one", Update("player", edge).Text);
 
+        // The shipped edge keeps the stamp a few seconds, the other for an hour: either way a client gets one version whole.
         Publish("1.0.1", "two");
-        var expected = edgeKeepsEverything ? ("1.0.0", "one") : ("1.0.1", "two");
-        Assert.Equal(expected, Update("player", edge).VersionAndText);
-        Assert.Equal(expected, Update("newcomer", edge).VersionAndText); // a client with an empty cache too
+        (string, string)[] whole = edgeKeepsEverything ? [("1.0.0", "one")] : [("1.0.0", "one"), ("1.0.1", "two")];
+        Assert.Contains(Update("player", edge).VersionAndText, whole);
+        Assert.Contains(Update("newcomer", edge).VersionAndText, whole); // a client with an empty cache too
 
         // Once the stamp leaves the edge, everyone moves on, still whole.
         edge.Ban("/package.stamp");
@@ -84,13 +84,13 @@ public sealed class CdnEdgeTests : IDisposable
         string part = Path.Combine(cache, PackageFixture.Package, "parts", bundle.Name + ".part");
 
         var run = Task.Run(() => UpdateRun.Run(cache, _keys.FirstRoot, dying.Url(_package.UrlPath + "/"), fallbackSeen.Url(_package.UrlPath + "/"), timeoutSeconds: 30, retries: 2));
-        long cutAt = WaitForPart(part, 1 << 20, run);
+        long cutAt = PartFiles.WaitFor(part, 1 << 20, () => run.IsCompleted);
         dying.Kill();
         var result = run.Result;
 
         Assert.True(result.FailedStep == null, $"{result.FailedStep}: {result.Error}");
         Assert.True(BundleIntegrity.FileMatches(Path.Combine(cache, PackageFixture.Package, "bundles", bundle.Name), bundle));
-        var resumed = fallbackSeen.Requests.Where(h => h.Contains(bundle.Name, StringComparison.Ordinal)).Select(RangeStart).ToList();
+        var resumed = fallbackSeen.Requests.Where(h => h.Contains(bundle.Name, StringComparison.Ordinal)).Select(PartFiles.RangeStart).ToList();
         Assert.True(resumed.Count > 0 && resumed.All(start => start >= cutAt), $"the fallback edge was asked from byte {string.Join(", ", resumed)}; the part held {cutAt} bytes");
     }
 
@@ -101,6 +101,7 @@ public sealed class CdnEdgeTests : IDisposable
         var first = Publish("1.0.0", "one").Bundles.Single();
         Assert.Equal("one", Update("player", edge).Text);
         var second = Publish("1.0.1", "two").Bundles.Single();
+        edge.Ban("/package.stamp"); // the new stamp at once, not after its few seconds at the edge
 
         // A changed file travels under a new name, so an edge that keys by URL never has an old copy of it.
         Assert.NotEqual(first.Name, second.Name);
@@ -140,24 +141,6 @@ public sealed class CdnEdgeTests : IDisposable
     {
         var run = UpdateRun.Run(Path.Combine(_root, "cache", client), _keys.FirstRoot, edge.Url(_package.UrlPath + "/"), timeoutSeconds: 10);
         return new Seen(run);
-    }
-
-    private static long WaitForPart(string part, long atLeast, Task run)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < until && !run.IsCompleted)
-        {
-            long length = File.Exists(part) ? new FileInfo(part).Length : 0;
-            if (length >= atLeast) return length;
-            Thread.Sleep(10);
-        }
-        throw new TimeoutException($"the download never held {atLeast} bytes in '{part}' (run ended: {run.IsCompleted})");
-    }
-
-    private static long RangeStart(string head)
-    {
-        var line = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Range: bytes=", StringComparison.OrdinalIgnoreCase));
-        return line == null ? 0 : long.Parse(line["Range: bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>What one update left the client with: its version and the text it reads, which must belong together.</summary>

@@ -61,7 +61,7 @@ public static class HttpFetcher
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} did not answer within {deadline.Limit.TotalSeconds:0.###} s"), retryable: false);
+            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} did not answer within {deadline.Limit.TotalSeconds:0.###} s"));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
@@ -147,7 +147,7 @@ public static class HttpFetcher
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 discard = true;
-                throw new FetchException($"{uri}: the server refused to resume at byte {have}; starting over");
+                throw new FetchException($"{uri}: the server refused to resume at byte {have}; starting over", badReply: true);
             }
             RequireSuccess(response, uri, limits.Time);
             if (have > 0 && !IsResumeOf(response, have, expectedSize))
@@ -160,7 +160,7 @@ public static class HttpFetcher
             if (length != null && have + length != expectedSize)
             {
                 discard = true;
-                throw new FetchException($"{uri} is {have + length} bytes long, the manifest says {expectedSize}");
+                throw new FetchException($"{uri} is {have + length} bytes long, the manifest says {expectedSize}", badReply: true);
             }
             // Cut only what must go: on ext4 a truncate, even of an empty file to 0, makes the close start writing the file out.
             if (onDisk != have) RandomAccess.SetLength(file, have);
@@ -188,7 +188,7 @@ public static class HttpFetcher
                     if (have + held + n > expectedSize)
                     {
                         discard = true;
-                        throw new FetchException($"{uri} sends more than the {expectedSize} bytes of the manifest");
+                        throw new FetchException($"{uri} sends more than the {expectedSize} bytes of the manifest", badReply: true);
                     }
                     held += n;
                     rate?.Add(n);
@@ -206,10 +206,11 @@ public static class HttpFetcher
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException(rate is { TooSlow: true }
-                ? string.Create(CultureInfo.InvariantCulture,
-                    $"{uri} sent fewer than {limits.MinimumBytesPerWindow} bytes in {limits.RateWindow.TotalSeconds:0.###} s, under the minimum of {limits.MinimumBytesPerSecond} bytes/s")
-                : string.Create(CultureInfo.InvariantCulture, $"{uri} sent nothing for {stallTimeout.TotalSeconds:0.###} s"));
+            // Too slow is a reply that came and cannot be used; nothing at all is an outage.
+            throw rate is { TooSlow: true }
+                ? new FetchException(string.Create(CultureInfo.InvariantCulture,
+                    $"{uri} sent fewer than {limits.MinimumBytesPerWindow} bytes in {limits.RateWindow.TotalSeconds:0.###} s, under the minimum of {limits.MinimumBytesPerSecond} bytes/s"), badReply: true)
+                : new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} sent nothing for {stallTimeout.TotalSeconds:0.###} s"));
         }
         catch (IOException e) when (StorageFull.Is(e))
         {
@@ -252,8 +253,8 @@ public static class HttpFetcher
     {
         if (response.IsSuccessStatusCode) return;
         int code = (int)response.StatusCode;
-        throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", TransientRetry.IsTransientStatus(code),
-            notFound: code is 404 or 410, retryAfter: TransientRetry.RetryAfter(response.Headers.RetryAfter, time));
+        throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", RetryPolicy.IsTransientStatus(code),
+            notFound: code is 404 or 410, retryAfter: RetryPolicy.RetryAfter(response.Headers.RetryAfter, time));
     }
 
     private static string Describe(Exception e)

@@ -203,7 +203,7 @@ public sealed class PackToolTests : IDisposable
     }
 
     [Fact]
-    public async Task ServeTellsCachesToKeepFilesNamedByContentOrVersionAndNeverThePointers()
+    public async Task ServeTellsCachesToKeepFilesNamedByContentOrVersionAndTheStampBriefly()
     {
         Keys();
         Build(Content(), "1.0.0", P("site/Android/Main"));
@@ -215,7 +215,7 @@ public sealed class PackToolTests : IDisposable
         foreach (var (path, rule) in new[]
         {
             ("/Android/Main/" + bundle, "public, max-age=31536000, immutable"),
-            ("/Android/Main/package.stamp?t=1", "no-store"),
+            ("/Android/Main/package.stamp", "public, max-age=5, stale-if-error=86400"),
             ("/Android/Main/package.version", "no-store"),
             ("/Android/Main/manifest-1.0.0.json", "public, max-age=31536000, immutable"),
             ("/Android/Main/manifest-1.0.0.sig", "public, max-age=31536000, immutable"),
@@ -226,6 +226,14 @@ public sealed class PackToolTests : IDisposable
             Assert.True(reply.IsSuccessStatusCode, path);
             Assert.Equal((path, rule), (path, reply.Headers.CacheControl?.ToString()));
         }
+
+        // A resume from past the end is refused with the length, so a client can tell its part file is too long.
+        using var beyond = new HttpRequestMessage(HttpMethod.Get, server.Url("/Android/Main/" + bundle));
+        long length = new FileInfo(P("site/Android/Main/" + bundle)).Length;
+        beyond.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(length, null);
+        using var refused = await http.SendAsync(beyond);
+        Assert.Equal(System.Net.HttpStatusCode.RequestedRangeNotSatisfiable, refused.StatusCode);
+        Assert.Equal($"bytes */{length}", refused.Content.Headers.ContentRange?.ToString());
     }
 
     [Theory]
