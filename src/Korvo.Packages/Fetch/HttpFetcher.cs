@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Korvo.Engine;
 using Korvo.Packages.Cache;
 using Microsoft.Win32.SafeHandles;
 
@@ -11,22 +12,14 @@ namespace Korvo.Packages.Fetch;
 
 /// <summary>
 /// HTTP only: small files into memory, bundles into a part file with resume. Knows nothing of
-/// trust; callers check what it brings. All requests share one pooled client.
+/// trust; callers check what it brings. All requests share the process's one connection pool (<see cref="WebTransport"/>).
 /// </summary>
 public static class HttpFetcher
 {
     private const int BufferSize = 128 * 1024;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        MaxConnectionsPerServer = 64,
-        AutomaticDecompression = DecompressionMethods.None,
-        EnableMultipleHttp2Connections = true,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
-    })
+    // The engine's pool, so the game's own requests and the package's share connections.
+    private static readonly HttpClient Client = new(WebTransport.Handler, disposeHandler: false)
     {
         // Each call sets its own deadline; the client-wide one would cut long bundle downloads.
         Timeout = Timeout.InfiniteTimeSpan,
