@@ -5,7 +5,9 @@
 #   entry, less the half second the scripted player waits before it presses the consent button;
 # - cached, headless and in the window: to the module's entry;
 # - first frame (cached, window): when the first frame was done, from the process start;
-# - worst main-thread step of a frame from the first frame to the game's screen.
+# - worst frame delta after the first frame, cached and on the first run, and the worst main-thread busy time
+#   of a frame (everything from its start to the next but the wait for it), from the first frame to the game's screen.
+# The local server takes a free port (--server-port 0), as the tests' servers do.
 # The module's entry is when its first log line ("HotUpdate 1.0.0 运行中") was logged, read from the stamp the
 # log file (DATA/logs/korvo.log) gives it: the console copy of a plain line may wait up to a quarter second in
 # the log's buffer, which the player never waits for. The frame figures come from
@@ -57,7 +59,7 @@ def logged(log, offset, text):
 
 def run(data, trace, *extra):
     """Milliseconds from the spawn to the module's entry line being logged, and the trace rows."""
-    args = [launcher, "--data-dir", data, "--until", "target", "--frames", "3600", "--frame-trace", trace, *extra]
+    args = [launcher, "--data-dir", data, "--server-port", "0", "--until", "target", "--frames", "3600", "--frame-trace", trace, *extra]
     log = os.path.join(data, "logs", "korvo.log")
     offset = os.path.getsize(log) if os.path.exists(log) else 0
     start = time.time()
@@ -70,25 +72,33 @@ def run(data, trace, *extra):
         rows = [(float(r["delta_ms"]), float(r["busy_ms"])) for r in csv.DictReader(f)]
     return entry, rows
 
-figures = {k: [] for k in ("first", "headless", "window", "first_frame", "worst_step")}
+def worst_delta(rows):
+    """The longest frame delta after the first frame (whose delta counts from the process start)."""
+    return max((d for d, _ in rows[1:]), default=0.0)
+
+figures = {k: [] for k in ("first", "headless", "window", "first_frame", "worst_delta", "first_worst_delta", "worst_busy")}
 for r in range(rounds):
     data = os.path.join(work, f"data{r}")
     shutil.rmtree(data, ignore_errors=True)
-    entry, _ = run(data, os.path.join(work, "first.csv"), "--press", "okBtn")
+    entry, rows = run(data, os.path.join(work, "first.csv"), "--press", "okBtn")
     figures["first"].append(entry - PRESS_WAIT_MS)
+    figures["first_worst_delta"].append(worst_delta(rows))
     entry, _ = run(data, os.path.join(work, "headless.csv"), "--headless")
     figures["headless"].append(entry)
     entry, rows = run(data, os.path.join(work, "window.csv"))
     figures["window"].append(entry)
     figures["first_frame"].append(rows[0][0] + rows[0][1])
-    figures["worst_step"].append(max(b for _, b in rows))
-    print(f"round {r + 1}: first run {figures['first'][-1]:.0f} ms, cached headless {figures['headless'][-1]:.0f} ms, "
-          f"cached window {entry:.0f} ms, first frame {figures['first_frame'][-1]:.0f} ms, worst step {figures['worst_step'][-1]:.1f} ms", flush=True)
+    figures["worst_delta"].append(worst_delta(rows))
+    figures["worst_busy"].append(max(b for _, b in rows))
+    print(f"round {r + 1}: first run {figures['first'][-1]:.0f} ms (worst delta {figures['first_worst_delta'][-1]:.1f} ms), "
+          f"cached headless {figures['headless'][-1]:.0f} ms, cached window {entry:.0f} ms, first frame {figures['first_frame'][-1]:.0f} ms, "
+          f"worst delta {figures['worst_delta'][-1]:.1f} ms, worst busy {figures['worst_busy'][-1]:.1f} ms", flush=True)
 
 m = {k: statistics.median(v) for k, v in figures.items()}
 print(f"\nmedians of {rounds}: first run in the window {m['first']:.0f} ms (goal 1200); cached: headless to the entry "
       f"{m['headless']:.0f} ms (goal 600), window to the game {m['window']:.0f} ms (goal 800); first frame {m['first_frame']:.0f} ms "
-      f"(goal 250); worst main-thread step {m['worst_step']:.1f} ms (goal 50)")
+      f"(goal 250); worst frame delta after the first frame: cached {m['worst_delta']:.1f} ms (goal 33), first run "
+      f"{m['first_worst_delta']:.1f} ms (goal 50); worst main-thread busy time {m['worst_busy']:.1f} ms")
 
 if plot:
     import matplotlib

@@ -30,7 +30,7 @@ for i in range(n):
     with open(os.path.join(d, f"f{i:05d}.bytes"), "wb") as f:
         f.write(os.urandom(size))
 PY
-  pack build "$work/content/$1/Main" --version 1 --out "$work/site/$1/Android/Main" --key "$work/release.pem" --timestamp-key "$work/timestamp.pem" --bundle-per File >/dev/null
+  pack build "$work/content/$1/Main" --version 1 --out "$work/site/$1/Android/Main" --key "$work/release.pem" --timestamp-key "$work/timestamp.pem" --root "$work/root-1.json" --bundle-per File >/dev/null
   ls "$work/site/$1/Android/Main" | grep '\.kvb$' | sed "s#^#http://127.0.0.1:PORT/$1/Android/Main/#" > "$work/$1.urls"
 }
 make_set small 2000 16384

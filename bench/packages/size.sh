@@ -24,7 +24,7 @@ pack() { "$work/tool/Korvo.Pack" "$@"; }
 for role in root release timestamp; do pack keygen --role $role --out "$work/$role.pem" >/dev/null; done
 pack root new --out "$work/root-1.json" --root-key "$work/root.pem.pub" --release-key "$work/release.pem.pub" --timestamp-key "$work/timestamp.pem.pub" >/dev/null
 pack root sign "$work/root-1.json" --key "$work/root.pem" >/dev/null
-keys=(--key "$work/release.pem" --timestamp-key "$work/timestamp.pem")
+keys=(--key "$work/release.pem" --timestamp-key "$work/timestamp.pem" --root "$work/root-1.json")
 size_of() { stat -c %s "$@" | awk '{s += $1} END {print s + 0}'; }
 median() { sort -g | awk '{a[NR] = $1} END {print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2}'; }
 wall() { # cmd... ; prints the wall seconds of one run

@@ -162,13 +162,14 @@ public sealed class DesktopHost : IDisposable
             SaveScreen(path);
         }
 
-        _times.Add(delta, Stopwatch.GetElapsedTime(started));
-        Trace?.End();
         EndDrawing();
         _textures.EndFrame();
         _fonts.EndFrame();
         OpenDevices();
+        _times.Add(delta, Stopwatch.GetElapsedTime(started));
+        Trace?.BeginWait();
         AwaitNextFrame(started);
+        Trace?.EndWait();
     }
 
     // The host paces its frames itself rather than in the window's own wait: a frame is due one frame

@@ -37,7 +37,20 @@ public sealed partial class DesktopWindow : IDisposable
         InitWindow(device.ScreenWidth / 4, device.ScreenHeight / 4, title);
         if (!IsWindowReady())
             throw new InvalidOperationException(NoWindow);
+        CompileDrawing();
         return new DesktopWindow(title);
+    }
+
+    // A software renderer compiles its shaders at the first draw that needs them: a blended, textured quad drawn
+    // while the window is hidden (never shown, the frame is not swapped) keeps that out of the first frame's time.
+    private static void CompileDrawing()
+    {
+        var image = GenImageColor(2, 2, new Color(255, 255, 255, 128));
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        DrawTexture(texture, 0, 0, new Color(255, 255, 255, 200));
+        Rlgl.DrawRenderBatchActive();
+        UnloadTexture(texture);
     }
 
     // Nothing reads text from the keyboard, so the input method the window system opens needs no compose table;

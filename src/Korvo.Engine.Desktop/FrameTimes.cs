@@ -4,7 +4,7 @@ namespace Korvo.Engine.Desktop;
 
 /// <summary>
 /// Frame times of the last minute at 60 frames per second: the measured delta between frames, and
-/// the busy part of each (input, step and drawing, without the wait for the next frame).
+/// the busy part of each (input, step, drawing and the buffer swap: all but the wait for the next frame).
 /// </summary>
 public sealed class FrameTimes
 {

@@ -57,6 +57,8 @@ internal static class LauncherStart
         Fonts.Register(DemoBoard.Font, "fonts/font1");
         DemoBoard.Register();
         SystemComponents.Register();
+        if (options.Scene == LaunchScene.Name)
+            LaunchScene.ReadAhead();
 
         // The server comes up on a worker while the start window shows; the road waits for it before its first request.
         var server = options.Scene == LaunchScene.Name && options.LocalServer

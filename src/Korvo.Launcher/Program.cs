@@ -68,8 +68,9 @@ static int RunHeadless(LauncherOptions options, Task<ServerStart?> starting, Sto
         {
             trace?.Begin();
             host.Step();
-            trace?.End();
+            trace?.BeginWait();
             Thread.Sleep(1);
+            trace?.EndWait();
         }
 
         return Outcome(options, player, host.World, server);
@@ -83,9 +84,10 @@ static int RunHeadless(LauncherOptions options, Task<ServerStart?> starting, Sto
         var now = clock.Elapsed;
         trace?.Begin();
         host.Step((float)(now - last).TotalSeconds);
-        trace?.End();
         last = now;
+        trace?.BeginWait();
         Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta));
+        trace?.EndWait();
     }
 
     return Outcome(options, player, host.World, server);
@@ -112,13 +114,14 @@ static int RunWindow(LauncherOptions options, EarlyWindow? window, Task<ServerSt
         host.Trace = trace;
         player = new ScriptedPlayer(host.World, options.Press, options.Until, signals.Request);
 
-        // The window shows a frame at once rather than staying blank while the server's settings and the scene come.
+        // The window shows a frame at once rather than staying blank while the server's settings and the scene come;
+        // the road opens at the start of the first frame after they are in, so no step runs between frames (a server
+        // that cannot run has asked the run to stop).
         host.RunFrame();
-        server = starting.GetAwaiter().GetResult();
-        if (!OpenRoad(host.World, options, server))
-            return 1;
+        RoadOpening.InFrames(host.World, starting, server => OpenRoad(host.World, options, server));
         host.Run(options.Frames, options.Screenshot);
         EngineLog.Log($"Window ran {host.Times}; fonts rasterised {host.FontRasterisations} times.");
+        server = starting.GetAwaiter().GetResult();
     }
 
     var shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
@@ -177,7 +180,7 @@ static void OpenSceneNamed(string name, ServerStart? server)
     switch (name)
     {
         case LaunchScene.Name:
-            Scenes.Load(LaunchScene.ScenePath);
+            LaunchScene.Open();
             if (server is not null)
                 LaunchBackground.Ready = server.PointEnvironmentOnceUp();
             break;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Korvo.Engine;
+using Korvo.Packages.Layout;
 
 namespace Korvo.Packages;
 
@@ -9,7 +10,7 @@ namespace Korvo.Packages;
 /// </summary>
 public sealed class PackageSettings
 {
-    public const string FileName = "settings.json";
+    public const string FileName = PackageLayout.SettingsFileName;
 
     /// <summary>The root file this build trusts first (root 1, or a newer one); hosted and offline packages need it.</summary>
     public byte[]? Root { get; init; }

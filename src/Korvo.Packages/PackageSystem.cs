@@ -11,7 +11,7 @@ namespace Korvo.Packages;
 public static class PackageSystem
 {
     /// <summary>Sub-folder of the application's built-in folder that holds the built-in packages.</summary>
-    public const string BuiltInFolderName = "korvo-packages";
+    public const string BuiltInFolderName = PackageLayout.BuiltInFolderName;
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);

@@ -1,14 +1,17 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Text.Json.Nodes;
+using Korvo.Packages;
+using Korvo.Publishing.Signing;
 using Korvo.Testing;
 
 namespace Korvo.Launcher.Tests;
 
 /// <summary>
-/// The player build, published as a player gets it: none of the publisher's tools (package builder,
-/// signing keys, development server and the web framework under it, the sample module it packs), and it
-/// still runs.
+/// The player build, published as a player gets it: the root of trust it updates by, none of the publisher's
+/// tools (package builder, signing keys, development server and the web framework under it, the sample module
+/// it packs), the sample package sources nor the scripted player, and it still runs. Without a root it is not
+/// built at all.
 /// </summary>
 public sealed class PlayerBuildTests : IDisposable
 {
@@ -16,13 +19,39 @@ public sealed class PlayerBuildTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("korvo-player-").FullName;
 
-    [Fact]
-    public void The_player_build_holds_no_publisher_tool_and_runs_without_a_local_server()
+    public static TheoryData<string, string[], string> RootlessBuilds => new()
+    {
+        // The tree's own settings are pointed away, so a developer's setup-client run does not hide the fault.
+        { "no root at all", [], "error : A player build needs a root of trust: name its root file with -p:TrustRoot=PATH/root-1.json, or run `Korvo.Pack setup-client --root PATH/root-1.json` first." },
+        { "a root file that is not there", ["-p:TrustRoot=/nonexistent/root-1.json"], "error : TrustRoot names '/nonexistent/root-1.json', which is not a file." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RootlessBuilds))]
+    public void A_player_build_without_a_root_of_trust_fails_with_one_line_saying_how_to_give_it_one(string _, string[] root, string line)
     {
         var output = Path.Combine(_folder, "player");
-        var publish = LauncherProcess.RunProgram("dotnet", TimeSpan.FromMinutes(10),
-            "publish", Path.Combine(Repository.Root, "src", "Korvo.Launcher"), "-p:PlayerBuild=true", "-o", output, "--nologo");
+        var publish = Publish(output, [.. root, "-p:TreePackageSettings=" + Path.Combine(_folder, "no-settings.json")]);
+
+        Assert.NotEqual(0, publish.ExitCode);
+        Assert.Contains(line, publish.Stdout, StringComparison.Ordinal);
+        Assert.Single(publish.Stdout.Split('\n').Where(l => l.Contains(": error ", StringComparison.Ordinal)).Distinct());
+        Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
+    public void The_player_build_carries_its_root_but_no_publisher_tool_sample_source_or_script_and_runs_without_a_local_server()
+    {
+        var output = Path.Combine(_folder, "player");
+        var rootFile = Path.Combine(_folder, "root-1.json");
+        using (var keys = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(1)))
+            File.WriteAllBytes(rootFile, keys.FirstRoot.ToJson());
+        var publish = Publish(output, ["-p:TrustRoot=" + rootFile]);
         Assert.True(publish.ExitCode == 0, publish.ToString());
+
+        var settings = Path.Combine(output, "content", "builtin", PackageSystem.BuiltInFolderName, PackageSettings.FileName);
+        Assert.Equal(File.ReadAllBytes(rootFile).AsSpan().TrimEnd("\n"u8).ToArray(), PackageSettings.Load(settings, output).Root);
+        Assert.False(Directory.Exists(Path.Combine(output, "content", "packages")));
 
         var assemblies = Directory.EnumerateFiles(output, "*.dll", SearchOption.AllDirectories).Select(Path.GetFileNameWithoutExtension).ToList();
         Assert.Contains("Korvo.Launcher", assemblies);
@@ -34,13 +63,19 @@ public sealed class PlayerBuildTests : IDisposable
 
         var data = Path.Combine(_folder, "data");
         var run = LauncherProcess.RunProgram(Path.Combine(output, OperatingSystem.IsWindows() ? "Korvo.Launcher.exe" : "Korvo.Launcher"), TimeSpan.FromMinutes(2),
-            "--headless", "--frames", "3", "--data-dir", data);
+            "--headless", "--frames", "3", "--data-dir", data, "--press", "okBtn", "--until", "target");
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("This build has no local server", File.ReadAllText(Path.Combine(data, "logs", "korvo.log")));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "korvo.log"));
+        Assert.Contains("This build has no local server", log);
+        Assert.Contains("This build has no scripted player; --press and --until are ignored.", log);
         Assert.False(Directory.Exists(Path.Combine(data, "sample-site")));
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static LauncherRun Publish(string output, string[] properties) =>
+        LauncherProcess.RunProgram("dotnet", TimeSpan.FromMinutes(10),
+            ["publish", Path.Combine(Repository.Root, "src", "Korvo.Launcher"), "-p:PlayerBuild=true", .. properties, "-o", output, "--nologo"]);
 
     private static bool IsPublisherTool(string? assembly) =>
         assembly is not null && (PublisherAssemblies.Contains(assembly) || assembly.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));

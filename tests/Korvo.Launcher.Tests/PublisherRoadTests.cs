@@ -25,25 +25,28 @@ public sealed partial class PublisherRoadTests : IDisposable
     [Fact]
     public void The_readme_commands_take_a_fresh_clone_to_the_game()
     {
-        CopyCleanTree();
+        CleanTree.CopyTo(Tree);
         var port = FreePort.Pick().ToString(CultureInfo.InvariantCulture);
         var config = Path.Combine(Tree, "content", "config.json");
         File.WriteAllText(config, File.ReadAllText(config).Replace(":7888", ":" + port, StringComparison.Ordinal));
         var home = Path.Combine(_folder, "home");
 
         var commands = ReadmeCommands().Select(c => c.Replace("~/", home + "/", StringComparison.Ordinal).Replace("7888", port, StringComparison.Ordinal)).ToList();
-        Assert.Contains(" serve ", commands[^2], StringComparison.Ordinal);
-        Assert.Contains("src/Korvo.Launcher", commands[^1], StringComparison.Ordinal);
-        foreach (var command in commands[..^2])
+        // Pasted whole, the block starts the server in the background, plays, and stops the server.
+        Assert.Contains(" serve ", commands[^3], StringComparison.Ordinal);
+        Assert.EndsWith(" &", commands[^3], StringComparison.Ordinal);
+        Assert.Contains("src/Korvo.Launcher", commands[^2], StringComparison.Ordinal);
+        Assert.Equal("kill %1", commands[^1]);
+        foreach (var command in commands[..^3])
             AssertRuns(command);
 
-        _server = Start(commands[^2]);
+        _server = Start(commands[^3][..^2]);
         var serving = Task.Run(() => ReadUntilServing(_server), TestContext.Current.CancellationToken);
         Assert.True(serving.Wait(CommandLimit, TestContext.Current.CancellationToken) && serving.Result,
             $"serve did not start: {(_server.HasExited ? _server.StandardError.ReadToEnd() : "still running")}");
 
         var data = Path.Combine(_folder, "data");
-        var run = Run(commands[^1] + $" --headless --data-dir '{data}' --press okBtn --until target --frames 3600");
+        var run = Run(commands[^2] + $" --headless --data-dir '{data}' --press okBtn --until target --frames 3600");
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllText(Path.Combine(data, "logs", "korvo.log"));
         Assert.Contains("成功进入热更场景", log);
@@ -67,30 +70,14 @@ public sealed partial class PublisherRoadTests : IDisposable
         return [.. block.Replace("\\\n", " ", StringComparison.Ordinal).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
     }
 
-    // What a clone holds: the tracked files and the new ones git does not ignore; no build output, no local settings.
-    private void CopyCleanTree()
-    {
-        var list = Run("git ls-files --cached --others --exclude-standard -z", Repository.Root);
-        Assert.True(list.ExitCode == 0, list.ToString());
-        foreach (var file in list.Stdout.Split('\0', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var from = Path.Combine(Repository.Root, file);
-            if (!File.Exists(from))
-                continue; // deleted in the working tree
-            var to = Path.Combine(Tree, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(from, to);
-        }
-    }
-
     private void AssertRuns(string command)
     {
         var run = Run(command);
         Assert.True(run.ExitCode == 0, $"{command}\n{run}");
     }
 
-    private LauncherRun Run(string command, string? folder = null) =>
-        LauncherProcess.RunProgram("bash", CommandLimit, "-c", $"cd '{folder ?? Tree}' && {command}");
+    private LauncherRun Run(string command) =>
+        LauncherProcess.RunProgram("bash", CommandLimit, "-c", $"cd '{Tree}' && {command}");
 
     // dotnet run may say something of its own before the server's first line.
     private static bool ReadUntilServing(Process server)

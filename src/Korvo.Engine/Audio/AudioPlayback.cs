@@ -65,7 +65,9 @@ public static class AudioPlayback
             return;
         StopAll();
         _world = world;
-        world.FrameBegun += Update;
+        // The mixer's step is the engine's, whoever plays the first sound.
+        using (WorkScope.Enter(null))
+            world.FrameBegun += Update;
     }
 
     private static void Update()

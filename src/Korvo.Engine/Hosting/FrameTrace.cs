@@ -6,33 +6,55 @@ namespace Korvo.Engine;
 
 /// <summary>
 /// Every frame of a run as a row of CSV: its number, the time since the previous frame began and the
-/// main thread's own work in it. The first frame's delta counts from the start of the process, so the
-/// trace also tells when the first frame came.
+/// main thread's work in it, which is everything from its start to the next frame's start except the
+/// host's wait for that frame (drawing, the buffer swap and whatever runs between frames count). The
+/// first frame's delta counts from the start of the process, so the trace also tells when the first frame came.
 /// </summary>
-public sealed class FrameTrace
+public sealed class FrameTrace(TimeProvider? time = null)
 {
     public const string Header = "frame,delta_ms,busy_ms";
 
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
     private readonly List<(double Delta, double Busy)> _rows = [];
-    private long _lastBegin;
     private long _begin;
+    private long _waitStart;
+    private TimeSpan _waited;
 
     public int Count => _rows.Count;
 
-    /// <summary>Marks the start of a frame's own work.</summary>
+    /// <summary>Marks the start of a frame, which ends the previous one.</summary>
     public void Begin()
     {
-        _begin = Stopwatch.GetTimestamp();
-        var delta = _rows.Count == 0 ? SinceProcessStart() : Stopwatch.GetElapsedTime(_lastBegin, _begin).TotalMilliseconds;
+        var now = _time.GetTimestamp();
+        double delta;
+        if (_rows.Count == 0)
+            delta = SinceProcessStart();
+        else
+        {
+            var span = _time.GetElapsedTime(_begin, now);
+            delta = span.TotalMilliseconds;
+            _rows[^1] = (_rows[^1].Delta, (span - _waited).TotalMilliseconds);
+        }
+
         _rows.Add((delta, 0));
-        _lastBegin = _begin;
+        _begin = now;
+        _waited = TimeSpan.Zero;
     }
 
-    /// <summary>Marks the end of the frame's own work (before any wait for the next frame).</summary>
-    public void End()
+    /// <summary>Marks the start of the host's wait for the next frame; the frame's work so far is its busy time until the next begins.</summary>
+    public void BeginWait()
+    {
+        if (_rows.Count == 0)
+            return;
+        _waitStart = _time.GetTimestamp();
+        _rows[^1] = (_rows[^1].Delta, (_time.GetElapsedTime(_begin, _waitStart) - _waited).TotalMilliseconds);
+    }
+
+    /// <summary>Marks the end of the wait begun last.</summary>
+    public void EndWait()
     {
         if (_rows.Count > 0)
-            _rows[^1] = (_rows[^1].Delta, Stopwatch.GetElapsedTime(_begin).TotalMilliseconds);
+            _waited += _time.GetElapsedTime(_waitStart);
     }
 
     /// <summary>Writes the trace, replacing the file through a temporary one so a failed write leaves no half-written file.</summary>

@@ -41,24 +41,21 @@ public static class HotCodeRuntime
     }
 
     /// <summary>
-    /// Retires a module loaded by <see cref="LoadAssembly"/>: from now on <see cref="ReleasedCode"/>
-    /// recognises its code, so nothing of it is called again. <see cref="Reinstate"/> undoes this.
+    /// Starts unloading the module's context, which goes once nothing refers to it; the caller has ended
+    /// the module's work first. The returned task ends when the framework's caches have forgotten the
+    /// module's types (on a worker: the frame that swaps modules should not pay for it) and gives a weak
+    /// reference to the context: from then on a few collections take it.
     /// </summary>
-    public static void Retire(Assembly module) => ReleasedCode.Add(ContextOf(module).Name!);
-
-    /// <summary>Lets a retired module's code run again (a swap that went back to it).</summary>
-    public static void Reinstate(Assembly module) => ReleasedCode.Remove(ContextOf(module).Name!);
-
-    /// <summary>
-    /// Retires the module and starts unloading its context, which goes once nothing refers to it. The
-    /// returned task ends when the framework's caches have forgotten the module's types (on a worker:
-    /// the frame that swaps modules should not pay for it); from then on a few collections take the context.
-    /// </summary>
-    public static Task Unload(Assembly module)
+    public static Task<WeakReference> Unload(Assembly module)
     {
-        Retire(module);
-        ContextOf(module).Unload();
-        return Task.Run(ForgetCachedTypes);
+        var context = ContextOf(module);
+        context.Unload();
+        var gone = new WeakReference(context);
+        return Task.Run(() =>
+        {
+            ForgetCachedTypes();
+            return gone;
+        });
     }
 
     // Framework caches (serializer metadata, emitted accessors, reflection caches) would keep the module's

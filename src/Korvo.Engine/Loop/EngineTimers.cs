@@ -1,29 +1,30 @@
 namespace Korvo.Engine;
 
-/// <summary>Waits on the engine's real clock, completed inside the frame.</summary>
+/// <summary>Waits on the engine's real clock, completed inside the frame; each belongs to the scope that started it.</summary>
 public sealed class EngineTimers
 {
     private readonly Lock _gate = new();
-    private readonly PriorityQueue<TaskCompletionSource, float> _due = new();
     private readonly List<TaskCompletionSource> _ready = [];
+    private PriorityQueue<Timer, double> _due = new();
 
-    internal Task After(float realTime)
+    internal Task After(double realTime)
     {
-        // Continuations go through the main-thread context, which drops those of a swapped-out module.
+        // Continuations go through the context the awaiting code captured, so they keep their scope too.
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
-            _due.Enqueue(tcs, realTime);
+            _due.Enqueue(new Timer(tcs, WorkScope.Current), realTime);
         return tcs.Task;
     }
 
-    internal void CompleteDue(float now)
+    internal void CompleteDue(double now)
     {
         lock (_gate)
         {
-            while (_due.TryPeek(out var tcs, out var at) && at <= now)
+            while (_due.TryPeek(out var timer, out var at) && at <= now)
             {
                 _due.Dequeue();
-                _ready.Add(tcs);
+                if (timer.Scope is not { IsEnded: true })
+                    _ready.Add(timer.Done);
             }
         }
 
@@ -31,4 +32,13 @@ public sealed class EngineTimers
             tcs.TrySetResult();
         _ready.Clear();
     }
+
+    /// <summary>Lets go of the waits an ended scope started: they never complete, so nothing keeps their awaiting code.</summary>
+    internal void Drop(WorkScope scope)
+    {
+        lock (_gate)
+            _due = new PriorityQueue<Timer, double>(_due.UnorderedItems.Where(t => t.Element.Scope != scope));
+    }
+
+    private readonly record struct Timer(TaskCompletionSource Done, WorkScope? Scope);
 }

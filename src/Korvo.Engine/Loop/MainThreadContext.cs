@@ -3,17 +3,26 @@ using System.Diagnostics;
 
 namespace Korvo.Engine;
 
-/// <summary>The main thread's synchronization context: posted work runs inside the frame.</summary>
+/// <summary>
+/// The main thread's synchronization context: posted work runs inside the frame. Code of a
+/// <see cref="WorkScope"/> sees a context of its own (<see cref="For"/>), so what it awaits or posts is
+/// recorded against its scope when it is registered, not when another thread completes it.
+/// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<Posted> _queue = new();
+    private readonly ConcurrentDictionary<WorkScope, Owned> _owned = new();
     private readonly World _world;
     private readonly object _posted = new();
     private int _threadId = -1;
     private long _drains;
     private int _fromWorkers;
 
-    internal MainThreadContext(World world) => _world = world;
+    internal MainThreadContext(World world)
+    {
+        _world = world;
+        WorkScope.Ended += Forget;
+    }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _threadId;
 
@@ -31,10 +40,22 @@ public sealed class MainThreadContext : SynchronizationContext
     /// </summary>
     public bool HasPostsFromWorkers => Volatile.Read(ref _fromWorkers) > 0;
 
-    public override void Post(SendOrPostCallback d, object? state) => Enqueue(new Posted(d, state, 0));
+    public override void Post(SendOrPostCallback d, object? state) => Enqueue(new Posted(d, state, 0, null));
 
     /// <summary>Posts work for the next frame: never run by the drain that is running now, whatever its budget.</summary>
-    internal void PostToNextFrame(SendOrPostCallback d, object? state) => Enqueue(new Posted(d, state, Volatile.Read(ref _drains) + 1));
+    internal void PostToNextFrame(SendOrPostCallback d, object? state) => Enqueue(new Posted(d, state, Volatile.Read(ref _drains) + 1, WorkScope.Current));
+
+    /// <summary>The context that the code of <paramref name="scope"/> posts through; this one for null.</summary>
+    public SynchronizationContext For(WorkScope? scope) => scope switch
+    {
+        null => this,
+        { IsEnded: true } => new Owned(this, scope), // what it posts is dropped; nothing keeps it
+        _ => _owned.GetOrAdd(scope, static (s, main) => new Owned(main, s), this),
+    };
+
+    internal void StopListening() => WorkScope.Ended -= Forget;
+
+    private void Forget(WorkScope scope) => _owned.TryRemove(scope, out _);
 
     /// <summary>
     /// Blocks until another thread posts work or <paramref name="timeout"/> has passed; the same answer
@@ -51,7 +72,9 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
-    public override void Send(SendOrPostCallback d, object? state)
+    public override void Send(SendOrPostCallback d, object? state) => Send(d, state, null);
+
+    private void Send(SendOrPostCallback d, object? state, WorkScope? scope)
     {
         if (IsMainThread)
         {
@@ -61,7 +84,7 @@ public sealed class MainThreadContext : SynchronizationContext
 
         using var done = new ManualResetEventSlim();
         Exception? error = null;
-        Post(
+        Enqueue(new Posted(
             _ =>
             {
                 try
@@ -77,7 +100,9 @@ public sealed class MainThreadContext : SynchronizationContext
                     done.Set();
                 }
             },
-            null);
+            null,
+            0,
+            scope));
         done.Wait();
         if (error is not null)
             throw new AggregateException(error);
@@ -110,12 +135,13 @@ public sealed class MainThreadContext : SynchronizationContext
 
     private static void Run(Posted item)
     {
-        // Code of a swapped-out module never runs again, whatever it had still waiting.
-        if (ReleasedCode.Owns(item.State) || ReleasedCode.Owns(item.Callback))
+        // Work of an ended scope never runs, whatever it had still waiting.
+        if (item.Scope is { IsEnded: true })
             return;
         try
         {
-            item.Callback(item.State);
+            using (WorkScope.Enter(item.Scope))
+                item.Callback(item.State);
         }
         catch (Exception e)
         {
@@ -138,5 +164,19 @@ public sealed class MainThreadContext : SynchronizationContext
     public override string ToString() => $"main thread of {_world}";
 
     /// <summary>One piece of posted work; <see cref="NotBefore"/> is the first drain that may run it.</summary>
-    private readonly record struct Posted(SendOrPostCallback Callback, object? State, long NotBefore);
+    private readonly record struct Posted(SendOrPostCallback Callback, object? State, long NotBefore, WorkScope? Scope);
+
+    /// <summary>The main thread as one scope's code sees it: its posts are that scope's.</summary>
+    internal sealed class Owned(MainThreadContext main, WorkScope scope) : SynchronizationContext
+    {
+        public MainThreadContext Main => main;
+
+        public override void Post(SendOrPostCallback d, object? state) => main.Enqueue(new Posted(d, state, 0, scope));
+
+        public override void Send(SendOrPostCallback d, object? state) => main.Send(d, state, scope);
+
+        public override SynchronizationContext CreateCopy() => this;
+
+        public override string ToString() => $"{main} for {scope}";
+    }
 }

@@ -18,6 +18,10 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Behaviour> _toStart = [];
     private readonly List<object> _toDestroy = [];
+    private readonly ScopedHandlers<Action> _buildingDisplay = new();
+    private readonly ScopedHandlers<Action> _frameBegun = new();
+    private readonly ScopedHandlers<Action<bool>> _focusChanged = new();
+    private readonly ScopedHandlers<Action<string>> _keyPressed = new();
     private double _fixedAccumulator;
     private bool _destroyedSinceCompact;
     private (int Width, int Height) _screen;
@@ -32,6 +36,7 @@ public sealed class World : IDisposable
         Background = new BackgroundWork(Context);
         _screen = ScreenSize();
         _current = this;
+        WorkScope.Ended += EndScope;
     }
 
     /// <summary>The world the hosts step. Created on first use so plain tests need no host.</summary>
@@ -60,16 +65,32 @@ public sealed class World : IDisposable
     public string? FatalText { get; internal set; }
 
     /// <summary>Raised after the after-frame hooks: tweens advance and the display list is built here.</summary>
-    public event Action? BuildingDisplay;
+    public event Action? BuildingDisplay
+    {
+        add => _buildingDisplay.Add(value);
+        remove => _buildingDisplay.Remove(value);
+    }
 
     /// <summary>Raised once per frame right after input, for layers that poll (UI input, audio).</summary>
-    public event Action? FrameBegun;
+    public event Action? FrameBegun
+    {
+        add => _frameBegun.Add(value);
+        remove => _frameBegun.Remove(value);
+    }
 
     /// <summary>Raised when the application gains (true) or loses (false) the focus, as the host reports it.</summary>
-    public event Action<bool>? FocusChanged;
+    public event Action<bool>? FocusChanged
+    {
+        add => _focusChanged.Add(value);
+        remove => _focusChanged.Remove(value);
+    }
 
     /// <summary>Raised with a letter key's name ("A" to "Z") when the host's keyboard pressed it; hosts without one never raise it.</summary>
-    public event Action<string>? KeyPressed;
+    public event Action<string>? KeyPressed
+    {
+        add => _keyPressed.Add(value);
+        remove => _keyPressed.Remove(value);
+    }
 
     /// <summary>Whether the application has the focus; a host without focus events leaves it true.</summary>
     public bool HasFocus { get; private set; } = true;
@@ -77,11 +98,7 @@ public sealed class World : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The host reports a pressed letter key.</summary>
-    public void PressKey(string key)
-    {
-        if (KeyPressed is { } handlers)
-            Guard(() => handlers(key));
-    }
+    public void PressKey(string key) => Raise(_keyPressed, key, static (h, k) => h(k));
 
     /// <summary>The host reports the focus each frame; a change raises <see cref="FocusChanged"/>.</summary>
     public void SetFocus(bool focused)
@@ -89,8 +106,7 @@ public sealed class World : IDisposable
         if (focused == HasFocus)
             return;
         HasFocus = focused;
-        if (FocusChanged is { } handlers)
-            Guard(() => handlers(focused));
+        Raise(_focusChanged, focused, static (h, f) => h(f));
     }
 
     /// <summary>Runs one frame; <paramref name="unscaledDelta"/> is the real time since the previous frame, in seconds.</summary>
@@ -106,7 +122,7 @@ public sealed class World : IDisposable
         EngineTime.Advance(delta);
 
         Input.Dispatch(Display);
-        Raise(FrameBegun);
+        Raise(_frameBegun, 0, static (h, _) => h());
         if (ScreenSize() is var screen && screen != _screen)
         {
             _screen = screen;
@@ -124,7 +140,7 @@ public sealed class World : IDisposable
 
         RunStarts();
         RunHook(static b => b.CallFrame());
-        Timers.CompleteDue(EngineTime.RealTime);
+        Timers.CompleteDue(EngineTime.RealTimeExact);
         Context.Drain();
         Routines.Step();
         NativeMessages.Deliver(this);
@@ -132,45 +148,25 @@ public sealed class World : IDisposable
         ProcessDestroyed();
 
         Display.Clear();
-        Raise(BuildingDisplay);
+        Raise(_buildingDisplay, 0, static (h, _) => h());
     }
 
-    /// <summary>
-    /// Takes out what released hot code left in the world: its components (destroyed at the end of the
-    /// frame), its routines and its handlers on the world's and the scenes' events. Work it posts to the
-    /// main thread later is dropped as it comes.
-    /// </summary>
-    public void DropReleasedCode()
+    // What an ended scope started goes: its handlers, its routines, its engine timers and its components
+    // (destroyed at the end of the frame). Its posts are dropped as the main thread comes to them.
+    private void EndScope(WorkScope scope)
     {
-        if (!ReleasedCode.Any)
-            return;
-        BuildingDisplay = WithoutReleased(BuildingDisplay);
-        FrameBegun = WithoutReleased(FrameBegun);
-        FocusChanged = WithoutReleased(FocusChanged);
-        KeyPressed = WithoutReleased(KeyPressed);
-        Scenes.DropReleasedHandlers();
-        Routines.StopWhere(static r => ReleasedCode.Owns(r.Body));
+        _buildingDisplay.Drop(scope);
+        _frameBegun.Drop(scope);
+        _focusChanged.Drop(scope);
+        _keyPressed.Drop(scope);
+        Scenes.DropHandlers(scope);
+        Routines.StopWhere(r => r.Scope == scope);
+        Timers.Drop(scope);
         foreach (var b in _behaviours)
         {
-            if (!b.IsDestroyed && ReleasedCode.Owns(b))
+            if (!b.IsDestroyed && b.Scope == scope)
                 b.Destroy();
         }
-    }
-
-    /// <summary>The handlers of an event without those of released hot code.</summary>
-    internal static T? WithoutReleased<T>(T? handlers)
-        where T : Delegate
-    {
-        if (handlers is null)
-            return null;
-        Delegate? kept = null;
-        foreach (var one in handlers.GetInvocationList())
-        {
-            if (!ReleasedCode.Owns(one))
-                kept = Delegate.Combine(kept, one);
-        }
-
-        return (T?)kept;
     }
 
     /// <summary>Tells every component that the screen size changed; the frame does so itself when the device screen changes size.</summary>
@@ -232,7 +228,8 @@ public sealed class World : IDisposable
         if (b.HasCreated || b.IsDestroyed)
             return;
         b.HasCreated = true;
-        Guard(b.CallCreated);
+        using (WorkScope.Enter(b.Scope))
+            Guard(b.CallCreated);
     }
 
     internal void QueueDestroy(object target) => _toDestroy.Add(target);
@@ -244,7 +241,10 @@ public sealed class World : IDisposable
         _destroyedSinceCompact = true;
         b.Owner.Detach(b);
         if (b.HasCreated)
-            Guard(b.CallDestroyed);
+        {
+            using (WorkScope.Enter(b.Scope))
+                Guard(b.CallDestroyed);
+        }
     }
 
     /// <summary>Destroys every root that is not kept (scene change).</summary>
@@ -268,7 +268,8 @@ public sealed class World : IDisposable
             if (b.HasStarted || !b.IsLive || !b.HasCreated)
                 continue;
             b.HasStarted = true;
-            Guard(b.CallStarted);
+            using (WorkScope.Enter(b.Scope))
+                Guard(b.CallStarted);
         }
 
         _toStart.RemoveAll(static b => b.HasStarted || b.IsDestroyed);
@@ -285,7 +286,8 @@ public sealed class World : IDisposable
                 continue;
             try
             {
-                hook(b);
+                using (WorkScope.Enter(b.Scope))
+                    hook(b);
             }
             catch (Exception e)
             {
@@ -318,11 +320,9 @@ public sealed class World : IDisposable
         }
     }
 
-    private static void Raise(Action? handlers)
-    {
-        if (handlers is not null)
-            Guard(handlers);
-    }
+    // Each handler under its own guard: one that throws is logged and the ones after it still run.
+    private static void Raise<T, TArgs>(ScopedHandlers<T> handlers, TArgs args, Action<T, TArgs> call)
+        where T : Delegate => handlers.RaiseEach(args, call);
 
     private static void Guard(Action action)
     {
@@ -346,6 +346,8 @@ public sealed class World : IDisposable
             root.Teardown();
         ProcessDestroyed();
         IsDisposed = true;
+        WorkScope.Ended -= EndScope;
+        Context.StopListening();
         NativeMessages.Clear();
         if (_current == this)
             _current = null;

@@ -23,6 +23,9 @@ public abstract class Behaviour
 
     internal bool HasCreated { get; set; }
 
+    /// <summary>The scope the component was added in; its hooks run under it, and it goes when that scope ends.</summary>
+    public WorkScope? Scope { get; private set; }
+
     /// <summary>True when the hooks of this component run in this frame.</summary>
     public bool IsLive => !IsDestroyed && Enabled && _owner is { ActiveInHierarchy: true };
 
@@ -94,6 +97,7 @@ public abstract class Behaviour
         if (_owner is not null)
             throw new InvalidOperationException($"{GetType().Name} is already attached to '{_owner.Name}'.");
         _owner = owner;
+        Scope = WorkScope.Current;
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;

@@ -17,6 +17,9 @@ public sealed class RoutineHandle : IRoutineWait
 
     public Behaviour Host { get; }
 
+    /// <summary>The scope the routine was started in; it is stepped under it and stops when that scope ends.</summary>
+    public WorkScope? Scope { get; } = WorkScope.Current;
+
     /// <summary>The iterator the routine was started from.</summary>
     public IEnumerator Body { get; }
 

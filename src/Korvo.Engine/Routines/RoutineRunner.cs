@@ -45,7 +45,8 @@ public sealed class RoutineRunner
             var r = _running[i];
             if (r.IsDone)
                 continue;
-            r.Tick();
+            using (WorkScope.Enter(r.Scope))
+                r.Tick();
         }
 
         _running.RemoveAll(static r =>

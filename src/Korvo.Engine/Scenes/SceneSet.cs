@@ -8,6 +8,9 @@ public sealed class SceneSet
 {
     private readonly World _world;
     private readonly List<Scene> _open = [];
+    private readonly ScopedHandlers<Action<Scene>> _loaded = new();
+    private readonly ScopedHandlers<Action<Scene>> _unloaded = new();
+    private readonly ScopedHandlers<Action<Scene?, Scene?>> _activeChanged = new();
 
     internal SceneSet(World world) => _world = world;
 
@@ -18,13 +21,25 @@ public sealed class SceneSet
     public Scene? Active { get; private set; }
 
     /// <summary>Raised after a scene's objects exist and their creation hooks ran.</summary>
-    public event Action<Scene>? Loaded;
+    public event Action<Scene>? Loaded
+    {
+        add => _loaded.Add(value);
+        remove => _loaded.Remove(value);
+    }
 
     /// <summary>Raised when a scene closes; its objects read as destroyed and their hooks run at the end of the frame.</summary>
-    public event Action<Scene>? Unloaded;
+    public event Action<Scene>? Unloaded
+    {
+        add => _unloaded.Add(value);
+        remove => _unloaded.Remove(value);
+    }
 
     /// <summary>Raised with the previous and the new active scene (either may be null).</summary>
-    public event Action<Scene?, Scene?>? ActiveChanged;
+    public event Action<Scene?, Scene?>? ActiveChanged
+    {
+        add => _activeChanged.Add(value);
+        remove => _activeChanged.Remove(value);
+    }
 
     /// <summary>
     /// Builds a scene file. A file that cannot be built leaves none of its objects behind and opens
@@ -60,7 +75,7 @@ public sealed class SceneSet
 
         _open.Add(scene);
         RaiseActiveChanged(previous);
-        Loaded?.Invoke(scene);
+        _loaded.Raise(scene, static (h, s) => h(s));
         return scene;
     }
 
@@ -86,18 +101,18 @@ public sealed class SceneSet
     /// <summary>The first open scene of that name.</summary>
     public Scene? Find(string name) => _open.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.Ordinal));
 
-    internal void DropReleasedHandlers()
+    internal void DropHandlers(WorkScope scope)
     {
-        Loaded = World.WithoutReleased(Loaded);
-        Unloaded = World.WithoutReleased(Unloaded);
-        ActiveChanged = World.WithoutReleased(ActiveChanged);
+        _loaded.Drop(scope);
+        _unloaded.Drop(scope);
+        _activeChanged.Drop(scope);
     }
 
     private void Close(Scene scene)
     {
         _open.Remove(scene);
         scene.IsLoaded = false;
-        Unloaded?.Invoke(scene);
+        _unloaded.Raise(scene, static (h, s) => h(s));
     }
 
     private void MakeActive(Scene? scene)
@@ -110,6 +125,6 @@ public sealed class SceneSet
     private void RaiseActiveChanged(Scene? previous)
     {
         if (previous != Active)
-            ActiveChanged?.Invoke(previous, Active);
+            _activeChanged.Raise((previous, Active), static (h, change) => h(change.previous, change.Active));
     }
 }

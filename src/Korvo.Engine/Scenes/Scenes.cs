@@ -17,6 +17,9 @@ public static class Scenes
     public static void Unload(Scene scene) => World.Current.Scenes.Unload(scene);
 
     /// <summary>Loads a scene file from the build resources.</summary>
-    public static IReadOnlyList<SceneObject> Load(string resourcePath) =>
-        Load(BuildResources.Load<SceneData>(resourcePath) ?? throw new FileNotFoundException($"Scene '{resourcePath}' is not among the build resources."));
+    public static IReadOnlyList<SceneObject> Load(string resourcePath) => Load(Read(resourcePath));
+
+    /// <summary>Reads a scene file from the build resources without opening it; any thread may call it.</summary>
+    public static SceneData Read(string resourcePath) =>
+        BuildResources.Load<SceneData>(resourcePath) ?? throw new FileNotFoundException($"Scene '{resourcePath}' is not among the build resources.");
 }

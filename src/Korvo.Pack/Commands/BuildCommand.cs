@@ -15,7 +15,8 @@ internal static class BuildCommand
         var version = new Option<string>("--version") { Description = "Version label of this build.", Required = true };
         var output = new Option<DirectoryInfo>("--out") { Description = "Package folder to write (the folder a server serves).", Required = true };
         var key = new Option<FileInfo[]>("--key") { Description = "Private release key (repeat when the quorum asks for more).", Required = true, Arity = ArgumentArity.OneOrMore };
-        var stampKey = new Option<FileInfo[]>("--timestamp-key") { Description = "Private timestamp key: stamp the new version at once (else run timestamp).", Arity = ArgumentArity.ZeroOrMore };
+        var stampKey = new Option<FileInfo[]>("--timestamp-key") { Description = "Private timestamp key: stamp the new version at once (else run timestamp); needs --root.", Arity = ArgumentArity.ZeroOrMore };
+        var root = new Option<FileInfo?>("--root") { Description = "With --timestamp-key: the root the clients ship, which the stamp is checked under as timestamp checks it." };
         var validUntil = new Option<string?>("--valid-until") { Description = "UTC date or time the release signatures stop vouching for this version; default: kept on a rebuild, else a year from today." };
         var package = new Option<string?>("--package") { Description = "Package name; default: the content folder's name." };
         var sequence = new Option<long?>("--sequence") { Description = "Manifest sequence; default: the next one after the folder's current version." };
@@ -27,12 +28,14 @@ internal static class BuildCommand
         var metadataFrom = new Option<DirectoryInfo?>("--metadata-from") { Description = "Folder of the metadata images; default: the .NET runtime this tool runs on." };
         var command = new Command("build", "Build a signed package (bundles, manifest, version file) from a content folder.")
         {
-            content, version, output, key, stampKey, validUntil, package, sequence, grouping, compress, previous, code, codeSettings, metadataFrom,
+            content, version, output, key, stampKey, root, validUntil, package, sequence, grouping, compress, previous, code, codeSettings, metadataFrom,
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
             using var releaseKeys = KeyHold.Load(r.GetValue(key));
             using var stampKeys = KeyHold.Load(r.GetValue(stampKey));
+            var rootFile = r.GetValue(root);
+            if (stampKeys.Keys.Count > 0 && rootFile == null) throw new PackException("--timestamp-key needs --root, the root the clients ship, to check what it stamps");
             var options = new PackageBuilder.Options(r.GetValue(content)!.FullName, r.GetValue(version)!, r.GetValue(output)!.FullName, releaseKeys.Keys)
             {
                 ValidUntil = r.GetValue(validUntil) is { } until ? ParseTime(until) : null,
@@ -53,7 +56,7 @@ internal static class BuildCommand
             Console.WriteLine($"{m.Package} {m.Version} (sequence {m.Sequence}): {m.Assets.Count} assets in {m.Bundles.Count} bundles, {result.NewBundles.Count} new"
                 + (result.NewPatches.Count > 0 ? $", {result.NewPatches.Count} new patch file(s)" : ""));
             if (stampKeys.Keys.Count > 0)
-                Console.WriteLine("stamped " + Stamper.Describe(Stamper.Stamp(options.OutDir, stampKeys.Keys, Stamper.DefaultValidity, TimeProvider.System)));
+                Console.WriteLine("stamped " + Stamper.Describe(Stamper.Stamp(options.OutDir, RootFiles.ReadBytes(rootFile!.FullName), stampKeys.Keys, Stamper.DefaultValidity, TimeProvider.System)));
             return 0;
         }));
         return command;

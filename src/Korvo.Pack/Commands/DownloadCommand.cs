@@ -8,7 +8,7 @@ internal static class DownloadCommand
 {
     public static Command Create()
     {
-        var url = new Argument<string>("URL") { Description = "Package URL, e.g. http://127.0.0.1:7888/Android/Main." };
+        var url = new Argument<string>("URL") { Description = "Package URL, e.g. http://127.0.0.1:7888/area1/Android/Main." };
         var cache = new Option<DirectoryInfo>("--cache") { Description = "Cache folder to bring up to date.", Required = true };
         var pub = new Option<FileInfo>("--root") { Description = "The root the client ships (root-1.json or newer).", Required = true };
         var package = new Option<string?>("--package") { Description = "Package name; default: the URL's last segment." };

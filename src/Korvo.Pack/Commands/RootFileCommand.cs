@@ -22,9 +22,14 @@ internal static class RootFileCommand
         var releaseQuorum = QuorumOption("--release-quorum", "Release signatures a manifest needs; default 1.");
         var timestampQuorum = QuorumOption("--timestamp-quorum", "Timestamp signatures a stamp needs; default 1.");
         var days = new Option<int>("--valid-days") { Description = "Days until this root expires.", DefaultValueFactory = _ => 365 };
+        var stampHours = new Option<int>("--timestamp-max-hours")
+        {
+            Description = "The longest a stamp may last under this root: how long a stolen timestamp key can hold clients with one stamp.",
+            DefaultValueFactory = _ => RootDocument.DefaultTimestampMaxHours,
+        };
         var command = new Command("new", "Make an unsigned root naming each duty's keys and quorum.")
         {
-            output, previous, rootKeys, releaseKeys, timestampKeys, rootQuorum, releaseQuorum, timestampQuorum, days,
+            output, previous, rootKeys, releaseKeys, timestampKeys, rootQuorum, releaseQuorum, timestampQuorum, days, stampHours,
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
@@ -39,10 +44,12 @@ internal static class RootFileCommand
             var root = RootFiles.Create(serial, DateTimeOffset.UtcNow.Date.AddDays(r.GetValue(days)),
                 Members(rootKeys, rootQuorum, DutyName.Root, n => Math.Max(1, n - 1)),
                 Members(releaseKeys, releaseQuorum, DutyName.Release, _ => 1),
-                Members(timestampKeys, timestampQuorum, DutyName.Timestamp, _ => 1));
+                Members(timestampKeys, timestampQuorum, DutyName.Timestamp, _ => 1), r.GetValue(stampHours));
             AtomicFile.WriteAllBytes(path, root.ToJson(), durable: true);
             var doc = RootFiles.Document(root, "the root");
-            Console.WriteLine($"wrote root {serial} to {path}, valid until {TrustTime.ToText(doc.ValidUntil)}; it needs {doc[DutyName.Root].Quorum} root signatures{(serial > 1 ? " of its own keys and as many of the previous root's" : "")}");
+            int needs = doc[DutyName.Root].Quorum;
+            Console.WriteLine($"wrote root {serial} to {path}, valid until {TrustTime.ToText(doc.ValidUntil)}, stamps lasting at most {doc.TimestampMaxHours} hours; "
+                + $"it needs {needs} root {SealSet.Plural(needs, "signature")}{(serial > 1 ? " of its own keys and as many of the previous root's" : "")}");
             return 0;
         }));
         return command;
@@ -61,7 +68,8 @@ internal static class RootFileCommand
             var before = Previous(r, previous);
             using var signer = KeyFiles.LoadPrivate(r.GetValue(key)!.FullName);
             AtomicFile.WriteAllBytes(path, RootFiles.Sign(root, signer, before).ToJson(), durable: true);
-            Console.WriteLine($"signed {path} with root key {signer.Id}; it holds {root.Seals.KeyIds.Count} signatures");
+            int holds = root.Seals.KeyIds.Count;
+            Console.WriteLine($"signed {path} with root key {signer.Id}; it holds {holds} {SealSet.Plural(holds, "signature")}");
             return 0;
         }));
         return command;
@@ -81,7 +89,7 @@ internal static class RootFileCommand
             var faults = RootFiles.Check(root, before, TimeProvider.System);
             foreach (string fault in faults) Console.Error.WriteLine("korvo-pack: " + fault);
             if (faults.Count > 0) return CommandRunner.Failed;
-            Console.WriteLine($"root {doc.Serial} is sound, valid until {TrustTime.ToText(doc.ValidUntil)}");
+            Console.WriteLine($"root {doc.Serial} is sound, valid until {TrustTime.ToText(doc.ValidUntil)}, stamps lasting at most {doc.TimestampMaxHours} hours");
             foreach (var (name, duty) in doc.Duties)
                 Console.WriteLine($"  {Duty.JsonName(name)}: {duty.Quorum} of {string.Join(", ", duty.Members.Select(SealSet.Short))}");
             return 0;

@@ -16,6 +16,7 @@ public sealed class UiRoot : UiComponent
     private readonly UiDrawContext _ctx;
     private readonly ModalLayer _modal = new();
     private readonly Action _onDisplay;
+    private readonly ScopedHandlers<Action> _sizeChanged = new();
     private int _screenWidth;
     private int _screenHeight;
     private float _designWidth;
@@ -31,7 +32,10 @@ public sealed class UiRoot : UiComponent
         _designHeight = DeviceProfile.Current.ScreenHeight;
         ApplyScreen();
         _onDisplay = OnBuildingDisplay;
-        world.BuildingDisplay += _onDisplay;
+        // The root is the toolkit's, even when a module's code makes it first.
+        using (WorkScope.Enter(null))
+            world.BuildingDisplay += _onDisplay;
+        WorkScope.Ended += _sizeChanged.Drop;
     }
 
     /// <summary>The root of the current world, made on first use (and anew for a new world).</summary>
@@ -42,8 +46,8 @@ public sealed class UiRoot : UiComponent
             var world = World.Current;
             if (_inst is null || !ReferenceEquals(_inst.World, world))
             {
-                if (_inst is { World.IsDisposed: false } old)
-                    old.World.BuildingDisplay -= old._onDisplay;
+                if (_inst is { } old)
+                    old.Leave();
                 _inst = new UiRoot(world);
             }
 
@@ -75,8 +79,19 @@ public sealed class UiRoot : UiComponent
         }
     }
 
-    /// <summary>Raised after the root's size changed (a new content scale or screen size).</summary>
-    public event Action? SizeChanged;
+    /// <summary>Raised after the root's size changed (a new content scale or screen size); a handler goes with the scope it was added in.</summary>
+    public event Action? SizeChanged
+    {
+        add => _sizeChanged.Add(value);
+        remove => _sizeChanged.Remove(value);
+    }
+
+    private void Leave()
+    {
+        WorkScope.Ended -= _sizeChanged.Drop;
+        if (!World.IsDisposed)
+            World.BuildingDisplay -= _onDisplay;
+    }
 
     /// <summary>Sets the design resolution and how it is matched to the screen.</summary>
     public void SetContentScale(int designWidth, int designHeight, UiScreenMatch match)
@@ -161,7 +176,7 @@ public sealed class UiRoot : UiComponent
         var before = (Width, Height);
         SetSize(_screenWidth / ContentScale, _screenHeight / ContentScale);
         if (before != (Width, Height))
-            SizeChanged?.Invoke();
+            _sizeChanged.Raise(0, static (h, _) => h());
     }
 
     /// <summary>Swallows pointer events under the topmost modal window.</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Korvo.Engine;
-using Korvo.Packages;
+using Korvo.Packages.Layout;
 using Korvo.Packages.Trust;
 
 namespace Korvo.Publishing.Installing;
@@ -10,7 +10,7 @@ public static class ClientSettings
 {
     /// <summary>The package settings of a client built from the repository's content folder.</summary>
     public static string BuiltInFile(string contentFolder) =>
-        Path.Combine(contentFolder, "builtin", PackageSystem.BuiltInFolderName, PackageSettings.FileName);
+        Path.Combine(contentFolder, "builtin", PackageLayout.BuiltInFolderName, PackageLayout.SettingsFileName);
 
     /// <summary>
     /// Writes the root file (its bytes as they are: the signatures cover them) as the settings' "root", and

@@ -11,8 +11,9 @@ public static class RootFiles
 {
     public sealed record Members(IReadOnlyList<TrustKey> Keys, int Quorum);
 
-    /// <summary>An unsigned root naming the keys and quorum of each duty.</summary>
-    public static SignedEnvelope Create(long serial, DateTimeOffset validUntil, Members root, Members release, Members timestamp)
+    /// <summary>An unsigned root naming the keys and quorum of each duty, and how long a stamp may last under it.</summary>
+    public static SignedEnvelope Create(long serial, DateTimeOffset validUntil, Members root, Members release, Members timestamp,
+        int timestampMaxHours = RootDocument.DefaultTimestampMaxHours)
     {
         var keyring = new Dictionary<string, TrustKey>(StringComparer.Ordinal);
         foreach (var key in root.Keys.Concat(release.Keys).Concat(timestamp.Keys)) keyring.TryAdd(key.Id, key);
@@ -25,7 +26,7 @@ public static class RootFiles
         };
         try
         {
-            return new SignedEnvelope(new RootDocument(serial, validUntil, keyring, duties).ToBody(), new SealSet());
+            return new SignedEnvelope(new RootDocument(serial, validUntil, keyring, duties, timestampMaxHours).ToBody(), new SealSet());
         }
         catch (ManifestException e)
         {

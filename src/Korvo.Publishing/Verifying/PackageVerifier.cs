@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Trust;
+using Korvo.Publishing.Signing;
 
 namespace Korvo.Publishing.Verifying;
 
@@ -20,17 +21,14 @@ public static class PackageVerifier
         var expiries = new List<string>();
         try
         {
-            var trust = new TrustedMetadata(trustedRoot, null, clock, TimeSpan.Zero);
-            var update = trust.BeginUpdate();
-            while (File.Exists(Path.Combine(dir, update.NextRootFile)))
-                update.AddRoot(ReadCapped(Path.Combine(dir, update.NextRootFile), PackageLayout.MaxRootBytes));
+            var update = FolderRoots.Walk(dir, new TrustedMetadata(trustedRoot, null, clock, TimeSpan.Zero));
             var root = update.Root;
             expiries.Add($"root: root {root.Serial} valid until {TrustTime.ToText(root.ValidUntil)}");
             string stampPath = Path.Combine(dir, StampDocument.FileName);
             if (!File.Exists(stampPath)) return new Report([$"'{stampPath}' is missing; run timestamp"], expiries);
-            byte[] stampFile = ReadCapped(stampPath, PackageLayout.MaxStampBytes);
+            byte[] stampFile = FolderRoots.ReadCapped(stampPath, PackageLayout.MaxStampBytes);
             var stamp = update.AcceptStamp(stampFile, PackageOf(stampFile));
-            expiries.Add($"timestamp: {Signing.Stamper.Describe(stamp)}");
+            expiries.Add($"timestamp: {Stamper.Describe(stamp)}");
 
             var faults = new List<string>();
             string versionFile = Path.Combine(dir, PackageLayout.VersionFileName);
@@ -41,7 +39,7 @@ public static class PackageVerifier
             foreach (string p in new[] { manifestPath, signaturePath })
                 if (!File.Exists(p)) faults.Add($"'{p}' is missing");
             if (faults.Count > 0) return new Report(faults, expiries);
-            var manifest = update.AcceptManifest(File.ReadAllBytes(manifestPath), ReadCapped(signaturePath, PackageLayout.MaxSignatureBytes), stamp.Package);
+            var manifest = update.AcceptManifest(File.ReadAllBytes(manifestPath), FolderRoots.ReadCapped(signaturePath, PackageLayout.MaxSignatureBytes), stamp.Package);
             expiries.Add($"release: manifest {manifest.Version} (sequence {manifest.Sequence}) valid until {TrustTime.ToText(manifest.ValidUntil!.Value)}");
 
             var assetsByBundle = manifest.Assets.ToLookup(a => a.Bundle, StringComparer.Ordinal);
@@ -62,14 +60,6 @@ public static class PackageVerifier
 
     /// <summary>The package a stamp names, read before it is checked only to ask the check for that package.</summary>
     private static string PackageOf(byte[] stampFile) => StampDocument.Parse(SignedEnvelope.Parse(stampFile, "the timestamp").Body).Package;
-
-    /// <summary>A file a client reads with a size cap, refused here the same way.</summary>
-    private static byte[] ReadCapped(string path, int maxBytes)
-    {
-        long length = new FileInfo(path).Length;
-        if (length > maxBytes) throw new ManifestException($"'{path}' is {length} bytes, more than the {maxBytes} allowed");
-        return File.ReadAllBytes(path);
-    }
 
     /// <summary>A listed patch that is absent or wrong costs clients a failed try before the full bundle.</summary>
     private static string? CheckPatch(string dir, ManifestPatch patch)

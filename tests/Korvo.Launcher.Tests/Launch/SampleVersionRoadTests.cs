@@ -1,10 +1,13 @@
+using System.Globalization;
 using Korvo.Packages.Layout;
+using Korvo.Testing;
 
 namespace Korvo.Launcher.Tests;
 
 /// <summary>
 /// A player on version 1 of the sample when the local server publishes version 2: the update brings only
-/// the bundles version 2 changed, and the new module (with its round countdown) is the one that runs.
+/// the bundles version 2 changed, as patches of the sizes the README quotes, and the new module (with its round
+/// countdown) is the one that runs.
 /// </summary>
 public sealed class SampleVersionRoadTests : IDisposable
 {
@@ -33,13 +36,19 @@ public sealed class SampleVersionRoadTests : IDisposable
 
         var v1 = Bundles("1.0.1");
         var v2 = Bundles("2.0.2");
-        Assert.Equal(2, v1.Intersect(v2).Count()); // the scene and the texts did not change
+        var changed = v2.Where(b => !v1.Any(old => old.Name == b.Name)).ToList();
+        Assert.Equal(2, v2.Count - changed.Count); // the scene and the texts did not change
         var cached = Directory.GetFiles(Path.Combine(_dataDir, "sample-site", "client", "cache", "Main", "bundles")).Select(f => Path.GetFileName(f));
-        Assert.Empty(v2.Except(cached));
+        Assert.Empty(v2.Select(b => b.Name).Except(cached));
+
+        var patches = changed.Sum(b => b.Patches.Single(p => v1.Any(old => old.Sha256 == p.From)).Size);
+        var whole = changed.Sum(b => b.Size);
+        var readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"{patches / 1024f:f2} KB where the whole bundles would be {whole / 1024f:f2} KB"), readme);
     }
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
-    private string[] Bundles(string version) =>
-        [.. Manifest.Parse(File.ReadAllBytes(Path.Combine(PackageFolder, PackageLayout.ManifestFileName(version)))).Bundles.Select(b => b.Name)];
+    private IReadOnlyList<ManifestBundle> Bundles(string version) =>
+        Manifest.Parse(File.ReadAllBytes(Path.Combine(PackageFolder, PackageLayout.ManifestFileName(version)))).Bundles;
 }

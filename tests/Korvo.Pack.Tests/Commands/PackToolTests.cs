@@ -37,7 +37,7 @@ public sealed class PackToolTests : IDisposable
     }
 
     private (int Code, string Out, string Err) Build(string content, string version, string output, params string[] more) =>
-        PackTool.Run(["build", content, "--version", version, "--out", output, "--key", P("release.pem"), "--timestamp-key", P("timestamp.pem"), .. more]);
+        PackTool.Run(["build", content, "--version", version, "--out", output, "--key", P("release.pem"), "--timestamp-key", P("timestamp.pem"), "--root", P("root-1.json"), .. more]);
 
     [Fact]
     public void KeysRootBuildVerifyAndTheSameInputGivesTheSameSignedBytes()

@@ -38,7 +38,7 @@ public sealed class PublishedToolTests : IDisposable
         string site = P("site/area1/Android/Main");
         // No --metadata-from: the metadata images come from the runtime the tool carries.
         Assert.Contains("Main 1.0.0", Run("build", P("Main"), "--version", "1.0.0", "--out", site, "--key", P("release.pem"),
-            "--timestamp-key", P("timestamp.pem"), "--code", P("HotUpdate.dll"), "--code-settings", P("code.json")));
+            "--timestamp-key", P("timestamp.pem"), "--root", P("root-1.json"), "--code", P("HotUpdate.dll"), "--code-settings", P("code.json")));
         Assert.Contains("package is sound", Run("verify", site, "--root", P("root-1.json")));
         Run("setup-client", "--root", P("root-1.json"), "--settings", P("settings.json"), "--gate", P("site/gate.json"), "--area-url", "http://127.0.0.1:1/");
 

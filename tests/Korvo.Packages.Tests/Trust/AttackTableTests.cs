@@ -14,7 +14,26 @@ namespace Korvo.Packages.Tests.Trust;
 /// </summary>
 public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<ServersFixture>
 {
-    private sealed record Attack(Action<TrustLayout> Make, string Step, string Refusal, string? VerifyFault, TimeSpan ClockAhead = default);
+    /// <param name="SetAside">The client sets its state file aside, whole, and starts again from the build's root.</param>
+    private sealed record Attack(Action<TrustLayout> Make, string Step, string Refusal, string? VerifyFault, TimeSpan ClockAhead = default, bool SetAside = false);
+
+    /// <summary>Version 1.0.1 taken by the client (stamp and manifest sequence 2); returns yesterday's stamp, which named 1.0.0.</summary>
+    private static byte[] TakeSecondVersion(TrustLayout l)
+    {
+        byte[] yesterday = File.ReadAllBytes(l.Package.StampPath);
+        l.Publish("1.0.1");
+        Assert.Null(l.Update().FailedStep);
+        return yesterday;
+    }
+
+    /// <summary>Root 2 as the publisher makes it to add a second release and timestamp key, keeping the old ones.</summary>
+    private static void PublishKeyAddingRoot(TrustLayout l)
+    {
+        using var rootKey = l.Keys.Root();
+        using var release = SigningKey.Generate();
+        using var stamp = SigningKey.Generate();
+        l.PublishRoot(2, [rootKey], added: (release, stamp));
+    }
 
     private static readonly Dictionary<string, Attack> Attacks = new()
     {
@@ -49,6 +68,43 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
             l.Package.Restamp("1.0.0");
         }, "manifest", "manifest sequence 1 is older than the newest accepted sequence 2; refused as a rollback", "the version file names '1.0.1' but the stamp names '1.0.0'"),
 
+        ["a root that adds keys beside yesterday's stamp"] = new(l =>
+        {
+            byte[] yesterday = TakeSecondVersion(l);
+            PublishKeyAddingRoot(l);
+            File.WriteAllBytes(l.Package.StampPath, yesterday);
+        }, "version", "timestamp sequence 1 is older than the newest accepted sequence 2; refused as a rollback", "the version file names '1.0.1' but the stamp names '1.0.0'"),
+
+        ["a root that adds keys beside a fresh stamp of yesterday's manifest"] = new(l =>
+        {
+            TakeSecondVersion(l);
+            PublishKeyAddingRoot(l);
+            l.Package.Restamp("1.0.0");
+        }, "manifest", "manifest sequence 1 is older than the newest accepted sequence 2; refused as a rollback", "the version file names '1.0.1' but the stamp names '1.0.0'"),
+
+        ["a second stamp with an accepted sequence"] = new(l =>
+        {
+            l.Package.StampValidUntil = TrustLayout.T0.AddHours(20);
+            l.Package.Restamp(sequence: 1);
+        },
+            "version", "timestamp sequence 1 was already accepted with other content; refused until the publisher stamps again (the next timestamp run does), or support clears this device's package cache", null),
+
+        ["a trust state holding another publisher's root"] = new(l =>
+        {
+            var other = new TestKeys(TrustLayout.T0.AddYears(1));
+            using (var otherRoot = other.Root())
+            using (var otherRelease = other.Release())
+            using (var otherStamp = other.Timestamp())
+            {
+                var root2 = RootFiles.Create(2, TrustLayout.T0.AddYears(1), new([otherRoot.Public], 1), new([otherRelease.Public], 1), new([otherStamp.Public], 1));
+                otherRoot.Seal(root2.Body, root2.Seals);
+                new TrustState([root2.ToJson()], Floor.None, Floor.None).Save(l.StateFile);
+                l.Publish("1.0.1");
+                l.Package.SignManifestWith(otherRelease);
+            }
+            l.Package.Restamp(keyPem: other.TimestampPem);
+        }, "version", "the timestamp has 0 valid signatures of the 1 needed from timestamp keys of root 1; signed by", "the timestamp has 0 valid signatures", SetAside: true),
+
         ["fast-forward from a rotated-out release key"] = new(l =>
         {
             // The publisher rotated the stolen release key out in root 2; the thief signs a huge sequence with it.
@@ -63,13 +119,13 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         }, "manifest", "manifest 1.0.2 has 0 valid signatures of the 1 needed from release keys of root 2; signed by", "manifest 1.0.2 has 0 valid signatures"),
 
         ["indefinite freeze"] = new(_ => { }, "version",
-            "timestamp of Main 1.0.0 has expired on 2026-12-24; the server may be frozen or this device's clock is wrong", "timestamp of Main 1.0.0 has expired on 2026-12-24", TimeSpan.FromDays(10)),
+            "timestamp of Main 1.0.0 has expired on 2026-12-24 12:00 UTC; the server may be frozen or this device's clock is wrong", "timestamp of Main 1.0.0 has expired on 2026-12-24 12:00 UTC", TimeSpan.FromDays(10)),
 
         ["freeze seen ten years on"] = new(_ => { }, "version",
-            "root 1 has expired on 2027-12-23; the server may be frozen or this device's clock is wrong", "root 1 has expired on 2027-12-23", TimeSpan.FromDays(3653)),
+            "root 1 has expired on 2027-12-23 12:00 UTC; the server may be frozen or this device's clock is wrong", "root 1 has expired on 2027-12-23 12:00 UTC", TimeSpan.FromDays(3653)),
 
         ["manifest past its expiry under a fresh stamp"] = new(l => l.Publish("1.0.1", validUntil: TrustLayout.T0.AddDays(-1)),
-            "manifest", "manifest 1.0.1 has expired on 2026-12-22; the server may be frozen or this device's clock is wrong", "manifest 1.0.1 has expired on 2026-12-22"),
+            "manifest", "the release of manifest 1.0.1 has expired on 2026-12-22 12:00 UTC; the publisher must publish a newer build; refused", "the release of manifest 1.0.1 has expired on 2026-12-22 12:00 UTC"),
 
         ["mix-and-match of stamp and manifest"] = new(l =>
         {
@@ -107,13 +163,20 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         {
             using var rootKey = l.Keys.Root();
             l.PublishRoot(2, [rootKey], validUntil: TrustLayout.T0.AddDays(-1));
-        }, "version", "root 2 has expired on 2026-12-22; the server may be frozen", "root 2 has expired on 2026-12-22"),
+        }, "version", "root 2 has expired on 2026-12-22 12:00 UTC; the server may be frozen", "root 2 has expired on 2026-12-22 12:00 UTC"),
 
         ["endless chain of roots"] = new(l =>
         {
             using var rootKey = l.Keys.Root();
             for (int serial = 2; serial <= TrustedMetadata.MaxRootsPerUpdate + 2; serial++) l.PublishRoot(serial, [rootKey]);
         }, "version", $"the server offers more than {TrustedMetadata.MaxRootsPerUpdate} new roots at once; refused", "more than 100 new roots"),
+
+        ["a stamp that lasts for years"] = new(l =>
+        {
+            l.Package.StampValidUntil = new DateTimeOffset(2099, 12, 31, 0, 0, 0, TimeSpan.Zero);
+            l.Package.Restamp(sequence: 999_999);
+        }, "version", "timestamp of Main 1.0.0 is valid until 2099-12-31 00:00 UTC, longer than the 48 hours root 1 lets a timestamp last; refused",
+            "longer than the 48 hours root 1 lets a timestamp last"),
 
         ["oversized stamp"] = new(l => File.AppendAllText(l.Package.StampPath, new string(' ', 1 << 20)),
             "version", $"more than the {PackageLayout.MaxStampBytes} allowed", $"more than the {PackageLayout.MaxStampBytes} allowed"),
@@ -135,7 +198,8 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
 
         Assert.True(run.FailedStep == attack.Step, $"expected a refusal at {attack.Step}, got {run.FailedStep ?? "none"}: {run.Error}");
         Assert.Contains(attack.Refusal, run.Error);
-        Assert.Equal(before, File.ReadAllBytes(layout.StateFile));
+        Assert.Equal(before, File.ReadAllBytes(attack.SetAside ? layout.SetAsideFile : layout.StateFile));
+        Assert.Equal(attack.SetAside, run.Log.Lines.Any(line => line.Contains("does not follow from the build's root", StringComparison.Ordinal)));
         var report = PackageVerifier.Verify(layout.Package.PackageDir, layout.Keys.FirstRoot, layout.Clock);
         if (attack.VerifyFault == null) Assert.Empty(report.Faults);
         else Assert.Contains(report.Faults, f => f.Contains(attack.VerifyFault, StringComparison.Ordinal));
@@ -144,7 +208,7 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
     public static TheoryData<int, string?> Skews() => new()
     {
         { 9, null },
-        { 11, "timestamp of Main 1.0.0 has expired on 2026-12-24" },
+        { 11, "timestamp of Main 1.0.0 has expired on 2026-12-24 12:00 UTC" },
     };
 
     [Theory]
@@ -160,6 +224,28 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         if (refusal != null) Assert.Contains(refusal, run.Error);
     }
 
+    public static TheoryData<int, int, string?> StampLengths() => new()
+    {
+        { 48, 48, null },
+        { 48, 49, "timestamp of Main 1.0.1 is valid until 2026-12-25 13:00 UTC, longer than the 48 hours root 2 lets a timestamp last; refused" },
+        { 720, 700, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StampLengths))]
+    public void TheNewestRootBoundsHowLongAStampMayLast(int rootMaxHours, int stampHours, string? refusal)
+    {
+        var layout = new TrustLayout(servers, $"stamp-length-{rootMaxHours}-{stampHours}");
+        using (var rootKey = layout.Keys.Root()) layout.PublishRoot(2, [rootKey], timestampMaxHours: rootMaxHours);
+        layout.Package.StampValidUntil = TrustLayout.T0.AddHours(stampHours);
+        layout.Publish("1.0.1");
+
+        var run = layout.Update();
+
+        Assert.Equal(refusal == null ? null : "version", run.FailedStep);
+        if (refusal != null) Assert.Equal("version request failed: " + refusal, run.Error);
+    }
+
     [Fact]
     public void AnExpiredRootOnTheWayToAFreshOneIsFollowed()
     {
@@ -171,7 +257,7 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         var run = layout.Update();
 
         Assert.True(run.FailedStep == null, run.Error);
-        Assert.Equal(3, RootDocument.Parse(SignedEnvelope.Parse(TrustState.Load(layout.StateFile, layout.Keys.FirstRoot).RootFile, "state").Body, "state").Serial);
+        Assert.Equal(3, layout.Trust().Root.Serial);
     }
 
     [Fact]
@@ -189,7 +275,7 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         var run = layout.Update();
 
         Assert.True(run.FailedStep == null, run.Error);
-        Assert.Equal(3, TrustState.Load(layout.StateFile, layout.Keys.FirstRoot).StampSequence);
+        Assert.Equal(3, TrustState.Load(layout.StateFile).Stamp.Sequence);
         // The stolen key, now out of the timestamp duty, gets nowhere with a larger number still.
         layout.Package.Restamp(sequence: 2_000_000_000_000);
         Assert.Contains("from timestamp keys of root 2", layout.Update().Error);

@@ -31,8 +31,8 @@ public sealed class SingleKeyMoveTests(ServersFixture servers) : IClassFixture<S
         string unchanged = layout.Package.Manifest.FindBundle(layout.Package.Manifest.FindAsset("Assets/Data/blob.bytes")!.Bundle)!.Name;
         var kept = bundlesBefore.Single(b => Path.GetFileName(b.Key) == unchanged);
         Assert.Equal(kept.Value, File.GetLastWriteTimeUtc(kept.Key)); // not downloaded again
-        var state = TrustState.Load(layout.StateFile, layout.Keys.FirstRoot);
-        Assert.Equal((2L, 2L), (state.ManifestSequence, state.StampSequence));
-        Assert.Contains("\"format\":2", File.ReadAllText(layout.StateFile));
+        var state = TrustState.Load(layout.StateFile);
+        Assert.Equal((2L, 2L), (state.Manifest.Sequence, state.Stamp.Sequence));
+        Assert.Contains("\"format\":3", File.ReadAllText(layout.StateFile));
     }
 }

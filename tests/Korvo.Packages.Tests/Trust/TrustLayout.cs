@@ -35,6 +35,11 @@ public sealed class TrustLayout
 
     public string StateFile => Path.Combine(Cache, PackageFixture.Package, "trust.json");
 
+    public string SetAsideFile => Path.Combine(Cache, PackageFixture.Package, TrustedMetadata.SetAsideFileName);
+
+    /// <summary>The client's trust as it starts from its state file.</summary>
+    public TrustedMetadata Trust() => new(Keys.FirstRoot, StateFile, Clock, TimeSpan.Zero);
+
     public UpdateRun Update() => UpdateRun.Run(Cache, Keys.FirstRoot, Url, clock: Clock);
 
     /// <summary>A new version with changed text, built and stamped by the publisher's keys.</summary>
@@ -45,18 +50,20 @@ public sealed class TrustLayout
 
     /// <summary>
     /// Writes "root-{serial}.json" naming <paramref name="root"/>, <paramref name="release"/> and
-    /// <paramref name="timestamp"/> keys (the publisher's when null), signed by <paramref name="signers"/>.
+    /// <paramref name="timestamp"/> keys (the publisher's when null), each duty with the <paramref name="added"/>
+    /// keys beside it, signed by <paramref name="signers"/>.
     /// </summary>
     public void PublishRoot(long serial, IEnumerable<SigningKey> signers, TrustKey[]? root = null, int rootQuorum = 1,
-        SigningKey? release = null, SigningKey? timestamp = null, DateTimeOffset? validUntil = null, string? fileName = null)
+        SigningKey? release = null, SigningKey? timestamp = null, DateTimeOffset? validUntil = null, string? fileName = null,
+        (SigningKey Release, SigningKey Timestamp)? added = null, int timestampMaxHours = RootDocument.DefaultTimestampMaxHours)
     {
         using var rootKey = Keys.Root();
         using var releaseKey = Keys.Release();
         using var stampKey = Keys.Timestamp();
         var envelope = RootFiles.Create(serial, validUntil ?? T0.AddYears(1),
             new RootFiles.Members(root ?? [rootKey.Public], rootQuorum),
-            new RootFiles.Members([(release ?? releaseKey).Public], 1),
-            new RootFiles.Members([(timestamp ?? stampKey).Public], 1));
+            new RootFiles.Members([(release ?? releaseKey).Public, .. added is { } a ? [a.Release.Public] : Array.Empty<TrustKey>()], 1),
+            new RootFiles.Members([(timestamp ?? stampKey).Public, .. added is { } b ? [b.Timestamp.Public] : Array.Empty<TrustKey>()], 1), timestampMaxHours);
         foreach (var signer in signers) signer.Seal(envelope.Body, envelope.Seals);
         File.WriteAllBytes(Path.Combine(Package.PackageDir, fileName ?? RootDocument.FileName(serial)), envelope.ToJson());
     }

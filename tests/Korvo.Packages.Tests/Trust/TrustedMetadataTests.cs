@@ -70,7 +70,7 @@ public sealed class TrustedMetadataTests : IDisposable
         var (b, s) = Signed(3, "1.0");
         trust.Accept(b, s, "Main", null);
         var (other, otherSeals) = Signed(3, "1.1");
-        Assert.Contains("already accepted with different content", Assert.Throws<ManifestException>(() => trust.Accept(other, otherSeals, "Main", null)).Message);
+        Assert.Contains("already accepted with other content; refused until the publisher builds a version with a higher sequence", Assert.Throws<ManifestException>(() => trust.Accept(other, otherSeals, "Main", null)).Message);
     }
 
     [Fact]
@@ -90,8 +90,8 @@ public sealed class TrustedMetadataTests : IDisposable
         var (newer, newerSeals) = Signed(6, "1.0.6");
         trust.Accept(newer, newerSeals, "Main", null);
 
-        var moved = TrustState.Load(State, _keys.FirstRoot);
-        Assert.Equal((6L, 1L), (moved.ManifestSequence, Open().Root.Serial));
+        var moved = TrustState.Load(State);
+        Assert.Equal((6L, 1L), (moved.Manifest.Sequence, Open().Root.Serial));
     }
 
     public static TheoryData<string, bool, long> Rebuilds() => new()
@@ -112,7 +112,7 @@ public sealed class TrustedMetadataTests : IDisposable
 
         Assert.Equal(floor, trust.NewestSequence);
         Assert.Contains(log.Lines, l => l.Contains("trust state rebuilt", StringComparison.Ordinal));
-        Assert.Equal(floor, TrustState.Load(State, _keys.FirstRoot).ManifestSequence);
+        Assert.Equal(floor, TrustState.Load(State).Manifest.Sequence);
     }
 
     [Fact]

@@ -5,7 +5,9 @@ namespace Korvo.Core;
 
 /// <summary>
 /// AES helpers for byte arrays and strings. Cipher failures are logged and give
-/// <see cref="ConstMgr.NullBytes"/>, so callers treat an empty result as failure.
+/// <see cref="ConstMgr.NullBytes"/>, so callers treat an empty result as failure; a null key or
+/// data reaching the offset form counts as such a failure, while the forms that first read the data's
+/// length or encode a string key throw for null.
 /// Only the codebook mode is reversible across calls: no initialisation vector is ever set.
 /// </summary>
 public static class CryptoMgr
@@ -77,10 +79,9 @@ public static class CryptoMgr
         return Encoding.UTF8.GetBytes(key);
     }
 
+    // A null key or data is a cipher failure like any other here: logged, the empty array returned.
     private static byte[] Transform(bool encrypt, byte[] data, byte[] key, int offset, int length, CipherMode cipherMode, PaddingMode paddingMode)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(key);
         using var aes = CreateCipher(key, cipherMode, paddingMode);
         if (aes is null)
             return ConstMgr.NullBytes;

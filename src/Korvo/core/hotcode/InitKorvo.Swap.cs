@@ -11,6 +11,9 @@ public partial class InitKorvo
     /// <summary>The package version of the module that runs now; null before the first entry.</summary>
     public static string? RunningVersion => _running?.Version;
 
+    /// <summary>The scope of everything the running module started through the system; null before the first entry.</summary>
+    internal static WorkScope? RunningScope => _running?.Scope;
+
     /// <summary>Whether the module of that version failed to swap in; it is not tried again in this run.</summary>
     public static bool HasFailed(string version) => FailedVersions.Contains(version);
 
@@ -40,13 +43,17 @@ public partial class InitKorvo
         _pending = swap;
         if (earlier is { Ready: true })
             Drop(earlier); // one still loading is dropped when its load ends
-        _ = Prepare(swap);
+        DroppedTask.Watch(Prepare(swap));
         return swap.Done.Task;
     }
 
-    // Entered by the start: the first module runs from here on.
-    private static void Entered(string? version, Assembly module) =>
-        _running = new RunningModule(version ?? string.Empty, module, ModuleContract.Of(module), ModuleFootprint.Take());
+    // Entered by the start or a swap: the module runs from here on, as the work of a scope of its own.
+    private static RunningModule Entered(string? version, Assembly module)
+    {
+        var name = version ?? string.Empty;
+        _running = new RunningModule(name, module, ModuleContract.Of(module), ModuleFootprint.Take(), new WorkScope(name));
+        return _running;
+    }
 
     private async Task Prepare(PendingSwap swap)
     {
@@ -84,25 +91,31 @@ public partial class InitKorvo
             return;
         }
 
-        Retire(running.Module);
+        // What the system cannot see (the module's own timers, threads, sockets) is the module's to end.
+        using (WorkScope.Enter(running.Scope))
+            Guarded(contract.Stop);
+        running.Scope.End();
         running.Footprint.Sweep();
         RuntimeServices.Stop();
         RuntimeServices.Start();
         var footprint = ModuleFootprint.Take();
+        var entering = new WorkScope(swap.Version);
         try
         {
-            Enter(swap.Module!, state);
+            using (WorkScope.Enter(entering))
+                Enter(swap.Module!, state);
         }
         catch (Exception e)
         {
-            // Back to the old module, with the state it just handed over.
-            Retire(swap.Module!);
+            // Back to the old module, with the state it just handed over; nothing the refused one started runs on.
+            entering.End();
             footprint.Sweep();
             RuntimeServices.Stop();
-            HotCodeRuntime.Reinstate(running.Module);
             RuntimeServices.Start();
             running.Footprint = ModuleFootprint.Take();
-            Guarded(() => contract.Resume(state));
+            running.Scope = new WorkScope(running.Version);
+            using (WorkScope.Enter(running.Scope))
+                Guarded(() => contract.Resume(state));
             Fail(swap, "could not be entered: " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
             return;
         }
@@ -110,33 +123,30 @@ public partial class InitKorvo
         var released = Release(running.Module, _fs);
         _fs = swap.Stream;
         mHotUpdateAss = swap.Module;
-        Entered(swap.Version, swap.Module!);
-        _running!.Footprint = footprint;
+        _running = new RunningModule(swap.Version, swap.Module!, ModuleContract.Of(swap.Module!), footprint, entering);
         _pending = null;
         EngineLog.Log($"[InitKorvo] swapped in the module of version {swap.Version}");
-        _ = Finish(swap, released);
+        DroppedTask.Watch(Finish(swap, running.Scope, released));
     }
 
-    // The swap counts as done once the old module can be collected.
-    private static async Task Finish(PendingSwap swap, Task released)
+    // The swap counts as done once the framework has forgotten the old module; then its context is watched until it goes.
+    private static async Task Finish(PendingSwap swap, WorkScope old, Task<WeakReference> released)
     {
+        WeakReference context;
         try
         {
-            await released;
+            context = await released;
         }
         catch (Exception e)
         {
             EngineLog.Exception(e); // a cache that could not be emptied only delays the collection
+            swap.Done.TrySetResult(SwapOutcome.Swapped);
+            return;
         }
 
         swap.Done.TrySetResult(SwapOutcome.Swapped);
-    }
-
-    // Nothing of a retired module runs again: its components, routines, handlers and waiting work go.
-    private static void Retire(Assembly module)
-    {
-        HotCodeRuntime.Retire(module);
-        World.Current.DropReleasedCode();
+        // Watched apart from the swap, which holds the new module and would keep it for the watch's length.
+        DroppedTask.Watch(UnloadWatch.UntilGone(old, context));
     }
 
     // A swapped-in module gets its state through Resume; one without the contract starts afresh through Run.
@@ -165,7 +175,7 @@ public partial class InitKorvo
     private static void Drop(PendingSwap swap)
     {
         if (swap.Module is { } module)
-            _ = Release(module, swap.Stream);
+            DroppedTask.Watch(Release(module, swap.Stream));
         EngineLog.Log($"[InitKorvo] the module of version {swap.Version} gives way to a newer offer");
         swap.Done.TrySetResult(SwapOutcome.Superseded);
     }
@@ -174,19 +184,17 @@ public partial class InitKorvo
     {
         FailedVersions.Add(swap.Version);
         if (swap.Module is { } module)
-            _ = Release(module, swap.Stream);
+            DroppedTask.Watch(Release(module, swap.Stream));
         if (_pending == swap)
             _pending = null;
         EngineLog.Error($"[InitKorvo] the module of version {swap.Version} {reason}; the running module stays, and this version is not tried again");
         swap.Done.TrySetResult(SwapOutcome.Failed);
     }
 
-    private static Task Release(Assembly module, KorvoStream? stream)
+    private static Task<WeakReference> Release(Assembly module, KorvoStream? stream)
     {
         stream?.Dispose();
-        var released = HotCodeRuntime.Unload(module);
-        World.Current.DropReleasedCode();
-        return released;
+        return HotCodeRuntime.Unload(module);
     }
 
     private static void Guarded(Action action)
@@ -201,7 +209,7 @@ public partial class InitKorvo
         }
     }
 
-    private sealed class RunningModule(string version, Assembly module, ModuleContract? contract, ModuleFootprint footprint)
+    private sealed class RunningModule(string version, Assembly module, ModuleContract? contract, ModuleFootprint footprint, WorkScope scope)
     {
         public string Version { get; } = version;
 
@@ -210,6 +218,9 @@ public partial class InitKorvo
         public ModuleContract? Contract { get; } = contract;
 
         public ModuleFootprint Footprint { get; set; } = footprint;
+
+        /// <summary>Everything the module started through the system; ended when it is swapped out.</summary>
+        public WorkScope Scope { get; set; } = scope;
     }
 
     private sealed class PendingSwap(string version)

@@ -96,14 +96,13 @@ public partial class InitKorvo : Behaviour
 
     private void EnterFirst()
     {
-        if (mHotUpdateAss is { } module)
-        {
-            Entered(AssetMgr.GetPackage(null)?.ActiveVersion, module);
-            if (Updater.Mode == Updater.UpdateMode.Remote && Owner.GetComponent<UpdateWatch>() is null)
-                Owner.AddComponent<UpdateWatch>();
-        }
-
-        CallMain();
+        if (mHotUpdateAss is not { } module)
+            return;
+        var running = Entered(AssetMgr.GetPackage(null)?.ActiveVersion, module);
+        if (Updater.Mode == Updater.UpdateMode.Remote && Owner.GetComponent<UpdateWatch>() is null)
+            Owner.AddComponent<UpdateWatch>();
+        using (WorkScope.Enter(running.Scope))
+            CallMain();
     }
 
     // A bootstrap that runs again after a failure keeps the one logger already in front.

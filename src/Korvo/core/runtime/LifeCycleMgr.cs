@@ -291,7 +291,8 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
 
             position = i;
             running = address;
-            entry.Action?.Invoke();
+            using (WorkScope.Enter(entry.Scope))
+                entry.Action?.Invoke();
             iterate?.Invoke(*item);
             running = 0;
             Ran(items, removeAfterInvoke, address, ref i);
@@ -346,11 +347,13 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
 
     /// <summary>
     /// A list's hold on a record: its address, with what a walk reads of it at hand (the action, the
-    /// condition, whether it has an instance), so a walk of plain tasks never reads the pool or the handles.
-    /// The record still owns the pins.
+    /// condition, whether it has an instance, the scope that registered it and whose work its action is), so
+    /// a walk of plain tasks never reads the pool or the handles. The record still owns the pins.
     /// </summary>
     private readonly record struct Entry(nint Address, Action? Action, Func<bool>? Condition, bool IsObject)
     {
+        public WorkScope? Scope { get; } = WorkScope.Current;
+
         public LifeCycleItem* Record => (LifeCycleItem*)Address;
     }
 }

@@ -5,7 +5,8 @@ namespace Korvo.Core;
 
 /// <summary>
 /// Queues work from any thread to run once, after an optional delay in game seconds, on the main thread
-/// or a worker, with a handle that resumes its waiter when the work is done.
+/// or a worker, with a handle that resumes its waiter when the work is done. Work and waiters belong to
+/// the scope that queued them: once it ended they are let go without running, and their slots are freed.
 /// </summary>
 public static unsafe class ThreadMgr
 {
@@ -14,7 +15,7 @@ public static unsafe class ThreadMgr
 
     public static readonly Action?[] Actions = new Action?[MaxSize];
     public static readonly ConcurrentQueue<DelayedQueueItem> Delayed = new();
-    public static readonly List<(bool MainThread, Action Action)> CurActions = new(100);
+    public static readonly List<DelayedQueueItem> CurActions = new(100);
 
     internal static readonly byte* UsageList = (byte*)NativeHeap.Allocate(MaxSize, 4);
 
@@ -22,6 +23,7 @@ public static unsafe class ThreadMgr
     // was reused) is recognised and resumed at once instead of being resumed by a later user's work.
     private static readonly int[] Generations = new int[MaxSize];
     private static readonly bool[] Completed = new bool[MaxSize];
+    private static readonly WorkScope?[] Waiters = new WorkScope?[MaxSize];
     private static readonly Lock[] SlotLocks = CreateLocks();
 
     private static SpinLock _createLock = new(enableThreadOwnerTracking: false);
@@ -50,36 +52,39 @@ public static unsafe class ThreadMgr
     public static ThreadTaskAwaiter QueueOnMainThread<T>(Action<T> action, T p, float time)
     {
         var slot = GetIndex(out var handle);
-        return Enqueue(() => Complete(slot, action, p), time, mainThread: true, handle);
+        var scope = WorkScope.Current;
+        return Enqueue(() => Complete(slot, scope, action, p), time, mainThread: true, scope, handle);
     }
 
     public static ThreadTaskAwaiter QueueOnMainThread(Action action, float time)
     {
         var slot = GetIndex(out var handle);
-        return Enqueue(() => Complete(slot, action), time, mainThread: true, handle);
+        var scope = WorkScope.Current;
+        return Enqueue(() => Complete(slot, scope, action), time, mainThread: true, scope, handle);
     }
 
     public static ThreadTaskAwaiter QueueOnOtherThread(Action action, float time)
     {
         var slot = GetIndex(out var handle);
-        return Enqueue(() => Complete(slot, action), time, mainThread: false, handle);
+        var scope = WorkScope.Current;
+        return Enqueue(() => Complete(slot, scope, action), time, mainThread: false, scope, handle);
     }
 
     /// <summary>Runs on the main thread, like <see cref="QueueOnMainThread{T}"/>.</summary>
     public static ThreadTaskAwaiter QueueOnOtherThread<T>(Action<T> action, T p, float time) => QueueOnMainThread(action, p, time);
 
-    private static ThreadTaskAwaiter Enqueue(Action work, float time, bool mainThread, ThreadTaskAwaiter handle)
+    private static ThreadTaskAwaiter Enqueue(Action work, float time, bool mainThread, WorkScope? scope, ThreadTaskAwaiter handle)
     {
-        Delayed.Enqueue(new DelayedQueueItem { Time = _curTime + time, Action = work, MainThread = mainThread });
+        Delayed.Enqueue(new DelayedQueueItem { Time = _curTime + time, Action = work, MainThread = mainThread, Scope = scope });
         return handle;
     }
 
     // The slot is released and the waiter resumed even when the action raises; the fault goes to the log.
-    private static void Complete<T>(int slot, Action<T> action, T p)
+    private static void Complete<T>(int slot, WorkScope? scope, Action<T> action, T p)
     {
         try
         {
-            if (!ReleasedCode.Owns(action))
+            if (scope is not { IsEnded: true })
                 action(p);
         }
         finally
@@ -88,11 +93,11 @@ public static unsafe class ThreadMgr
         }
     }
 
-    private static void Complete(int slot, Action action)
+    private static void Complete(int slot, WorkScope? scope, Action action)
     {
         try
         {
-            if (!ReleasedCode.Owns(action))
+            if (scope is not { IsEnded: true })
                 action();
         }
         finally
@@ -125,6 +130,7 @@ public static unsafe class ThreadMgr
             generation = ++Generations[slot];
             Completed[slot] = false;
             Actions[slot] = null;
+            Waiters[slot] = null;
         }
 
         handle = new ThreadTaskAwaiter(slot, generation);
@@ -136,15 +142,18 @@ public static unsafe class ThreadMgr
         if ((uint)index >= MaxSize || UsageList[index] == 0)
             return;
         Action? continuation;
+        WorkScope? waiter;
         lock (SlotLocks[index % LockStripes])
         {
             continuation = Actions[index];
+            waiter = Waiters[index];
             Actions[index] = null;
+            Waiters[index] = null;
             Completed[index] = true;
             UsageList[index] = 0;
         }
 
-        Run(continuation);
+        Run(continuation, waiter);
     }
 
     internal static void StoreContinuation(in ThreadTaskAwaiter handle, Action continuation)
@@ -157,13 +166,14 @@ public static unsafe class ThreadMgr
                 if (Generations[index] == handle.Generation && !Completed[index])
                 {
                     Actions[index] = continuation;
+                    Waiters[index] = WorkScope.Current;
                     return;
                 }
             }
         }
 
         // The work is already done: resume now, exactly once.
-        Run(continuation);
+        Run(continuation, WorkScope.Current);
     }
 
     private static void Update()
@@ -174,32 +184,45 @@ public static unsafe class ThreadMgr
         {
             if (!Delayed.TryDequeue(out var item))
                 continue;
-            // Waiting work of a swapped-out module is let through at once, to be dropped, so it holds nothing.
-            if (item.Time > _curTime && !ReleasedCode.Owns(item.Action))
+            // Waiting work of an ended scope is let through at once, to be dropped, so it holds nothing.
+            if (item.Time > _curTime && item.Scope is not { IsEnded: true })
                 Delayed.Enqueue(item);
             else
-                CurActions.Add((item.MainThread, item.Action));
+                CurActions.Add(item);
         }
 
-        foreach (var (mainThread, action) in CurActions)
+        foreach (var item in CurActions)
         {
-            // Queued work is this class's own wrapper: it drops a released module's action itself and
-            // still frees the slot, so it is never dropped whole.
-            if (mainThread)
-                Invoke(action);
+            // Queued work is this class's own wrapper: it drops an ended scope's action itself and still
+            // frees the slot, so it is never dropped whole.
+            if (item.MainThread)
+                Dispatch(item);
             else
-                ThreadPool.UnsafeQueueUserWorkItem(static a => Invoke(a), action, preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static i => RunOnWorker(i), item, preferLocal: false);
         }
 
         CurActions.Clear();
     }
 
-    // Work and continuations of a swapped-out module are dropped; their slots are still freed.
-    private static void Run(Action? action)
+    private static void RunOnWorker(DelayedQueueItem item)
     {
-        if (action is null || ReleasedCode.Owns(action))
+        using (WorkScope.RunOnWorker(item.Scope))
+            Dispatch(item);
+    }
+
+    private static void Dispatch(DelayedQueueItem item)
+    {
+        using (WorkScope.Enter(item.Scope))
+            Invoke(item.Action);
+    }
+
+    // Waiters of an ended scope are dropped; their slots are still freed.
+    private static void Run(Action? action, WorkScope? scope)
+    {
+        if (action is null || scope is { IsEnded: true })
             return;
-        Invoke(action);
+        using (WorkScope.Enter(scope))
+            Invoke(action);
     }
 
     private static void Invoke(Action action)

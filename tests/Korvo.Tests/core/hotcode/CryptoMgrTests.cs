@@ -62,6 +62,9 @@ public class CryptoMgrTests
         { "cipher text not whole blocks", () => CryptoMgr.AesDecrypt(new byte[20], Key16) },
         { "offset out of range", () => CryptoMgr.AesEncrypt(new byte[16], Encoding.UTF8.GetBytes(Key16), 10, 16) },
         { "unsupported mode", () => CryptoMgr.AesEncrypt(new byte[16], Key16, CipherMode.CTS) },
+        { "null key, offset form", () => CryptoMgr.AesEncrypt(new byte[16], null!, 0, 16) },
+        { "null data, offset form", () => CryptoMgr.AesDecrypt(null!, Encoding.UTF8.GetBytes(Key16), 0, 16) },
+        { "null key, whole-array form", () => CryptoMgr.AesDecrypt(new byte[16], (byte[])null!) },
     };
 
     [Theory]
@@ -114,13 +117,13 @@ public class CryptoMgrTests
     }
 
     [Fact]
-    public void Null_data_or_key_is_a_caller_error_not_a_logged_failure()
+    public void Null_data_whose_length_is_read_or_a_null_string_key_throws_before_the_cipher()
     {
         using var log = new CapturedLog();
 
         Assert.Throws<ArgumentNullException>(() => CryptoMgr.AesEncrypt(null!, Key16));
+        Assert.Throws<ArgumentNullException>(() => CryptoMgr.AesDecrypt(null!, Encoding.UTF8.GetBytes(Key16)));
         Assert.Throws<ArgumentNullException>(() => CryptoMgr.AesDecrypt(new byte[16], (string)null!));
-        Assert.Throws<ArgumentNullException>(() => CryptoMgr.AesEncrypt(new byte[16], (byte[])null!, 0, 16));
         Assert.Throws<ArgumentNullException>(() => CryptoMgr.EncryptStr(null!, Key16));
         Assert.Empty(log.Lines);
     }

@@ -31,7 +31,7 @@ public class PublishedSample : IDisposable
         PackTool.RunChecked("root", "sign", rootFile, "--key", rootKey);
         FirstRoot = File.ReadAllBytes(rootFile);
         PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
-                PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey,
+                PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey, "--root", rootFile,
             "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
         if (gateFile is not null)
@@ -69,7 +69,7 @@ public class PublishedSample : IDisposable
     /// <summary>Publishes version 2 of the sample (its content and module) into a package folder, signed and stamped with the same keys.</summary>
     public void PublishVersion2(string packageFolder) =>
         PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", "2.0.0", "--out", packageFolder,
-            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"),
+            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"), "--root", Path.Combine(Root, "keys", "root-1.json"),
             "--code", Path.Combine(AppContext.BaseDirectory, "modules", "v2", "HotUpdate.dll"), "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
     public void Dispose()

@@ -32,13 +32,16 @@ public sealed class SwapTests : UpdateTest
     private const string Key = "swap-module-key1";
     private const string Busy = "SwapModule.Busy";
     private const string RefuseResume = "SwapModule.RefuseResume";
+    private const string Outside = "SwapModule.Outside";
+    private const string IgnoreStop = "SwapModule.IgnoreStop";
+    private const string Gate = "SwapModule.Gate";
+    private static readonly string[] Switches = [Busy, RefuseResume, Outside, IgnoreStop];
     private static int _versions;
 
     public SwapTests()
     {
         Updater.releaseMode = Updater.UpdateMode.Standalone;
-        AppContext.SetSwitch(Busy, false);
-        AppContext.SetSwitch(RefuseResume, false);
+        ResetSwitches();
     }
 
     private static string SwapModulePath => Path.Combine(AppContext.BaseDirectory, "modules", "SwapModule.dll");
@@ -53,9 +56,12 @@ public sealed class SwapTests : UpdateTest
     [InlineData(Case.NewerOfferedMeanwhile)]
     public void A_swap_ends_with_one_running_module_and_one_of_each_thing_it_started(Case row)
     {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        AppContext.SetData(Gate, gate.Task);
         var bootstrap = Start(row == Case.NoContract ? ModuleImages.Build("NoContract") : File.ReadAllBytes(SwapModulePath));
         Host.RunFrames(10);
         var old = bootstrap.mHotUpdateAss!;
+        var oldMain = old.GetType("Main");
         var version = NewVersion();
         if (row == Case.NewFailsToLoad)
             bootstrap.key = "another-key-16ch";
@@ -105,7 +111,7 @@ public sealed class SwapTests : UpdateTest
         }
 
         var main = running.GetType("Main")!;
-        int Score() => (int)main.GetProperty("Score")!.GetValue(null)!;
+        int Score() => Read<int>(main, "Score");
         var entry = (string)main.GetProperty("Entry")!.GetValue(null)!;
         Assert.StartsWith(row == Case.NewFailsToLoad ? "run" : "resume:", entry);
         var before = Score();
@@ -117,14 +123,31 @@ public sealed class SwapTests : UpdateTest
         Assert.Single(Host.World.Roots, r => r.Name == "SwapModuleHost" && !r.IsDestroyed);
         Assert.Single(Host.World.Scenes.Open, s => s.Name == "SwapModuleScene");
         Assert.Single(UiRoot.Inst.Children, c => c.Name == "swapModuleUi");
-        var draws = (int)main.GetProperty("Draws")!.GetValue(null)!;
-        var ticks = (int)main.GetProperty("Ticks")!.GetValue(null)!;
+        var draws = Read<int>(main, "Draws");
+        var ticks = Read<int>(main, "Ticks");
         Host.RunFrames(4);
-        Assert.Equal(draws + 4, (int)main.GetProperty("Draws")!.GetValue(null)!);
-        Assert.Equal(ticks + 4, (int)main.GetProperty("Ticks")!.GetValue(null)!);
+        Assert.Equal(draws + 4, Read<int>(main, "Draws"));
+        Assert.Equal(ticks + 4, Read<int>(main, "Ticks"));
         NativeMessages.Send("SwapModuleHost", "Ping", "x");
         Host.Step();
         Assert.Single(Log.Texts, t => t.EndsWith("SwapModule ping x", StringComparison.Ordinal));
+
+        // Work the running copy started through the system goes on; the swapped-out copy's all stopped.
+        Assert.True(ComponentRegistry.IsRegistered(Read<string>(main, "Registered")));
+        Assert.Equal(expected == SwapOutcome.Failed, ComponentRegistry.IsRegistered(Read<string>(oldMain!, "Registered")));
+        var counters = new[] { "Posts", "Delays", "Resizes" };
+        var runningBefore = counters.Select(c => Read<int>(main, c)).ToArray();
+        var oldBefore = counters.Select(c => Read<int>(oldMain!, c)).ToArray();
+        UiRoot.Inst.SetContentScale(360 + Interlocked.Increment(ref _versions), 640, UiScreenMatch.Width);
+        Host.RunFrames(10);
+        gate.SetResult();
+        Host.RunFrames(2);
+        Assert.All(counters.Select((c, i) => (c, i)), x => Assert.True(Read<int>(main, x.c) > runningBefore[x.i], x.c + " of the running copy"));
+        if (expected == SwapOutcome.Swapped)
+            Assert.Equal(oldBefore, counters.Select(c => Read<int>(oldMain!, c)));
+        Assert.Single(Log.Texts, t => t.EndsWith("SwapModule continuation of " + entry, StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Texts, t => t.Contains("SwapModule continuation of", StringComparison.Ordinal) && !t.EndsWith(entry, StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Texts, t => t.EndsWith("SwapModule started as refused", StringComparison.Ordinal));
 
         if (expected == SwapOutcome.Failed)
         {
@@ -165,17 +188,71 @@ public sealed class SwapTests : UpdateTest
         Assert.Single(Host.World.Roots, r => r.Name == "SwapModuleHost" && !r.IsDestroyed);
     }
 
+    public enum OutsideWork
+    {
+        /// <summary>Its Stop ends the timer: the old context goes and nothing is said.</summary>
+        EndedByStop,
+
+        /// <summary>The timer outlives the swap: the warning names the version, and the next swap still comes.</summary>
+        LeftRunning,
+    }
+
+    [Theory]
+    [InlineData(OutsideWork.EndedByStop)]
+    [InlineData(OutsideWork.LeftRunning)]
+    public void Work_outside_the_engine_ends_through_Stop_or_the_warning_names_the_version(OutsideWork row)
+    {
+        AppContext.SetSwitch(Outside, true);
+        AppContext.SetSwitch(IgnoreStop, row == OutsideWork.LeftRunning);
+        var bootstrap = Start(File.ReadAllBytes(SwapModulePath));
+        Host.RunFrames(5);
+        var first = InitKorvo.RunningVersion!;
+        var old = SwapOnce(bootstrap);
+
+        if (row == OutsideWork.EndedByStop)
+        {
+            CollectUntilGone([old]);
+            Assert.False(old.IsAlive);
+            Host.RunFrames((int)(UnloadWatch.Collections * UnloadWatch.Spacing * 60) + 10);
+            Assert.DoesNotContain(Log.OfType(LogType.Warning), t => t.Contains("still loaded", StringComparison.Ordinal));
+            return;
+        }
+
+        Assert.True(Host.RunUntilWithin(() => Log.OfType(LogType.Warning).Any(t => t.Contains("still loaded", StringComparison.Ordinal)), 60_000));
+        var warning = Assert.Single(Log.OfType(LogType.Warning), t => t.Contains("still loaded", StringComparison.Ordinal));
+        Assert.Contains($"the module of version {first} ", warning);
+        Assert.Contains("something outside the engine holds it", warning);
+        Assert.True(old.IsAlive);
+        SwapOnce(bootstrap);
+        EndOutsideTimer(old);
+    }
+
+    // What the test's module left running would keep its copy for the rest of the process.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void EndOutsideTimer(WeakReference module)
+    {
+        var main = ((Assembly)module.Target!).GetType("Main")!;
+        (main.GetField("_outside", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null) as IDisposable)?.Dispose();
+    }
+
     public override void Dispose()
     {
-        AppContext.SetSwitch(Busy, false);
-        AppContext.SetSwitch(RefuseResume, false);
-
-        // The copy still running leaves its hour-long dispatcher work behind; retired, it is dropped at the
-        // next dispatch, so the process-wide dispatcher holds nothing of this test.
-        if (InitKorvo.Instance?.mHotUpdateAss is { } running)
-            HotCodeRuntime.Retire(running);
+        // The copy still running leaves its hour-long dispatcher work behind; with its scope ended, that is
+        // dropped at the next dispatch, so the process-wide dispatcher holds nothing of this test.
+        InitKorvo.RunningScope?.End();
+        Host.RunFrames(2);
+        ResetSwitches();
+        AppContext.SetData(Gate, null);
         base.Dispose();
     }
+
+    private static void ResetSwitches()
+    {
+        foreach (var name in Switches)
+            AppContext.SetSwitch(name, false);
+    }
+
+    private static T Read<T>(Type main, string property) => (T)main.GetProperty(property)!.GetValue(null)!;
 
     // Copies of the test module only: other tests' modules come and go in the same process. Counted in a
     // frame of its own, since the array would keep the modules it lists alive in the caller's.

@@ -12,18 +12,27 @@ public sealed class RootDocument
 {
     public const string Kind = "root";
 
+    /// <summary>The longest a stamp may last under a root that does not say (one made before roots said it).</summary>
+    public const int DefaultTimestampMaxHours = 48;
+
     public RootDocument(long serial, DateTimeOffset validUntil, IReadOnlyDictionary<string, TrustKey> keyring,
-        IReadOnlyDictionary<DutyName, Duty> duties)
+        IReadOnlyDictionary<DutyName, Duty> duties, int timestampMaxHours = DefaultTimestampMaxHours)
     {
         Serial = serial;
         ValidUntil = validUntil;
         Keyring = keyring;
         Duties = duties;
+        TimestampMaxHours = timestampMaxHours;
         Validate();
     }
 
     public long Serial { get; }
     public DateTimeOffset ValidUntil { get; }
+
+    /// <summary>How long a stamp may last at most: what its online key can hold clients for with one stamp.</summary>
+    public int TimestampMaxHours { get; }
+
+    public TimeSpan TimestampMaxValidity => TimeSpan.FromHours(TimestampMaxHours);
     public IReadOnlyDictionary<string, TrustKey> Keyring { get; }
     public IReadOnlyDictionary<DutyName, Duty> Duties { get; }
 
@@ -57,7 +66,8 @@ public sealed class RootDocument
                 var d = dutiesJson.GetProperty(Duty.JsonName(name));
                 duties[name] = new Duty(d.GetProperty("quorum").GetInt32(), d.GetProperty("members").EnumerateArray().Select(m => m.GetString()!).ToArray());
             }
-            return new RootDocument(root.GetProperty("serial").GetInt64(), TrustTime.Read(root, what), keyring, duties);
+            int maxHours = root.TryGetProperty("timestampMaxHours", out var max) ? max.GetInt32() : DefaultTimestampMaxHours;
+            return new RootDocument(root.GetProperty("serial").GetInt64(), TrustTime.Read(root, what), keyring, duties, maxHours);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {
@@ -65,10 +75,27 @@ public sealed class RootDocument
         }
     }
 
+    /// <summary>
+    /// The root in <paramref name="file"/> as the one that follows this root: the next serial, signed by a quorum of
+    /// this root's root duty (the old holders hand over) and of its own (the new holders accept).
+    /// </summary>
+    public RootDocument Next(byte[] file, string fileName)
+    {
+        var envelope = SignedEnvelope.Parse(file, fileName);
+        var next = Parse(envelope.Body, fileName, Keyring);
+        if (next.Serial != Serial + 1)
+            throw new ManifestException($"{fileName} carries serial {next.Serial}, not {Serial + 1}; the root chain has a gap or a loop; refused");
+        var checkedSeals = new Dictionary<string, bool>(StringComparer.Ordinal);
+        envelope.Seals.RequireQuorum(envelope.Body, this[DutyName.Root], Keyring, $"root {next.Serial}", $"root keys of root {Serial}", checkedSeals);
+        envelope.Seals.RequireQuorum(envelope.Body, next[DutyName.Root], next.Keyring, $"root {next.Serial}", $"root keys of root {next.Serial}", checkedSeals);
+        return next;
+    }
+
     public byte[] ToBody() => TrustJson.Body(Kind, w =>
     {
         w.WriteNumber("serial", Serial);
         w.WriteString("validUntil", TrustTime.ToText(ValidUntil));
+        w.WriteNumber("timestampMaxHours", TimestampMaxHours);
         w.WriteStartObject("keyring");
         foreach (var (id, key) in Keyring.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteBase64String(id, key.Spki);
         w.WriteEndObject();
@@ -88,6 +115,7 @@ public sealed class RootDocument
     private void Validate()
     {
         if (Serial < 1) throw new ManifestException($"root serial {Serial} is below 1");
+        if (TimestampMaxHours < 1) throw new ManifestException($"root {Serial} lets a timestamp last {TimestampMaxHours} hours, less than one");
         foreach (var name in Enum.GetValues<DutyName>())
         {
             if (!Duties.TryGetValue(name, out var duty)) throw new ManifestException($"root {Serial} names no {Duty.JsonName(name)} keys");

@@ -6,6 +6,10 @@ public static class PackageLayout
     public const string VersionFileName = "package.version";
     public const string BundleExtension = ".kvb";
 
+    /// <summary>Where a client build keeps its built-in packages and their settings file, below its built-in folder.</summary>
+    public const string BuiltInFolderName = "korvo-packages";
+    public const string SettingsFileName = "settings.json";
+
     /// <summary>Largest version file, manifest, signature set, stamp and root a client accepts, so an endless reply cannot fill memory.</summary>
     public const int MaxVersionFileBytes = 256;
     public const int MaxManifestBytes = 32 * 1024 * 1024;

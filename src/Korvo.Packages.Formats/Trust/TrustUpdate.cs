@@ -10,15 +10,15 @@ namespace Korvo.Packages.Trust;
 public sealed class TrustUpdate
 {
     private readonly TrustedMetadata _trust;
-    private byte[] _rootFile;
+    private readonly List<byte[]> _chain;
     private int _followed;
-    private string? _stampSha;
+    private AcceptedStamp? _stamp;
 
-    internal TrustUpdate(TrustedMetadata trust, RootDocument root, byte[] rootFile)
+    internal TrustUpdate(TrustedMetadata trust, RootDocument root, IReadOnlyList<byte[]> chain)
     {
         _trust = trust;
         Root = root;
-        _rootFile = rootFile;
+        _chain = [.. chain];
     }
 
     /// <summary>The newest root of the walk so far.</summary>
@@ -31,24 +31,30 @@ public sealed class TrustUpdate
     {
         if (++_followed > TrustedMetadata.MaxRootsPerUpdate)
             throw new ManifestException($"the server offers more than {TrustedMetadata.MaxRootsPerUpdate} new roots at once; refused");
-        Root = _trust.NextRoot(Root, file, NextRootFile);
-        _rootFile = file;
+        Root = Root.Next(file, NextRootFile);
+        _chain.Add(file);
     }
 
     /// <summary>The stamp accepted in this update; null before.</summary>
-    public StampDocument? Stamp { get; private set; }
+    public StampDocument? Stamp => _stamp?.Stamp;
 
     /// <summary>Checks the stamp under the newest root; returns what it names.</summary>
     public StampDocument AcceptStamp(byte[] file, string package)
     {
-        (Stamp, _stampSha) = _trust.CheckStamp(Root, file, package);
-        return Stamp;
+        _stamp = _trust.CheckStamp(Root, _chain, file, package);
+        return _stamp.Stamp;
     }
+
+    /// <summary>A manifest of <paramref name="version"/> as the newest root of the walk takes it (release quorum, expiry), the floor aside and nothing kept.</summary>
+    public Manifest CheckRelease(ReadOnlySpan<byte> body, byte[] seals, string version) => _trust.CheckRelease(Root, body, seals, null, version).Manifest;
 
     /// <summary>Checks the manifest against the stamp and the release keys, then keeps root, stamp and manifest as accepted.</summary>
     public Manifest AcceptManifest(ReadOnlySpan<byte> body, byte[] seals, string package)
     {
-        if (Stamp == null) throw new InvalidOperationException("no stamp was accepted in this update");
-        return _trust.CommitUpdate(Root, _rootFile, Stamp, _stampSha!, body, seals, package);
+        if (_stamp == null) throw new InvalidOperationException("no stamp was accepted in this update");
+        return _trust.CommitUpdate(Root, _chain, _stamp, body, seals, package);
     }
 }
+
+/// <summary>A stamp checked in an update, with what its floor keeps: the SHA-256 of its body and its seals.</summary>
+internal sealed record AcceptedStamp(StampDocument Stamp, string Sha256, SealSet Seals);

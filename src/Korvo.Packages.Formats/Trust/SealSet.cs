@@ -69,19 +69,20 @@ public sealed class SealSet
     /// </summary>
     public int CountValid(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, Dictionary<string, bool>? checkedBefore = null)
     {
-        int valid = 0;
         Span<byte> sha256 = stackalloc byte[SHA256.HashSizeInBytes];
-        bool hashed = false;
+        SHA256.HashData(body, sha256);
+        return CountValidOfHash(sha256, duty, keyring, checkedBefore);
+    }
+
+    /// <summary>As <see cref="CountValid"/>, for a document known by its SHA-256 only (a floor kept in the trust state).</summary>
+    public int CountValidOfHash(ReadOnlySpan<byte> sha256, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, Dictionary<string, bool>? checkedBefore = null)
+    {
+        int valid = 0;
         foreach (string member in duty.Members)
         {
             if (!_seals.TryGetValue(member, out var sig) || !keyring.TryGetValue(member, out var key)) continue;
             if (checkedBefore == null || !checkedBefore.TryGetValue(member, out bool ok))
             {
-                if (!hashed)
-                {
-                    SHA256.HashData(body, sha256);
-                    hashed = true;
-                }
                 ok = key.Verifies(sha256, sig);
                 checkedBefore?.Add(member, ok);
             }
@@ -98,8 +99,11 @@ public sealed class SealSet
         if (valid >= duty.Quorum) return;
         var strangers = _seals.Keys.Where(id => !duty.Members.Contains(id, StringComparer.Ordinal)).Select(Short).ToList();
         string byStrangers = strangers.Count == 0 ? "" : $"; signed by {string.Join(", ", strangers)}, not among them";
-        throw new ManifestException($"{what} has {valid} valid signature{(valid == 1 ? "" : "s")} of the {duty.Quorum} needed from {dutyText}{byStrangers}; refused");
+        throw new ManifestException($"{what} has {valid} valid {Plural(valid, "signature")} of the {duty.Quorum} needed from {dutyText}{byStrangers}; refused");
     }
+
+    /// <summary>The word as a count needs it: "signature" for one, "signatures" for any other number.</summary>
+    public static string Plural(int count, string word) => count == 1 ? word : word + "s";
 
     /// <summary>The first 12 hex digits of a key id, enough to tell keys apart in a message.</summary>
     public static string Short(string keyId) => keyId.Length > 12 ? keyId[..12] : keyId;

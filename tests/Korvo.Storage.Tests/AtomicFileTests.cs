@@ -62,6 +62,21 @@ public sealed class AtomicFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Writers))]
+    public void A_durable_write_syncs_the_folder_after_the_rename_and_a_cache_write_does_not(string writer)
+    {
+        var synced = FolderSync.Synced;
+        Write(writer, Target, "{ \"v\": 1 }", fail: false);
+        Assert.Equal("{ \"v\": 1 }", File.ReadAllText(Target));
+        Assert.Equal(OperatingSystem.IsWindows() ? synced : synced + 1, FolderSync.Synced);
+
+        synced = FolderSync.Synced;
+        AtomicFile.WriteAllText(Target, "{ \"v\": 2 }", durable: false);
+        Assert.Equal("{ \"v\": 2 }", File.ReadAllText(Target));
+        Assert.Equal(synced, FolderSync.Synced);
+    }
+
+    [Theory]
+    [MemberData(nameof(Writers))]
     public void A_target_that_cannot_be_replaced_fails_and_takes_the_temporary_file_with_it(string writer)
     {
         Directory.CreateDirectory(Target); // a folder where the file should go: the rename fails

@@ -17,8 +17,4 @@ public sealed record Duty(int Quorum, IReadOnlyList<string> Members)
         DutyName.Release => "release",
         _ => "timestamp",
     };
-
-    /// <summary>Same keys and quorum: a root that keeps a duty unchanged did not rotate it.</summary>
-    public bool SameAs(Duty other) =>
-        Quorum == other.Quorum && Members.Order(StringComparer.Ordinal).SequenceEqual(other.Members.Order(StringComparer.Ordinal), StringComparer.Ordinal);
 }

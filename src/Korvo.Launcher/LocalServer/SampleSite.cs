@@ -87,7 +87,7 @@ internal sealed class SampleSite
     {
         using var keys = OpenKeySet();
         var version = Build(packageFolder, keys.Release);
-        Stamper.Stamp(packageFolder, [keys.Timestamp], Stamper.DefaultValidity, TimeProvider.System);
+        Stamper.Stamp(packageFolder, keys.FirstRoot.ToJson(), [keys.Timestamp], Stamper.DefaultValidity, TimeProvider.System);
         return version;
     }
 

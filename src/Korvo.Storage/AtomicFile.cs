@@ -5,8 +5,9 @@ namespace Korvo.Engine;
 /// <summary>
 /// The one way files are replaced as a whole: the bytes go to a temporary file of a unique name beside the
 /// target, are flushed to disk when the file is state (<c>durable</c>: it must survive a power cut, not only
-/// a killed process), and replace the target by a rename. A reader sees the old or the new content, never a
-/// half; a failed write removes its temporary file and leaves the target as it was.
+/// a killed process), and replace the target by a rename, after which a state file's folder is synced too
+/// (<see cref="FolderSync"/>), or the rename could still be lost. A reader sees the old or the new content,
+/// never a half; a failed write removes its temporary file and leaves the target as it was.
 /// </summary>
 public static class AtomicFile
 {
@@ -45,6 +46,8 @@ public static class AtomicFile
             }
 
             File.Move(temp, full, overwrite: true);
+            if (durable)
+                FolderSync.Sync(Path.GetDirectoryName(full)!);
             return true;
         }
         catch
@@ -100,6 +103,8 @@ public static class AtomicFile
                 Stream.Dispose();
                 File.Move(_temp, _path, overwrite: true);
                 _ended = true;
+                if (_durable)
+                    FolderSync.Sync(Path.GetDirectoryName(_path)!);
             }
             catch
             {
