@@ -103,7 +103,7 @@ public sealed class AssetPackage
         {
             Mode = PackageMode.None;
             InitializeStatus = OperationStatus.Failed;
-            InitializeError = $"package '{Name}' could not be initialised: {e.Message}";
+            InitializeError = $"package '{Name}' could not be initialised: {(StorageFull.Is(e) ? StorageFull.Describe("the package cache", e) : e.Message)}";
             PackageSystem.Logger.Error(InitializeError);
             op.Fail(InitializeError);
         }

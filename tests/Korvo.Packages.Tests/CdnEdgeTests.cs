@@ -36,26 +36,14 @@ public sealed class CdnEdgeTests : IDisposable
         }
         """;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("korvo-cdn-").FullName;
-    private readonly List<IDisposable> _servers = [];
-    private readonly TestKeys _keys = new();
-    private readonly PackageFixture _package;
-    private readonly PackServer _origin;
-
-    public CdnEdgeTests()
-    {
-        VarnishEdge.Require();
-        _package = new PackageFixture(_root, _keys);
-        Directory.CreateDirectory(_package.PackageDir);
-        _origin = Keep(new PackServer(Path.Combine(_root, "site")));
-    }
+    private readonly EdgeSite _site = new("korvo-cdn-");
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AClientSeesOneWholeVersionEvenWhenTheEdgeStillHoldsTheOldVersionFile(bool edgeKeepsEverything)
     {
-        var edge = Keep(edgeKeepsEverything ? new VarnishEdge("edge", _origin.Port, KeepsEverything) : VarnishEdge.Shipped("edge", _origin.Port));
+        var edge = _site.Keep(edgeKeepsEverything ? new VarnishEdge("edge", _site.Origin.Port, KeepsEverything) : VarnishEdge.Shipped("edge", _site.Origin.Port));
         Publish("1.0.0", "one");
         Assert.Equal("one", Update("player", edge).Text);
 
@@ -73,17 +61,17 @@ public sealed class CdnEdgeTests : IDisposable
     [Fact]
     public void AnEdgeKilledMidFileIsResumedOnTheFallbackEdge()
     {
-        _package.WithRandomFiles(1, 16 * 1024 * 1024, seed: 3);
-        var bundle = _package.Build().Bundles.Single();
+        _site.Package.WithRandomFiles(1, 16 * 1024 * 1024, seed: 3);
+        var bundle = _site.Package.Build().Bundles.Single();
         // The default edge reaches the origin through a link that goes silent after 4 MiB of a bundle.
-        var stalling = Keep(new FaultProxy(_origin, head => head.Contains(bundle.Name, StringComparison.Ordinal) ? new FaultProxy.Fault(4 << 20, Cut: false) : null));
-        var dying = Keep(new VarnishEdge("default", stalling.Port));
-        var fallback = Keep(new VarnishEdge("fallback", _origin.Port));
-        var fallbackSeen = Keep(new FaultProxy(fallback, _ => null));
-        string cache = Path.Combine(_root, "cache", "player");
+        var stalling = _site.Keep(new FaultProxy(_site.Origin, head => head.Contains(bundle.Name, StringComparison.Ordinal) ? new FaultProxy.Fault(4 << 20, Cut: false) : null));
+        var dying = _site.Keep(new VarnishEdge("default", stalling.Port));
+        var fallback = _site.Keep(new VarnishEdge("fallback", _site.Origin.Port));
+        var fallbackSeen = _site.Keep(new FaultProxy(fallback, _ => null));
+        string cache = _site.Cache("player");
         string part = Path.Combine(cache, PackageFixture.Package, "parts", bundle.Name + ".part");
 
-        var run = Task.Run(() => UpdateRun.Run(cache, _keys.FirstRoot, dying.Url(_package.UrlPath + "/"), fallbackSeen.Url(_package.UrlPath + "/"), timeoutSeconds: 30, retries: 2));
+        var run = Task.Run(() => UpdateRun.Run(cache, _site.Keys.FirstRoot, dying.Url(_site.Package.UrlPath + "/"), fallbackSeen.Url(_site.Package.UrlPath + "/"), timeoutSeconds: 30, retries: 2));
         long cutAt = PartFiles.WaitFor(part, 1 << 20, () => run.IsCompleted);
         dying.Kill();
         var result = run.Result;
@@ -97,7 +85,7 @@ public sealed class CdnEdgeTests : IDisposable
     [Fact]
     public void AStaleCopyOfAChangedFileCannotComeByNameAndIsRefusedByItsHashWhenAnEdgeHandsItOut()
     {
-        var edge = Keep(new VarnishEdge("edge", _origin.Port, OneKeyForAllBundles));
+        var edge = _site.Keep(new VarnishEdge("edge", _site.Origin.Port, OneKeyForAllBundles));
         var first = Publish("1.0.0", "one").Bundles.Single();
         Assert.Equal("one", Update("player", edge).Text);
         var second = Publish("1.0.1", "two").Bundles.Single();
@@ -111,35 +99,24 @@ public sealed class CdnEdgeTests : IDisposable
         var refused = Update("newcomer", edge);
         Assert.Equal("download", refused.Run.FailedStep);
         Assert.Contains(refused.Run.FileErrors, e => e.File == second.Name && e.Error.Contains("SHA-256", StringComparison.Ordinal));
-        string cache = Path.Combine(_root, "cache", "newcomer", PackageFixture.Package);
+        string cache = Path.Combine(_site.Cache("newcomer"), PackageFixture.Package);
         Assert.False(File.Exists(Path.Combine(cache, "bundles", second.Name)), "the stale copy entered the cache");
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "parts")));
 
         // Straight from the origin the same client completes the version.
-        var direct = UpdateRun.Run(Path.Combine(_root, "cache", "newcomer"), _keys.FirstRoot, _origin.Url(_package.UrlPath + "/"));
+        var direct = UpdateRun.Run(_site.Cache("newcomer"), _site.Keys.FirstRoot, _site.Origin.Url(_site.Package.UrlPath + "/"));
         Assert.True(direct.FailedStep == null, $"{direct.FailedStep}: {direct.Error}");
         Assert.Equal("version two\n", direct.Package.RequestRawFile(Text).GetText());
     }
 
-    public void Dispose()
-    {
-        PackageSystem.Shutdown();
-        foreach (var server in Enumerable.Reverse(_servers)) server.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private T Keep<T>(T server) where T : IDisposable
-    {
-        _servers.Add(server);
-        return server;
-    }
+    public void Dispose() => _site.Dispose();
 
     // Same length in every version, so the text's bundle keeps its size.
-    private Manifest Publish(string version, string word) => _package.WithFile(Text, "version " + word + "\n").Build(version);
+    private Manifest Publish(string version, string word) => _site.Package.WithFile(Text, "version " + word + "\n").Build(version);
 
     private Seen Update(string client, ITestServer edge)
     {
-        var run = UpdateRun.Run(Path.Combine(_root, "cache", client), _keys.FirstRoot, edge.Url(_package.UrlPath + "/"), timeoutSeconds: 10);
+        var run = UpdateRun.Run(_site.Cache(client), _site.Keys.FirstRoot, edge.Url(_site.Package.UrlPath + "/"), timeoutSeconds: 10);
         return new Seen(run);
     }
 

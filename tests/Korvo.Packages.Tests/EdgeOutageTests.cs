@@ -17,38 +17,26 @@ public sealed class EdgeOutageTests : IDisposable
 {
     private const string Text = "Assets/Text/hello.txt";
 
-    private readonly string _root = Directory.CreateTempSubdirectory("korvo-outage-").FullName;
-    private readonly List<IDisposable> _servers = [];
-    private readonly TestKeys _keys = new();
-    private readonly PackageFixture _package;
-    private readonly PackServer _origin;
-
-    public EdgeOutageTests()
-    {
-        VarnishEdge.Require();
-        _package = new PackageFixture(_root, _keys);
-        Directory.CreateDirectory(_package.PackageDir);
-        _origin = Keep(new PackServer(Path.Combine(_root, "site")));
-    }
+    private readonly EdgeSite _site = new("korvo-outage-");
 
     [Fact]
     public void A_warm_edge_serves_fresh_clients_through_an_origin_outage_and_the_next_version_soon_after_it_is_back()
     {
-        var edge = Keep(VarnishEdge.Shipped("edge", _origin.Port));
-        _package.WithFile(Text, "version one\n").WithRandomFiles(3, 200_000).Build("1.0.0");
+        var edge = _site.Keep(VarnishEdge.Shipped("edge", _site.Origin.Port));
+        _site.Package.WithFile(Text, "version one\n").WithRandomFiles(3, 200_000).Build("1.0.0");
         Assert.Equal("1.0.0", Update("warm-up", edge));
 
-        _origin.Kill();
+        _site.Origin.Kill();
         Assert.Equal("1.0.0", Update("at-the-start", edge));
         // The edge's copy of the stamp outlives its freshness: from then on only the outage rule serves it, as it
         // would a minute or an hour into the outage.
-        WaitUntilStale(edge, _package.UrlPath + "/" + "package.stamp");
+        WaitUntilStale(edge, _site.Package.UrlPath + "/" + "package.stamp");
         Assert.Equal("1.0.0", Update("at-the-end", edge));
 
-        _origin.Restart();
-        _package.WithFile(Text, "version two\n").Build("1.0.1", stamp: false);
-        using (var key = _keys.Timestamp())
-            Stamper.Stamp(_package.PackageDir, [key], Stamper.DefaultValidity, TimeProvider.System);
+        _site.Origin.Restart();
+        _site.Package.WithFile(Text, "version two\n").Build("1.0.1", stamp: false);
+        using (var key = _site.Keys.Timestamp())
+            Stamper.Stamp(_site.Package.PackageDir, _site.Keys.FirstRoot, [key], Stamper.DefaultValidity, TimeProvider.System);
         var stamped = Stopwatch.StartNew();
         string seen;
         int client = 0;
@@ -61,22 +49,22 @@ public sealed class EdgeOutageTests : IDisposable
     public void Clients_caught_mid_file_by_an_outage_of_origin_and_edge_finish_by_themselves()
     {
         const int Clients = 3;
-        var bundle = _package.WithRandomFiles(1, 4 << 20, seed: 5).Build().Bundles.Single();
+        var bundle = _site.Package.WithRandomFiles(1, 4 << 20, seed: 5).Build().Bundles.Single();
         // The edge's link to the origin is slow, so the outage finds every player, streaming from the edge, in the
         // middle of the bundle; the players' own links only count their connections.
-        var originLink = Keep(new FaultProxy(_origin, head => head.Contains(bundle.Name, StringComparison.Ordinal) ? FaultProxy.Slow(1 << 20) : null));
-        var edge = Keep(VarnishEdge.Shipped("edge", originLink.Port));
-        var links = Keep(new FaultProxy(edge, _ => null));
-        string root = Path.Combine(_root, "root-1.json");
-        File.WriteAllBytes(root, _keys.FirstRoot);
-        var players = Enumerable.Range(0, Clients).Select(i => new Player(Path.Combine(_root, "cache", "player" + i),
-            PackTool.Start(["download", links.Url(_package.UrlPath), "--cache", Path.Combine(_root, "cache", "player" + i), "--root", root]))).ToList();
+        var originLink = _site.Keep(new FaultProxy(_site.Origin, head => head.Contains(bundle.Name, StringComparison.Ordinal) ? FaultProxy.Slow(1 << 20) : null));
+        var edge = _site.Keep(VarnishEdge.Shipped("edge", originLink.Port));
+        var links = _site.Keep(new FaultProxy(edge, _ => null));
+        string root = Path.Combine(_site.Root, "root-1.json");
+        File.WriteAllBytes(root, _site.Keys.FirstRoot);
+        var players = Enumerable.Range(0, Clients).Select(i => new Player(_site.Cache("player" + i),
+            PackTool.Start(["download", links.Url(_site.Package.UrlPath), "--cache", _site.Cache("player" + i), "--root", root]))).ToList();
         try
         {
             var heldAtCut = players.Select(p => PartFiles.WaitFor(p.Part(bundle), 256 << 10, () => p.Process.HasExited)).ToList();
 
             edge.Kill();
-            _origin.Kill();
+            _site.Origin.Kill();
             // The outage lasts until every player has come back to a dead edge more often than the old downloader's
             // three retries allowed.
             int atCut = links.Accepted;
@@ -84,7 +72,7 @@ public sealed class EdgeOutageTests : IDisposable
             while (links.Accepted < atCut + 5 * Clients && DateTime.UtcNow < until && players.All(p => !p.Process.HasExited))
                 Thread.Sleep(20);
             Assert.True(players.All(p => !p.Process.HasExited), "a player gave up during the outage: " + string.Join(" | ", players.Select(p => p.Ended())));
-            _origin.Restart();
+            _site.Origin.Restart();
             edge.Restart();
 
             foreach (var (player, held) in players.Zip(heldAtCut))
@@ -103,23 +91,12 @@ public sealed class EdgeOutageTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        PackageSystem.Shutdown();
-        foreach (var server in Enumerable.Reverse(_servers)) server.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private T Keep<T>(T server) where T : IDisposable
-    {
-        _servers.Add(server);
-        return server;
-    }
+    public void Dispose() => _site.Dispose();
 
     // A fresh client with the default outage budget: the version it took, after checking it got that version whole.
     private string Update(string client, ITestServer edge)
     {
-        var run = UpdateRun.Run(Path.Combine(_root, "cache", client), _keys.FirstRoot, edge.Url(_package.UrlPath + "/"), outageBudget: new PackageSettings().OutageBudget);
+        var run = UpdateRun.Run(_site.Cache(client), _site.Keys.FirstRoot, edge.Url(_site.Package.UrlPath + "/"), outageBudget: new PackageSettings().OutageBudget);
         Assert.True(run.FailedStep == null, $"{client}: {run.FailedStep}: {run.Error}");
         string text = run.Package.RequestRawFile(Text).GetText()!;
         Assert.Equal(run.Package.ActiveVersion == "1.0.0" ? "version one\n" : "version two\n", text);
