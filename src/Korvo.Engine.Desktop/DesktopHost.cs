@@ -31,9 +31,9 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameTimes _times = new();
     private string? _screenshotPath;
     private int _frameRate = TargetFps;
-    private X11ButtonEvents? _buttons;
+    private X11PointerEvents? _x11Pointer;
     private bool _devicesOpen;
-    private readonly List<bool> _presses = [];
+    private readonly List<PointerEvent> _pointerEvents = [];
     private bool _pointerDown;
     private volatile bool _closeRequested;
     private bool _disposed;
@@ -195,14 +195,15 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    // The audio device and the raw button events are opened once the first frame is on the screen, which needs neither.
+    // The audio device and the window's pointer events are opened once the first frame is on the screen, which needs neither.
     private void OpenDevices()
     {
         if (_devicesOpen)
             return;
         _devicesOpen = true;
         AudioPlayback.Output = RaylibAudioOutput.Open();
-        _buttons = X11ButtonEvents.Open();
+        _x11Pointer = X11PointerEvents.Open();
+        EngineLog.Log(_x11Pointer is null ? "Pointer: the window library's state once a frame." : "Pointer: the window's own X input events.");
     }
 
     // Each camera clears its viewport; outside every viewport the bars show, as on a phone whose camera is letterboxed.
@@ -232,48 +233,51 @@ public sealed class DesktopHost : IDisposable
         return Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), device.ScreenWidth, device.ScreenHeight);
     }
 
+    // Each event at its own place: a press where it happened, not where the pointer is at the frame's end.
     private void FeedPointer(DeviceProfile device)
     {
-        var mouse = GetMousePosition();
-        var (x, y) = Letterbox.ToDevice(mouse.X, mouse.Y);
-        var onScreen = x >= 0 && y >= 0 && x < device.ScreenWidth && y < device.ScreenHeight;
-        var input = World.Input;
-
-        if ((onScreen || _pointerDown) && GetMouseDelta() is { X: not 0 } or { Y: not 0 })
-            input.Queue(new PointerEvent(PointerPhase.Move, x, y));
-
-        // A press starts only on the device screen (and in this window); its release counts wherever it happens.
-        ButtonEvents(onScreen && IsCursorOnScreen());
-        foreach (var press in _presses)
-        {
-            if (press && !_pointerDown && onScreen)
-            {
-                _pointerDown = true;
-                input.Queue(new PointerEvent(PointerPhase.Down, x, y));
-            }
-            else if (!press && _pointerDown)
-            {
-                _pointerDown = false;
-                input.Queue(new PointerEvent(PointerPhase.Up, x, y));
-            }
-        }
+        _pointerEvents.Clear();
+        if (_x11Pointer is null)
+            RaylibPointer(_pointerEvents);
+        else
+            _x11Pointer.Drain(_pointerEvents);
+        foreach (var e in _pointerEvents)
+            Feed(e, device);
     }
 
-    // The X server's own order of events when it can be read, so a tap within one frame is a press and a release.
-    private void ButtonEvents(bool inWindow)
+    // Without the X server's own events: Raylib's once-a-frame view, the position at the frame's end and the
+    // button's changes since the last frame; a press counts only with the cursor in this window.
+    private static void RaylibPointer(List<PointerEvent> events)
     {
-        _presses.Clear();
-        if (_buttons is null)
+        var mouse = GetMousePosition();
+        if (GetMouseDelta() is { X: not 0 } or { Y: not 0 })
+            events.Add(new PointerEvent(PointerPhase.Move, mouse.X, mouse.Y));
+        if (IsMouseButtonPressed(MouseButton.Left) && IsCursorOnScreen())
+            events.Add(new PointerEvent(PointerPhase.Down, mouse.X, mouse.Y));
+        if (IsMouseButtonReleased(MouseButton.Left))
+            events.Add(new PointerEvent(PointerPhase.Up, mouse.X, mouse.Y));
+    }
+
+    // A press starts only on the device screen; its release counts wherever it happens.
+    private void Feed(in PointerEvent e, DeviceProfile device)
+    {
+        var (x, y) = Letterbox.ToDevice(e.X, e.Y);
+        var onScreen = x >= 0 && y >= 0 && x < device.ScreenWidth && y < device.ScreenHeight;
+        var input = World.Input;
+        switch (e.Phase)
         {
-            if (IsMouseButtonPressed(MouseButton.Left))
-                _presses.Add(true);
-            if (IsMouseButtonReleased(MouseButton.Left))
-                _presses.Add(false);
-            return;
+            case PointerPhase.Move when onScreen || _pointerDown:
+                input.Queue(new PointerEvent(PointerPhase.Move, x, y));
+                break;
+            case PointerPhase.Down when !_pointerDown && onScreen:
+                _pointerDown = true;
+                input.Queue(new PointerEvent(PointerPhase.Down, x, y));
+                break;
+            case PointerPhase.Up when _pointerDown:
+                _pointerDown = false;
+                input.Queue(new PointerEvent(PointerPhase.Up, x, y));
+                break;
         }
-        _buttons.Drain(_presses);
-        if (!inWindow)
-            _presses.RemoveAll(press => press);
     }
 
     private void SaveScreen(string path)
@@ -309,7 +313,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        _buttons?.Dispose();
+        _x11Pointer?.Dispose();
         World.Dispose();
         var audio = AudioPlayback.Output;
         AudioPlayback.Output = new SilentAudioOutput();

@@ -19,6 +19,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>The device output when an audio device opens, else the silent output.</summary>
     public static IAudioOutput Open()
     {
+        AlsaMessages.Silence();
         SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);

@@ -20,4 +20,9 @@ var root = new RootCommand("korvo-pack: make, check and serve Korvo resource pac
 };
 // The published native program's file name would otherwise lose ".Pack" in the help as if it were an extension.
 root.HelpName = "Korvo.Pack";
-return await root.Parse(args).InvokeAsync();
+var parsed = root.Parse(args);
+if (parsed.Errors.Count == 0) return await parsed.InvokeAsync();
+// A command line that cannot be read exits 2, as the launcher's does, one line for each fault.
+foreach (var error in parsed.Errors) Console.Error.WriteLine("korvo-pack: " + error.Message);
+Console.Error.WriteLine($"korvo-pack: '{root.HelpName} --help' lists the verbs, and 'VERB --help' what each takes");
+return CommandRunner.BadCommandLine;

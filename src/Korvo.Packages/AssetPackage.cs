@@ -207,7 +207,7 @@ public sealed class AssetPackage
     private Task<T> Retried<T>(string file, Func<Task<T>> attempt) =>
         _retry!.RunAsync(attempt, badReplies: 1, text => PackageSystem.Logger.Warning($"request for {file} of '{Name}': {text}"));
 
-    /// <summary>The next root of the chain, or null when the server has none (it answers 404).</summary>
+    /// <summary>The next root of the chain, or null when the server has none (it answers 404, 410 or 403).</summary>
     private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
     {
         try
@@ -565,7 +565,7 @@ public sealed class AssetPackage
             // A full disk is the player's to mend, not the server's: it says so in the storage wording alone.
             string error = StorageFull.Is(e) ? StorageFull.Describe("the package cache", e) : $"{what}: {e.Message}";
             // Ended before it is logged: a failing logger must not leave the operation open.
-            op.Fail(error);
+            op.Fail(error, refused: e is ManifestException);
             PackageSystem.Logger.Warning(error);
         }
         catch (Exception e)

@@ -16,6 +16,9 @@ public abstract class PackageOperation
     /// <summary>Why the operation failed; null while it has not failed.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>True when it failed because the server answered with something the trust checks refused, not because it could not be reached.</summary>
+    public bool Refused { get; private set; }
+
     public bool IsDone => _done.Task.IsCompleted;
 
     public Task Task => _done.Task;
@@ -40,9 +43,10 @@ public abstract class PackageOperation
         PackageSystem.Logger.Error($"{error}\n{fault}");
     }
 
-    internal void Fail(string error)
+    internal void Fail(string error, bool refused = false)
     {
         Error = error;
+        Refused = refused;
         Status = OperationStatus.Failed;
         _done.TrySetResult();
     }

@@ -43,23 +43,9 @@ public sealed class PlayerBuildTests : IDisposable
     public void The_player_build_carries_its_root_but_no_publisher_tool_sample_source_or_script_and_runs_without_a_local_server()
     {
         var output = Path.Combine(_folder, "player");
-        var rootFile = Path.Combine(_folder, "root-1.json");
-        using (var keys = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(1)))
-            File.WriteAllBytes(rootFile, keys.FirstRoot.ToJson());
-        var publish = Publish(output, ["-p:TrustRoot=" + rootFile]);
+        var publish = Publish(output, ["-p:TrustRoot=" + RootFile()]);
         Assert.True(publish.ExitCode == 0, publish.ToString());
-
-        var settings = Path.Combine(output, "content", "builtin", PackageSystem.BuiltInFolderName, PackageSettings.FileName);
-        Assert.Equal(File.ReadAllBytes(rootFile).AsSpan().TrimEnd("\n"u8).ToArray(), PackageSettings.Load(settings, output).Root);
-        Assert.False(Directory.Exists(Path.Combine(output, "content", "packages")));
-
-        var assemblies = Directory.EnumerateFiles(output, "*.dll", SearchOption.AllDirectories).Select(Path.GetFileNameWithoutExtension).ToList();
-        Assert.Contains("Korvo.Launcher", assemblies);
-        Assert.Contains("Korvo.Packages", assemblies);
-        Assert.DoesNotContain(assemblies, IsPublisherTool);
-        Assert.DoesNotContain(References(Path.Combine(output, "Korvo.Launcher.dll")), IsPublisherTool);
-        var frameworks = JsonNode.Parse(File.ReadAllText(Path.Combine(output, "Korvo.Launcher.runtimeconfig.json")))!["runtimeOptions"]!;
-        Assert.DoesNotContain("Microsoft.AspNetCore", frameworks.ToJsonString(), StringComparison.Ordinal);
+        AssertPlayerFiles(output, OperatingSystem.IsWindows() ? "Korvo.Launcher.exe" : "Korvo.Launcher", NativeLibrary());
 
         var data = Path.Combine(_folder, "data");
         var run = LauncherProcess.RunProgram(Path.Combine(output, OperatingSystem.IsWindows() ? "Korvo.Launcher.exe" : "Korvo.Launcher"), TimeSpan.FromMinutes(2),
@@ -71,7 +57,48 @@ public sealed class PlayerBuildTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(data, "sample-site")));
     }
 
+    // Built here, never run here: the files a player of that platform gets.
+    [Theory]
+    [InlineData("win-x64", "Korvo.Launcher.exe", "raylib.dll")]
+    [InlineData("osx-arm64", "Korvo.Launcher", "libraylib.dylib")]
+    public void The_player_build_publishes_for_another_platform_with_its_native_library(string platform, string program, string native)
+    {
+        var output = Path.Combine(_folder, platform);
+        var publish = Publish(output, ["-p:TrustRoot=" + RootFile(), "-r", platform]);
+
+        Assert.True(publish.ExitCode == 0, publish.ToString());
+        AssertPlayerFiles(output, program, native);
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string RootFile()
+    {
+        var file = Path.Combine(_folder, "root-1.json");
+        using var keys = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(1));
+        File.WriteAllBytes(file, keys.FirstRoot.ToJson());
+        return file;
+    }
+
+    private static string NativeLibrary() =>
+        OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+
+    // The program, its ahead-of-time image and the native window library; the root it trusts; no publisher's tool or sample source.
+    private void AssertPlayerFiles(string output, string program, string native)
+    {
+        foreach (var file in new[] { program, "Korvo.Launcher.dll", "Korvo.Launcher.r2r.dll", native })
+            Assert.True(File.Exists(Path.Combine(output, file)), $"{file} is missing from {output}");
+        var settings = Path.Combine(output, "content", "builtin", PackageSystem.BuiltInFolderName, PackageSettings.FileName);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_folder, "root-1.json")).AsSpan().TrimEnd("\n"u8).ToArray(), PackageSettings.Load(settings, output).Root);
+        Assert.False(Directory.Exists(Path.Combine(output, "content", "packages")));
+
+        var assemblies = Directory.EnumerateFiles(output, "*.dll", SearchOption.AllDirectories).Select(Path.GetFileNameWithoutExtension).ToList();
+        Assert.Contains("Korvo.Packages", assemblies);
+        Assert.DoesNotContain(assemblies, IsPublisherTool);
+        Assert.DoesNotContain(References(Path.Combine(output, "Korvo.Launcher.dll")), IsPublisherTool);
+        var frameworks = JsonNode.Parse(File.ReadAllText(Path.Combine(output, "Korvo.Launcher.runtimeconfig.json")))!["runtimeOptions"]!;
+        Assert.DoesNotContain("Microsoft.AspNetCore", frameworks.ToJsonString(), StringComparison.Ordinal);
+    }
 
     private static LauncherRun Publish(string output, string[] properties) =>
         LauncherProcess.RunProgram("dotnet", TimeSpan.FromMinutes(10),

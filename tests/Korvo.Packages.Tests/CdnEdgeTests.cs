@@ -1,4 +1,6 @@
 using Korvo.Packages.Layout;
+using Korvo.Packages.Trust;
+using Korvo.Publishing.Signing;
 using Korvo.Packages.Tests.Support;
 using Korvo.Testing;
 
@@ -107,6 +109,29 @@ public sealed class CdnEdgeTests : IDisposable
         var direct = UpdateRun.Run(_site.Cache("newcomer"), _site.Keys.FirstRoot, _site.Origin.Url(_site.Package.UrlPath + "/"));
         Assert.True(direct.FailedStep == null, $"{direct.FailedStep}: {direct.Error}");
         Assert.Equal("version two\n", direct.Package.RequestRawFile(Text).GetText());
+    }
+
+    [Fact]
+    public void ANewRootIsSeenThroughAnEdgeThatJustSawItMissing()
+    {
+        var edge = _site.Keep(new VarnishEdge("edge", _site.Origin.Port));
+        Publish("1.0.0", "one");
+        Assert.Equal("one", Update("player", edge).Text); // the edge answered root-2.json with the origin's 404
+
+        using (var rootKey = _site.Keys.Root())
+        using (var release = _site.Keys.Release())
+        using (var stamp = _site.Keys.Timestamp())
+        {
+            var root2 = RootFiles.Create(2, DateTimeOffset.UtcNow.AddYears(1), new([rootKey.Public], 1), new([release.Public], 1), new([stamp.Public], 1));
+            rootKey.Seal(root2.Body, root2.Seals);
+            File.WriteAllBytes(Path.Combine(_site.Package.PackageDir, RootDocument.FileName(2)), root2.ToJson());
+        }
+        Publish("1.0.1", "two");
+        edge.Ban("/package.stamp"); // the new stamp at once, not after its few seconds at the edge
+
+        Assert.Equal("two", Update("player", edge).Text);
+        string state = Path.Combine(_site.Cache("player"), PackageFixture.Package, "trust.json");
+        Assert.Equal(2, new TrustedMetadata(_site.Keys.FirstRoot, state, TimeProvider.System, TimeSpan.Zero).Root.Serial);
     }
 
     public void Dispose() => _site.Dispose();

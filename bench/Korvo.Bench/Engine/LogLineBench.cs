@@ -23,7 +23,7 @@ public class LogLineBench
     {
         _folder = Directory.CreateTempSubdirectory("korvo-logbench-").FullName;
         _console = new FileStream("/dev/null", FileMode.Open, FileAccess.Write);
-        _handler = new ConsoleFileLogHandler(_console, new StreamWriter(_console) { AutoFlush = true });
+        _handler = new ConsoleFileLogHandler(_console, new StreamWriter(_console) { AutoFlush = true }, consoleColours: false, errorColours: false);
         _handler.Open(_folder);
     }
 

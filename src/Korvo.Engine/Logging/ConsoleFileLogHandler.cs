@@ -7,7 +7,7 @@ namespace Korvo.Engine;
 /// Writes each line to the console and to the log file. Plain lines wait in memory at most
 /// <see cref="FlushInterval"/>; warnings, errors and exceptions go out at once, so a killed process loses
 /// at most the last quarter second of plain lines. File lines carry the UTC time and the frame number;
-/// console lines are the bare texts.
+/// console lines are the bare texts, their colour markup shown as colours on a terminal and dropped elsewhere.
 /// </summary>
 internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
 {
@@ -23,6 +23,8 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
     private readonly Timer _timer;
     private readonly StreamWriter _stdout;
     private readonly TextWriter _stderr;
+    private readonly bool _stdoutColours;
+    private readonly bool _stderrColours;
     private readonly char[] _second = new char[19];
     private long _secondTicks = -1;
     private static readonly int BatchBytes = Encoding.UTF8.GetMaxByteCount(PendingLimit);
@@ -32,14 +34,20 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
     private bool _timerArmed;
 
     public ConsoleFileLogHandler()
-        : this(Console.OpenStandardOutput(), Console.Error)
+        : this(Console.OpenStandardOutput(), Console.Error,
+            ConsoleMarkup.ShowsColours(Console.IsOutputRedirected), ConsoleMarkup.ShowsColours(Console.IsErrorRedirected))
     {
     }
 
-    /// <summary>Plain console lines go to <paramref name="console"/>, warnings and errors to <paramref name="errors"/>.</summary>
-    internal ConsoleFileLogHandler(Stream console, TextWriter errors)
+    /// <summary>
+    /// Plain console lines go to <paramref name="console"/>, warnings and errors to <paramref name="errors"/>;
+    /// each shows colours when its flag says it is a terminal.
+    /// </summary>
+    internal ConsoleFileLogHandler(Stream console, TextWriter errors, bool consoleColours, bool errorColours)
     {
         _stderr = errors;
+        _stdoutColours = consoleColours;
+        _stderrColours = errorColours;
         _timer = new Timer(_ => Flush());
         _stdout = new StreamWriter(console, new UTF8Encoding(false), 16 * 1024) { AutoFlush = false };
     }
@@ -132,13 +140,13 @@ internal sealed class ConsoleFileLogHandler : ILogHandler, IDisposable
         {
             if (!urgent)
             {
-                _stdout.WriteLine(line);
+                _stdout.WriteLine(ConsoleMarkup.Render(line, _stdoutColours));
                 return;
             }
 
             // Plain lines written before a warning come before it on the console too.
             _stdout.Flush();
-            _stderr.WriteLine(line);
+            _stderr.WriteLine(ConsoleMarkup.Render(line, _stderrColours));
         }
         catch (IOException)
         {

@@ -33,7 +33,11 @@ public sealed class DemoBoard : Behaviour
         _icons = [.. new[] { "sun", "diamond", "ring" }.Select(n => BuildResources.Load<Texture>($"Demo/icon-{n}"))];
         _panel = BuildResources.Load<Texture>("Demo/panel");
         _buttonArt = BuildResources.Load<Texture>("Demo/button");
-        _button.Clicked += () => _clicks++;
+        _button.Clicked += () =>
+        {
+            _clicks++;
+            EngineLog.Log("Demo: " + LabelText);
+        };
         Owner.World.BuildingDisplay += Draw;
     }
 

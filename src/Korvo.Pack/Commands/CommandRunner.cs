@@ -8,6 +8,9 @@ internal static class CommandRunner
 {
     public const int Failed = 1;
 
+    /// <summary>The exit code of a command line that cannot be read.</summary>
+    public const int BadCommandLine = 2;
+
     public static async Task<int> RunAsync(Func<Task<int>> body)
     {
         try

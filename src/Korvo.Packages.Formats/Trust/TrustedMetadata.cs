@@ -35,14 +35,27 @@ public sealed class TrustedMetadata
     /// <param name="rebuildFrom">Reads the last accepted manifest and its signatures, to rebuild a state file that cannot be used.</param>
     public TrustedMetadata(byte[] builtInRoot, string? stateFile, TimeProvider clock, TimeSpan skew,
         Func<(byte[] Body, byte[] Seals)?>? rebuildFrom = null, IPackageLogger? log = null)
+        : this(stateFile, clock, skew, log, LoadState(builtInRoot, stateFile, rebuildFrom, log))
+    {
+    }
+
+    private TrustedMetadata(string? stateFile, TimeProvider clock, TimeSpan skew, IPackageLogger? log, (TrustState State, RootDocument Root) start)
     {
         _stateFile = stateFile;
         _clock = clock;
         _skew = skew;
         _log = log;
-        var envelope = SignedEnvelope.Parse(builtInRoot, "the built-in root");
-        var builtIn = RootDocument.Parse(envelope.Body, "the built-in root");
-        (_state, _root) = LoadState(envelope.Body, builtIn, rebuildFrom);
+        (_state, _root) = start;
+    }
+
+    /// <summary>
+    /// The trust a client would start from holding <paramref name="state"/>, kept in memory only: nothing is
+    /// written. Throws a <see cref="ManifestException"/> when the state's roots do not follow from the build's root.
+    /// </summary>
+    public static TrustedMetadata FromState(byte[] builtInRoot, TrustState state, TimeProvider clock, TimeSpan skew)
+    {
+        var (body, builtIn) = ParseBuiltIn(builtInRoot);
+        return new TrustedMetadata(null, clock, skew, null, Anchor(body, builtIn, state));
     }
 
     public RootDocument Root
@@ -194,22 +207,24 @@ public sealed class TrustedMetadata
         return manifest;
     }
 
+    private static (byte[] Body, RootDocument Root) ParseBuiltIn(byte[] file)
+    {
+        var envelope = SignedEnvelope.Parse(file, "the built-in root");
+        return (envelope.Body, RootDocument.Parse(envelope.Body, "the built-in root"));
+    }
+
     /// <summary>
     /// The state on disk under the roots of it that follow from the build's, or, when it cannot be read or a root of
     /// it does not follow, a state rebuilt under the build's root; the file is then set aside first.
     /// </summary>
-    private (TrustState, RootDocument) LoadState(byte[] builtInBody, RootDocument builtIn, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom)
+    private static (TrustState, RootDocument) LoadState(byte[] builtInRoot, string? stateFile, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom, IPackageLogger? log)
     {
-        if (_stateFile == null || !File.Exists(_stateFile)) return (TrustState.Fresh, builtIn);
+        var (body, builtIn) = ParseBuiltIn(builtInRoot);
+        if (stateFile == null || !File.Exists(stateFile)) return (TrustState.Fresh, builtIn);
         string fault;
         try
         {
-            var stored = TrustState.Load(_stateFile);
-            var anchored = StateAnchor.Check(builtInBody, builtIn, stored.Roots);
-            // Floors kept without seals are judged against the root they were set under, as far as the state knows it.
-            var setUnder = anchored.StoredNewest ?? anchored.Newest;
-            return (new TrustState(anchored.Chain, stored.Stamp.Under(setUnder, anchored.Newest, DutyName.Timestamp),
-                stored.Manifest.Under(setUnder, anchored.Newest, DutyName.Release)), anchored.Newest);
+            return Anchor(body, builtIn, TrustState.Load(stateFile));
         }
         catch (InvalidDataException e)
         {
@@ -217,13 +232,23 @@ public sealed class TrustedMetadata
         }
         catch (ManifestException e)
         {
-            fault = $"trust state '{_stateFile}' does not follow from the build's root: {e.Message}";
+            fault = $"trust state '{stateFile}' does not follow from the build's root: {e.Message}";
         }
-        return (Rebuild(builtIn, rebuildFrom, fault), builtIn);
+        return (Rebuild(builtIn, stateFile, rebuildFrom, log, fault), builtIn);
+    }
+
+    /// <summary>A stored state under the roots of it that follow from the build's; each floor stays as far as the newest of them vouches for it.</summary>
+    private static (TrustState, RootDocument) Anchor(ReadOnlySpan<byte> builtInBody, RootDocument builtIn, TrustState stored)
+    {
+        var anchored = StateAnchor.Check(builtInBody, builtIn, stored.Roots);
+        // Floors kept without seals are judged against the root they were set under, as far as the state knows it.
+        var setUnder = anchored.StoredNewest ?? anchored.Newest;
+        return (new TrustState(anchored.Chain, stored.Stamp.Under(setUnder, anchored.Newest, DutyName.Timestamp),
+            stored.Manifest.Under(setUnder, anchored.Newest, DutyName.Release)), anchored.Newest);
     }
 
     // Starting from nothing would reopen the door to rollbacks; the accepted manifest still holds the floor.
-    private TrustState Rebuild(RootDocument builtIn, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom, string fault)
+    private static TrustState Rebuild(RootDocument builtIn, string stateFile, Func<(byte[] Body, byte[] Seals)?>? rebuildFrom, IPackageLogger? log, string fault)
     {
         var fresh = TrustState.Fresh;
         string how = "as a fresh install";
@@ -241,18 +266,18 @@ public sealed class TrustedMetadata
                 how += $" (the accepted manifest cannot be used: {refused.Message})";
             }
         }
-        string aside = Path.Combine(Path.GetDirectoryName(_stateFile)!, SetAsideFileName);
+        string aside = Path.Combine(Path.GetDirectoryName(stateFile)!, SetAsideFileName);
         try
         {
-            File.Move(_stateFile!, aside, overwrite: true);
+            File.Move(stateFile, aside, overwrite: true);
             how += $"; the old file is kept as '{aside}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             how += $"; the old file could not be set aside ({e.Message}) and is replaced";
         }
-        _log?.Warning($"{fault}; trust state rebuilt {how}");
-        fresh.Save(_stateFile!);
+        log?.Warning($"{fault}; trust state rebuilt {how}");
+        fresh.Save(stateFile);
         return fresh;
     }
 }

@@ -247,7 +247,8 @@ public static class HttpFetcher
         if (response.IsSuccessStatusCode) return;
         int code = (int)response.StatusCode;
         throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", RetryPolicy.IsTransientStatus(code),
-            notFound: code is 404 or 410, retryAfter: RetryPolicy.RetryAfter(response.Headers.RetryAfter, time));
+            // Object stores answer 403 for a missing object when listing is not allowed.
+            notFound: code is 404 or 410 or 403, retryAfter: RetryPolicy.RetryAfter(response.Headers.RetryAfter, time));
     }
 
     private static string Describe(Exception e)

@@ -64,6 +64,12 @@ public static class DevServer
             while (path.Contains("//", StringComparison.Ordinal)) path = path.Replace("//", "/", StringComparison.Ordinal);
             context.Request.Path = path;
             if (o.DelayMs > 0) await Task.Delay(o.DelayMs, context.RequestAborted);
+            context.Response.OnStarting(() =>
+            {
+                // A file missing now (the next root) may be published a moment later: no edge may keep the 404.
+                if (context.Response.StatusCode == StatusCodes.Status404NotFound) context.Response.Headers.CacheControl = CacheRules.Revalidate;
+                return Task.CompletedTask;
+            });
             if (!Confine(context.Request, root, realRoot))
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -72,9 +78,14 @@ public static class DevServer
             await next(context);
         });
         // A plain request delegate: the tool is compiled ahead of time, where a handler's parameters cannot be bound by reflection.
-        app.MapGet(GateFile.Route, context => Results.Text(
-            GateFile.Answer(gate, context.Request.Query["buildNo"], context.Request.Query["areaId"], DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToJsonString(),
-            "application/json; charset=utf-8").ExecuteAsync(context));
+        app.MapGet(GateFile.Route, context =>
+        {
+            // The answer carries the time and may change with the gate file: no cache may keep it.
+            context.Response.Headers.CacheControl = CacheRules.NotStored;
+            return Results.Text(
+                GateFile.Answer(gate, context.Request.Query["buildNo"], context.Request.Query["areaId"], DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToJsonString(),
+                "application/json; charset=utf-8").ExecuteAsync(context);
+        });
 
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[PackageLayout.BundleExtension] = "application/octet-stream";

@@ -6,8 +6,8 @@ namespace Korvo.Publishing.Signing;
 
 /// <summary>
 /// Signing keys on disk: the private key as PKCS#8 PEM, readable by its owner only and never
-/// overwritten, the public key as SubjectPublicKeyInfo PEM beside it, after a line that names
-/// the key's duty and id.
+/// overwritten, the public key as SubjectPublicKeyInfo PEM beside it (mode 0644 whatever the umask),
+/// after a line that names the key's duty and id.
 /// </summary>
 public static class KeyFiles
 {
@@ -24,7 +24,7 @@ public static class KeyFiles
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var w = new StreamWriter(privatePath, options)) w.Write(key.ExportPkcs8PrivateKeyPem());
-        File.WriteAllText(publicPath, PublicText(key, duty));
+        WritePublic(publicPath, key, duty);
         return TrustKey.IdOf(key.ExportSubjectPublicKeyInfo());
     }
 
@@ -55,7 +55,7 @@ public static class KeyFiles
     {
         using var key = ReadPem(privatePath);
         string publicPath = privatePath + PublicSuffix;
-        File.WriteAllText(publicPath, PublicText(key, duty));
+        WritePublic(publicPath, key, duty);
         return publicPath;
     }
 
@@ -64,8 +64,14 @@ public static class KeyFiles
     {
         if (!File.Exists(publicPath)) throw new PackException($"public key file '{publicPath}' does not exist");
         string text = File.ReadAllText(publicPath);
-        if (duty is { } d && text.StartsWith("korvo ", StringComparison.Ordinal) && !text.StartsWith($"korvo {Duty.JsonName(d)} key", StringComparison.Ordinal))
-            throw new PackException($"'{publicPath}' is not a {Duty.JsonName(d)} key: {text[..text.IndexOf('\n', StringComparison.Ordinal)]}");
+        string firstLine = text.Split('\n', 2)[0].TrimEnd('\r');
+        if (duty is { } d && firstLine.StartsWith("korvo ", StringComparison.Ordinal) && !firstLine.StartsWith($"korvo {Duty.JsonName(d)} key", StringComparison.Ordinal))
+            throw new PackException($"'{publicPath}' is not a {Duty.JsonName(d)} key: {firstLine}");
+        if (!PemEncoding.TryFind(text, out var pem)) throw new PackException($"'{publicPath}' holds no key; give the FILE.pem.pub that keygen wrote");
+        string label = text[pem.Label];
+        if (label.Contains("PRIVATE", StringComparison.Ordinal))
+            throw new PackException($"'{publicPath}' is a private key where its public key is asked for; give '{publicPath}{PublicSuffix}' and keep the private key where it is");
+        if (label != "PUBLIC KEY") throw new PackException($"'{publicPath}' holds a {label}, not a public key");
         try
         {
             return TrustKey.FromPem(text);
@@ -93,7 +99,12 @@ public static class KeyFiles
         }
     }
 
-    // The line before the PEM names the key's duty and id, so a key given for another duty is refused.
-    private static string PublicText(ECDsa key, DutyName duty) =>
-        $"korvo {Duty.JsonName(duty)} key {TrustKey.IdOf(key.ExportSubjectPublicKeyInfo())}\n{key.ExportSubjectPublicKeyInfoPem()}\n";
+    // The line before the PEM names the key's duty and id, so a key given for another duty is refused. Anyone may
+    // read a public key, but only its owner may change it, whatever the umask.
+    private static void WritePublic(string publicPath, ECDsa key, DutyName duty)
+    {
+        File.WriteAllText(publicPath, $"korvo {Duty.JsonName(duty)} key {TrustKey.IdOf(key.ExportSubjectPublicKeyInfo())}\n{key.ExportSubjectPublicKeyInfoPem()}\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(publicPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Trust;
@@ -7,109 +6,101 @@ using Korvo.Publishing.Signing;
 namespace Korvo.Publishing.Verifying;
 
 /// <summary>
-/// Checks a package folder as a client would: from a trusted root along the root chain in the
-/// folder, the stamp, the manifest it names, then every bundle's size, hash and entries, and every
-/// patch's size and hash.
+/// Checks a package folder as a client would: from a trusted root along the root chain in the folder, the
+/// stamp, the manifest it names, then every bundle and patch (<see cref="FolderContents"/>). Given a client's
+/// trust state, it checks as a client holding that state would, floors included, and never writes the state.
 /// </summary>
 public static class PackageVerifier
 {
-    /// <summary>The faults found (none: the folder is sound) and, for each duty, what it signed and until when.</summary>
-    public sealed record Report(IReadOnlyList<string> Faults, IReadOnlyList<string> Expiries);
+    // A timestamp run stamps for a day; a stamp lasting much longer is what a stolen timestamp key would make.
+    private static readonly TimeSpan NormalStampValidity = Stamper.DefaultValidity * 2;
 
-    public static Report Verify(string dir, byte[] trustedRoot, TimeProvider clock, Action<int, int>? progress = null)
+    /// <param name="Package">The package the folder holds; default: the folder's name, as a client asks for it.</param>
+    /// <param name="StateFile">A client's trust.json, read only.</param>
+    public sealed record Options(string Dir, byte[] TrustedRoot)
+    {
+        public string? Package { get; init; }
+        public string? StateFile { get; init; }
+        public Action<int, int>? Progress { get; init; }
+    }
+
+    /// <summary>The faults found (none: a client takes the folder), what looks wrong but a client takes, and what each duty signed and until when.</summary>
+    public sealed record Report(IReadOnlyList<string> Faults, IReadOnlyList<string> Warnings, IReadOnlyList<string> Expiries);
+
+    public static Report Verify(Options o, TimeProvider clock)
     {
         var expiries = new List<string>();
+        var warnings = new List<string>();
+        var faults = new List<string>();
         try
         {
-            var update = FolderRoots.Walk(dir, new TrustedMetadata(trustedRoot, null, clock, TimeSpan.Zero));
+            string package = o.Package ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(o.Dir)));
+            var update = FolderRoots.Walk(o.Dir, Trust(o, clock, warnings));
             var root = update.Root;
             expiries.Add($"root: root {root.Serial} valid until {TrustTime.ToText(root.ValidUntil)}");
-            string stampPath = Path.Combine(dir, StampDocument.FileName);
-            if (!File.Exists(stampPath)) return new Report([$"'{stampPath}' is missing; run timestamp"], expiries);
-            byte[] stampFile = FolderRoots.ReadCapped(stampPath, PackageLayout.MaxStampBytes);
-            var stamp = update.AcceptStamp(stampFile, PackageOf(stampFile));
+            string stampPath = Path.Combine(o.Dir, StampDocument.FileName);
+            if (!File.Exists(stampPath)) return new Report([$"'{stampPath}' is missing; run timestamp"], warnings, expiries);
+            var stamp = update.AcceptStamp(FolderRoots.ReadCapped(stampPath, PackageLayout.MaxStampBytes), package);
             expiries.Add($"timestamp: {Stamper.Describe(stamp)}");
+            if (stamp.ValidUntil - clock.GetUtcNow() > NormalStampValidity)
+                warnings.Add($"the stamp is valid until {TrustTime.MinuteText(stamp.ValidUntil)}, far beyond the day a timestamp run gives; a stamp made with a stolen timestamp key would look like this");
 
-            var faults = new List<string>();
-            string versionFile = Path.Combine(dir, PackageLayout.VersionFileName);
-            if (File.Exists(versionFile) && Encoding.UTF8.GetString(File.ReadAllBytes(versionFile)).Trim() is var built && built != stamp.Version)
-                faults.Add($"the version file names '{built}' but the stamp names '{stamp.Version}'; run timestamp");
-            string manifestPath = Path.Combine(dir, PackageLayout.ManifestFileName(stamp.Version));
-            string signaturePath = Path.Combine(dir, PackageLayout.SignatureFileName(stamp.Version));
-            foreach (string p in new[] { manifestPath, signaturePath })
-                if (!File.Exists(p)) faults.Add($"'{p}' is missing");
-            if (faults.Count > 0) return new Report(faults, expiries);
-            var manifest = update.AcceptManifest(File.ReadAllBytes(manifestPath), FolderRoots.ReadCapped(signaturePath, PackageLayout.MaxSignatureBytes), stamp.Package);
+            if (VersionFileFault(o.Dir, stamp) is { } versionFault) faults.Add(versionFault);
+            string manifestPath = Path.Combine(o.Dir, PackageLayout.ManifestFileName(stamp.Version));
+            string signaturePath = Path.Combine(o.Dir, PackageLayout.SignatureFileName(stamp.Version));
+            var missing = new[] { manifestPath, signaturePath }.Where(p => !File.Exists(p)).Select(p => $"'{p}' is missing").ToList();
+            if (missing.Count > 0) return new Report([.. faults, .. missing], warnings, expiries);
+            var manifest = update.AcceptManifest(File.ReadAllBytes(manifestPath), FolderRoots.ReadCapped(signaturePath, PackageLayout.MaxSignatureBytes), package);
             expiries.Add($"release: manifest {manifest.Version} (sequence {manifest.Sequence}) valid until {TrustTime.ToText(manifest.ValidUntil!.Value)}");
-
-            var assetsByBundle = manifest.Assets.ToLookup(a => a.Bundle, StringComparer.Ordinal);
-            int done = 0;
-            foreach (var bundle in manifest.Bundles)
-            {
-                faults.AddRange(CheckBundle(dir, bundle, assetsByBundle[bundle.Name]));
-                faults.AddRange(bundle.Patches.Select(p => CheckPatch(dir, p)).OfType<string>());
-                progress?.Invoke(++done, manifest.Bundles.Count);
-            }
-            return new Report(faults, expiries);
+            faults.AddRange(FolderContents.Check(o.Dir, manifest, o.Progress));
         }
         catch (ManifestException e)
         {
-            return new Report([e.Message], expiries);
+            faults.Add(e.Message);
         }
+        return new Report(faults, warnings, expiries);
     }
 
-    /// <summary>The package a stamp names, read before it is checked only to ask the check for that package.</summary>
-    private static string PackageOf(byte[] stampFile) => StampDocument.Parse(SignedEnvelope.Parse(stampFile, "the timestamp").Body).Package;
-
-    /// <summary>A listed patch that is absent or wrong costs clients a failed try before the full bundle.</summary>
-    private static string? CheckPatch(string dir, ManifestPatch patch)
+    /// <summary>The trust a client starts from: the build's root alone, or what it holds in the given state, as the client would take it.</summary>
+    private static TrustedMetadata Trust(Options o, TimeProvider clock, List<string> warnings)
     {
-        string path = Path.Combine(dir, patch.Name);
-        if (!File.Exists(path)) return $"patch {patch.Name} is missing";
-        byte[] data = File.ReadAllBytes(path);
-        return data.Length == patch.Size && Convert.ToHexStringLower(SHA256.HashData(data)).Equals(patch.Sha256, StringComparison.Ordinal)
-            ? null
-            : $"patch {patch.Name} does not match its size and SHA-256";
-    }
-
-    private static IEnumerable<string> CheckBundle(string dir, ManifestBundle bundle, IEnumerable<ManifestAsset> assets)
-    {
-        string path = Path.Combine(dir, bundle.Name);
-        if (!File.Exists(path))
-        {
-            yield return $"bundle {bundle.Name} is missing";
-            yield break;
-        }
-        long length = new FileInfo(path).Length;
-        if (length != bundle.Size)
-        {
-            yield return $"bundle {bundle.Name} is {length} bytes, the manifest says {bundle.Size}";
-            yield break;
-        }
-        if (!BundleIntegrity.FileMatches(path, bundle))
-        {
-            yield return $"bundle {bundle.Name} does not match its SHA-256";
-            yield break;
-        }
-        string? readFault = null;
-        HashSet<string> locations = [];
+        if (o.StateFile == null) return new TrustedMetadata(o.TrustedRoot, null, clock, TimeSpan.Zero);
         try
         {
-            using var reader = new BundleReader(path);
-            locations = reader.Locations.ToHashSet(StringComparer.Ordinal);
-            // Decoding every entry is what a client would do; a damaged or oversized one shows here first.
-            foreach (string location in locations) reader.Read(location);
+            return TrustedMetadata.FromState(o.TrustedRoot, TrustState.Load(o.StateFile), clock, TimeSpan.Zero);
         }
-        catch (Exception e) when (e is InvalidDataException or UnsafeNameException or IOException)
+        catch (Exception e) when (e is InvalidDataException or ManifestException)
         {
-            readFault = $"bundle {bundle.Name} cannot be read: {e.Message}";
+            warnings.Add($"a client holding '{o.StateFile}' would set it aside ({e.Message}) and start again from the build's root; checked so");
+            return new TrustedMetadata(o.TrustedRoot, null, clock, TimeSpan.Zero);
         }
-        if (readFault != null)
+    }
+
+    /// <summary>The version file should name the stamped version; what to do about it depends on which of the two is newer.</summary>
+    private static string? VersionFileFault(string dir, StampDocument stamp)
+    {
+        string versionFile = Path.Combine(dir, PackageLayout.VersionFileName);
+        if (!File.Exists(versionFile)) return null;
+        string built = Encoding.UTF8.GetString(File.ReadAllBytes(versionFile)).Trim();
+        if (built == stamp.Version) return null;
+        long? builtSequence = SequenceOf(dir, built), stampedSequence = SequenceOf(dir, stamp.Version);
+        if (builtSequence == null) return $"the version file names '{built}', which has no readable manifest here, but the stamp names '{stamp.Version}'";
+        if (stampedSequence == null || builtSequence > stampedSequence) return $"the version file names '{built}' but the stamp names '{stamp.Version}'; run timestamp";
+        return $"the version file names '{built}' (manifest sequence {builtSequence}) but the stamp names '{stamp.Version}' (sequence {stampedSequence}); "
+               + "stamping it would be a rollback that clients refuse: build a version with a higher sequence";
+    }
+
+    private static long? SequenceOf(string dir, string version)
+    {
+        if (SafeNames.CheckFileName(version) != null) return null;
+        string path = Path.Combine(dir, PackageLayout.ManifestFileName(version));
+        try
         {
-            yield return readFault;
-            yield break;
+            return File.Exists(path) ? Manifest.Parse(File.ReadAllBytes(path)).Sequence : null;
         }
-        foreach (var asset in assets)
-            if (!locations.Contains(asset.Path)) yield return $"asset '{asset.Path}' is not in its bundle {bundle.Name}";
+        catch (ManifestException)
+        {
+            return null;
+        }
     }
 }

@@ -13,6 +13,6 @@ public class GameEnv
     public int[]? logs;
     public string[]? dataLoggers;
 
-    /// <summary>Play the cached version when the resource server cannot be reached and every bundle of it checks out.</summary>
+    /// <summary>Play the cached version when the server gives no version or manifest the update can use (it cannot be reached, or the trust checks refuse what it offers) and every bundle of it checks out.</summary>
     public bool offlinePlay;
 }

@@ -120,6 +120,17 @@ public sealed class DemoWindowTests(DemoWindowRun window) : IClassFixture<DemoWi
         Assert.InRange(window.FontRasterisations(), 1, 10);
     }
 
+    [Fact]
+    public void The_console_holds_the_logs_lines_only_not_the_sound_librarys()
+    {
+        Assert.True(window.Run.ExitCode == 0, window.Run.ToString());
+
+        // On a machine without a sound card the device search prints a dozen or more of them unless kept off.
+        Assert.DoesNotContain("ALSA lib", window.Run.Stdout + window.Run.Stderr, StringComparison.Ordinal);
+        Assert.All((window.Run.Stdout + window.Run.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            line => Assert.Matches(@"^\[(Log|Warning|Error|Exception)\] ", line));
+    }
+
     private static bool IsWhiteInk(Rgba c) => Math.Min(c.R, Math.Min(c.G, c.B)) > 200;
 
     private static (float, float, Rgba) Tile(DemoLayout l, int i) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Korvo.Testing;
 using System.Text.Json;
 using Korvo.Publishing.Serving;
@@ -53,7 +54,7 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(one.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal) && f.Key != "package.stamp"), two.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal) && f.Key != "package.stamp"));
         Assert.NotEqual(one["manifest-1.0.0.sig"], two["manifest-1.0.0.sig"]);
         Assert.Equal(3 + 4, one.Count); // three folders, manifest, signatures, version file, stamp
-        var verify = PackTool.Run("verify", P("out1"), "--root", P("root-1.json"));
+        var verify = PackTool.Run("verify", P("out1"), "--package", "Main", "--root", P("root-1.json"));
         Assert.True(verify.Code == 0, verify.Err);
         Assert.Contains("root: root 1 valid until", verify.Out);
         Assert.Contains("timestamp: Main 1.0.0 (stamp sequence 1) valid until", verify.Out);
@@ -96,9 +97,31 @@ public sealed class PackToolTests : IDisposable
         Keys();
         Build(Content(), "1", P("out"));
         damage(P("out"));
-        var (code, _, err) = PackTool.Run("verify", P("out"), "--root", P("root-1.json"));
+        var (code, _, err) = PackTool.Run("verify", P("out"), "--package", "Main", "--root", P("root-1.json"));
         Assert.NotEqual(0, code);
         Assert.Contains(expected, err);
+    }
+
+    [Theory]
+    [InlineData(false, "the version file names '2' but the stamp names '1'; run timestamp")]
+    [InlineData(true, "the version file names '1' (manifest sequence 1) but the stamp names '2' (sequence 2); stamping it would be a rollback that clients refuse: build a version with a higher sequence")]
+    public void VerifyNeverAdvisesStampingARollback(bool pointedBack, string expected)
+    {
+        Keys();
+        string content = Content();
+        Build(content, "1", P("out"));
+        File.WriteAllText(Path.Combine(content, "Ui/b.txt"), "b2");
+        if (pointedBack)
+        {
+            Build(content, "2", P("out"));
+            File.WriteAllText(P("out/package.version"), "1\n");
+        }
+        else PackTool.RunChecked("build", content, "--version", "2", "--out", P("out"), "--key", P("release.pem"));
+
+        var (code, _, err) = PackTool.Run("verify", P("out"), "--package", "Main", "--root", P("root-1.json"));
+
+        Assert.Equal(1, code);
+        Assert.Equal("korvo-pack: " + expected, err.Trim());
     }
 
     [Theory]
@@ -128,6 +151,50 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(1, code);
         Assert.Equal($"korvo-pack: key file '{P("absent.pem")}' does not exist", err.Trim());
         Assert.False(Directory.Exists(P("out")) && Directory.EnumerateFiles(P("out")).Any());
+    }
+
+    public static TheoryData<string, Func<PackToolTests, string[]>, int, string> Words() => new()
+    {
+        { "a private key given where its public key is asked for", t => t.NewRoot("root.pem"), 1, "root.pem' is a private key where its public key is asked for; give '" },
+        { "a .pub file that holds no key", t => { File.WriteAllText(t.P("odd.pub"), "korvo root key 1234"); return t.NewRoot("odd.pub"); }, 1, "odd.pub' holds no key" },
+        { "one root signature needed", t => t.NewRoot("root.pem.pub"), 0, "; it needs 1 root signature\n" },
+        { "one signature held", t => [.. t.NewRoot("root.pem.pub"), "&&", "root", "sign", t.P("fresh.json"), "--key", t.P("root.pem")], 0, "; it holds 1 signature\n" },
+        { "a port out of range", _ => ["serve", ".", "--port", "70000"], 2, "korvo-pack: --port '70000' is not a TCP port; give 0 to 65535 (0 picks a free one)\n" },
+        { "a role that does not exist", _ => ["keygen", "--role", "king", "--out", "k.pem"], 2, "korvo-pack: --role 'king' is not a role; the roles are root, release and timestamp\n" },
+        { "a verb that does not exist", _ => ["frobnicate"], 2, "korvo-pack: " },
+    };
+
+    private string[] NewRoot(string rootKey) =>
+        ["root", "new", "--out", P("fresh.json"), "--root-key", P(rootKey), "--release-key", P("release.pem.pub"), "--timestamp-key", P("timestamp.pem.pub")];
+
+    [Theory]
+    [MemberData(nameof(Words))]
+    public void EachAnswerIsOneClearLineWithTheExitCodeItMeans(string _, Func<PackToolTests, string[]> command, int exit, string expected)
+    {
+        Keys();
+        var args = command(this);
+        // "&&" runs a second verb once the first has succeeded; the row speaks of the last.
+        int split = Array.IndexOf(args, "&&");
+        if (split > 0) PackTool.RunChecked(args[..split]);
+        var (code, stdout, stderr) = PackTool.Run(split > 0 ? args[(split + 1)..] : args);
+
+        Assert.True(code == exit, $"exit {code}: {stdout}{stderr}");
+        Assert.Contains(expected, exit == 0 ? stdout : stderr);
+        if (exit == 0) return;
+        Assert.DoesNotContain("Korvo.Packages", stderr); // no type names, no stack
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.All(stderr.TrimEnd('\n').Split('\n'), line => Assert.StartsWith("korvo-pack: ", line));
+    }
+
+    [Fact]
+    public void APublicKeyFileIsReadableByAllAndWritableByItsOwnerOnlyWhateverTheUmask()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var (code, _, err) = PackTool.RunProgram("sh", "-c", "umask 000 && exec dotnet exec \"$0\" keygen --role release --out \"$1\"", PackTool.Dll, P("open.pem"));
+
+        Assert.True(code == 0, err);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(P("open.pem.pub")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(P("open.pem")));
     }
 
     [Fact]
@@ -212,19 +279,20 @@ public sealed class PackToolTests : IDisposable
         using var http = new HttpClient();
         string bundle = Path.GetFileName(Directory.EnumerateFiles(P("site/Android/Main"), "*.kvb").First());
 
-        foreach (var (path, rule) in new[]
+        foreach (var (path, rule, status) in new[]
         {
-            ("/Android/Main/" + bundle, "public, max-age=31536000, immutable"),
-            ("/Android/Main/package.stamp", "public, max-age=5, stale-if-error=86400"),
-            ("/Android/Main/package.version", "no-store"),
-            ("/Android/Main/manifest-1.0.0.json", "public, max-age=31536000, immutable"),
-            ("/Android/Main/manifest-1.0.0.sig", "public, max-age=31536000, immutable"),
-            ("/gate.json", "no-cache"),
+            ("/Android/Main/" + bundle, "public, max-age=31536000, immutable", HttpStatusCode.OK),
+            ("/Android/Main/package.stamp", "public, max-age=5, stale-if-error=86400", HttpStatusCode.OK),
+            ("/Android/Main/package.version", "no-store", HttpStatusCode.OK),
+            ("/Android/Main/manifest-1.0.0.json", "public, max-age=31536000, immutable", HttpStatusCode.OK),
+            ("/Android/Main/manifest-1.0.0.sig", "public, max-age=31536000, immutable", HttpStatusCode.OK),
+            ("/gate.json", "no-cache", HttpStatusCode.OK),
+            ("/Android/Main/root-2.json", "no-cache", HttpStatusCode.NotFound), // the next root may be published any moment
+            ("/api/gm/sys/versions?buildNo=1&areaId=1", "no-store", HttpStatusCode.OK),
         })
         {
             using var reply = await http.GetAsync(server.Url(path));
-            Assert.True(reply.IsSuccessStatusCode, path);
-            Assert.Equal((path, rule), (path, reply.Headers.CacheControl?.ToString()));
+            Assert.Equal((path, status, rule), (path, reply.StatusCode, reply.Headers.CacheControl?.ToString()));
         }
 
         // A resume from past the end is refused with the length, so a client can tell its part file is too long.
@@ -232,7 +300,7 @@ public sealed class PackToolTests : IDisposable
         long length = new FileInfo(P("site/Android/Main/" + bundle)).Length;
         beyond.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(length, null);
         using var refused = await http.SendAsync(beyond);
-        Assert.Equal(System.Net.HttpStatusCode.RequestedRangeNotSatisfiable, refused.StatusCode);
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, refused.StatusCode);
         Assert.Equal($"bytes */{length}", refused.Content.Headers.ContentRange?.ToString());
     }
 
@@ -319,7 +387,7 @@ public sealed class PackToolTests : IDisposable
         var removed = before.Keys.Except(after.Keys).ToList();
         foreach (string name in removed) Assert.Contains("removed " + name, stdout);
         Assert.Contains($"{removed.Count} files, {removed.Sum(n => (long)before[n].Length)} bytes freed", stdout);
-        if (current == "4") Assert.Equal(0, PackTool.Run("verify", P("out"), "--root", P("root-1.json")).Code);
+        if (current == "4") Assert.Equal(0, PackTool.Run("verify", P("out"), "--package", "Main", "--root", P("root-1.json")).Code);
     }
 
     [Theory]

@@ -1,5 +1,7 @@
 using Korvo.Packages.Layout;
 using Korvo.Packages.Tests.Support;
+using Korvo.Publishing.Building;
+using Korvo.Testing;
 using Korvo.Packages.Trust;
 using Korvo.Publishing.Signing;
 using Korvo.Publishing.Verifying;
@@ -9,13 +11,16 @@ namespace Korvo.Packages.Tests.Trust;
 /// <summary>
 /// Attacks on a served package, over real HTTP against a client that already took version 1.0.0:
 /// each row is refused with the text that says why, and leaves the client's trust state as it was.
-/// "verify" checks the same layout as a client with no history: it sees every attack the layout
-/// shows on its own, but a rollback to a stamp that was once sound only a client's history reveals.
+/// "verify" given the client's state refuses the same, and leaves the state as it was too; alone, as a
+/// client with no history, it sees every attack the layout shows on its own, but a rollback to a stamp
+/// that was once sound only a client's history reveals.
 /// </summary>
 public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<ServersFixture>
 {
     /// <param name="SetAside">The client sets its state file aside, whole, and starts again from the build's root.</param>
-    private sealed record Attack(Action<TrustLayout> Make, string Step, string Refusal, string? VerifyFault, TimeSpan ClockAhead = default, bool SetAside = false);
+    /// <param name="StateFault">What verify with the client's state says, where it reads the folder otherwise than a download (default: the refusal).</param>
+    private sealed record Attack(Action<TrustLayout> Make, string Step, string Refusal, string? VerifyFault, TimeSpan ClockAhead = default, bool SetAside = false,
+        string? StateFault = null);
 
     /// <summary>Version 1.0.1 taken by the client (stamp and manifest sequence 2); returns yesterday's stamp, which named 1.0.0.</summary>
     private static byte[] TakeSecondVersion(TrustLayout l)
@@ -105,6 +110,14 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
             l.Package.Restamp(keyPem: other.TimestampPem);
         }, "version", "the timestamp has 0 valid signatures of the 1 needed from timestamp keys of root 1; signed by", "the timestamp has 0 valid signatures", SetAside: true),
 
+        ["another package's files in the folder"] = new(l =>
+        {
+            using (var release = l.Keys.Release())
+                PackageBuilder.Build(new PackageBuilder.Options(l.Package.ContentDir, "1.0.1", l.Package.PackageDir, [release]) { Package = "Other" });
+            using var stamp = l.Keys.Timestamp();
+            Stamper.Stamp(l.Package.PackageDir, l.Keys.FirstRoot, [stamp], Stamper.DefaultValidity, l.Clock);
+        }, "version", "timestamp is for package 'Other', not 'Main'; refused", "timestamp is for package 'Other', not 'Main'; refused"),
+
         ["fast-forward from a rotated-out release key"] = new(l =>
         {
             // The publisher rotated the stolen release key out in root 2; the thief signs a huge sequence with it.
@@ -135,7 +148,7 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         }, "manifest", "is not the manifest the timestamp names", "is not the manifest the timestamp names"),
 
         ["manifest longer than its stamp says"] = new(l => File.AppendAllText(l.Package.ManifestPath, new string(' ', 4096)),
-            "manifest", "more than the", "is not the manifest the timestamp names"),
+            "manifest", "more than the", "is not the manifest the timestamp names", StateFault: "is not the manifest the timestamp names"),
 
         ["root below its quorum"] = new(l =>
         {
@@ -193,6 +206,8 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         attack.Make(layout);
         byte[] before = File.ReadAllBytes(layout.StateFile);
         layout.Clock.Now += attack.ClockAhead;
+        var verified = PackageVerifier.Verify(new(layout.Package.PackageDir, layout.Keys.FirstRoot) { StateFile = layout.StateFile }, layout.Clock);
+        Assert.Equal(before, File.ReadAllBytes(layout.StateFile));
 
         var run = layout.Update();
 
@@ -200,9 +215,11 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
         Assert.Contains(attack.Refusal, run.Error);
         Assert.Equal(before, File.ReadAllBytes(attack.SetAside ? layout.SetAsideFile : layout.StateFile));
         Assert.Equal(attack.SetAside, run.Log.Lines.Any(line => line.Contains("does not follow from the build's root", StringComparison.Ordinal)));
-        var report = PackageVerifier.Verify(layout.Package.PackageDir, layout.Keys.FirstRoot, layout.Clock);
-        if (attack.VerifyFault == null) Assert.Empty(report.Faults);
-        else Assert.Contains(report.Faults, f => f.Contains(attack.VerifyFault, StringComparison.Ordinal));
+        Assert.Contains(verified.Faults, f => f.Contains(attack.StateFault ?? attack.Refusal, StringComparison.Ordinal));
+        Assert.Equal(attack.SetAside, verified.Warnings.Any(w => w.Contains("would set it aside", StringComparison.Ordinal)));
+        var alone = PackageVerifier.Verify(new(layout.Package.PackageDir, layout.Keys.FirstRoot), layout.Clock);
+        if (attack.VerifyFault == null) Assert.Empty(alone.Faults);
+        else Assert.Contains(alone.Faults, f => f.Contains(attack.VerifyFault, StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string?> Skews() => new()
@@ -244,6 +261,35 @@ public sealed class AttackTableTests(ServersFixture servers) : IClassFixture<Ser
 
         Assert.Equal(refusal == null ? null : "version", run.FailedStep);
         if (refusal != null) Assert.Equal("version request failed: " + refusal, run.Error);
+        // verify refuses the same, and warns of a stamp the root allows but no timestamp run would make.
+        var report = PackageVerifier.Verify(new(layout.Package.PackageDir, layout.Keys.FirstRoot), layout.Clock);
+        Assert.Equal(refusal == null ? [] : [refusal], report.Faults);
+        Assert.Equal(refusal == null && stampHours > 48, report.Warnings.Any(w => w.Contains("far beyond the day a timestamp run gives", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<int, string?> NextRootAnswers() => new()
+    {
+        { 404, null },
+        { 410, null },
+        { 403, null },
+        { 401, "root-2.json answered HTTP 401" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextRootAnswers))]
+    public void AMissingNextRootAnsweredAsObjectStoresDoEndsTheChainAndAnyOtherAnswerStaysAFailure(int status, string? failure)
+    {
+        var layout = new TrustLayout(servers, $"next-root-{status}");
+        layout.Publish("1.0.1");
+        using var origin = new FaultProxy(servers.Serve, head => head.Contains("/root-2.json ", StringComparison.Ordinal) ? FaultProxy.Status(status) : null);
+        byte[] before = File.ReadAllBytes(layout.StateFile);
+
+        var run = UpdateRun.Run(layout.Cache, layout.Keys.FirstRoot, origin.Url(layout.Package.UrlPath), clock: layout.Clock);
+
+        Assert.True(run.FailedStep == (failure == null ? null : "version"), run.Error);
+        if (failure == null) return;
+        Assert.Contains(failure, run.Error);
+        Assert.Equal(before, File.ReadAllBytes(layout.StateFile));
     }
 
     [Fact]

@@ -44,8 +44,9 @@ public static partial class AssetMgr
             // No manifest request ran when the version request failed.
             if (manifestRequest?.Status != OperationStatus.Succeeded)
             {
-                var error = manifestRequest?.Error ?? versionRequest.Error;
-                if (await OfflineVersion(package, error) is not { } cached)
+                var failed = manifestRequest ?? (PackageOperation)versionRequest;
+                var error = failed.Error;
+                if (await OfflineVersion(package, error, failed.Refused) is not { } cached)
                 {
                     var back = NewWaiter();
                     AskAfterError(msgBox, "无法获取服务器资源信息：" + error, updater, back);
@@ -125,7 +126,7 @@ public static partial class AssetMgr
     /// With the environment's <c>offlinePlay</c> on, the version in the cache when every bundle of it checks out;
     /// otherwise null and the player gets the server error as before. Either way the log says why.
     /// </summary>
-    private static async Task<string?> OfflineVersion(AssetPackage package, string? error)
+    private static async Task<string?> OfflineVersion(AssetPackage package, string? error, bool refused)
     {
         if (Setting.Inst?.env?.offlinePlay != true)
             return null;
@@ -137,7 +138,8 @@ public static partial class AssetMgr
             return null;
         }
 
-        Log.PrintWarning($"Offline play: the server cannot be reached ({error}); version {check.PackageVersion} from the cache, every bundle verified, is played instead.");
+        string why = refused ? "what the server offers failed the trust checks" : "the server cannot be reached";
+        Log.PrintWarning($"Offline play: {why} ({error}); version {check.PackageVersion} from the cache, every bundle verified, is played instead.");
         return check.PackageVersion;
     }
 

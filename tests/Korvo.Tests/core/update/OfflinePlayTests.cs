@@ -40,12 +40,14 @@ public sealed class OfflinePlayTests : RemoteUpdateTest
         NoStamp,
         NoManifest,
         NewVersionWithoutManifest,
+        StampRefused,
     }
 
     [Theory]
     [InlineData(true, Cache.Complete, Server.NoStamp, true, "version request failed")]
     [InlineData(true, Cache.Complete, Server.NoManifest, true, "manifest request failed")]
     [InlineData(true, Cache.Complete, Server.NewVersionWithoutManifest, true, "manifest request failed")]
+    [InlineData(true, Cache.Complete, Server.StampRefused, true, "the timestamp has 0 valid signatures")]
     [InlineData(false, Cache.Complete, Server.NoStamp, false, "version request failed")]
     [InlineData(true, Cache.Empty, Server.NoStamp, false, "no accepted manifest")]
     [InlineData(true, Cache.BundleMissing, Server.NoStamp, false, "is missing or fails its check")]
@@ -65,7 +67,9 @@ public sealed class OfflinePlayTests : RemoteUpdateTest
             Assert.Equal(["version 1.0.0", "progress 1", "message 下载完成", "finish True"], Calls);
             Assert.Equal("1.0.0", AssetMgr.hotVersion); // the cached version, never the one the server named
             Assert.Empty(MessageBox.Showed);
-            Assert.Contains(Log.OfType(LogType.Warning), t => t.Contains("Offline play: the server cannot be reached", StringComparison.Ordinal)
+            // A refusal by the trust checks is never told as a server out of reach.
+            string why = server == Server.StampRefused ? "what the server offers failed the trust checks" : "the server cannot be reached";
+            Assert.Contains(Log.OfType(LogType.Warning), t => t.Contains("Offline play: " + why, StringComparison.Ordinal)
                 && t.Contains(logged, StringComparison.Ordinal) && t.Contains("version 1.0.0", StringComparison.Ordinal));
             return;
         }
@@ -117,6 +121,11 @@ public sealed class OfflinePlayTests : RemoteUpdateTest
                 break;
             case Server.NoManifest:
                 Break("manifest-1.0.0.json");
+                break;
+            case Server.StampRefused:
+                // Signed bytes changed after signing: the stamp's seal no longer holds.
+                var stamp = Path.Combine(SitePackage, "package.stamp");
+                File.WriteAllText(stamp, File.ReadAllText(stamp).Replace("\"sequence\": 1,", "\"sequence\": 9,", StringComparison.Ordinal));
                 break;
             case Server.NewVersionWithoutManifest:
                 _sample.PublishVersion2(SitePackage);
