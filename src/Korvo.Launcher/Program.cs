@@ -148,6 +148,8 @@ static bool OpenRoad(World world, LauncherOptions options, ServerStart? server)
         return false;
     PublishLater(world, options, server);
     OpenScene(options.Scene, server);
+    if (options.LiveCheck is { } seconds && world.FindAll<Korvo.Core.Updater>().FirstOrDefault() is { } updater)
+        updater.liveCheckSeconds = seconds;
     return true;
 }
 

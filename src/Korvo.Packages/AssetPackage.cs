@@ -44,6 +44,9 @@ public sealed class AssetPackage
     /// <summary>Version of the active manifest; null while there is none.</summary>
     public string? ActiveVersion => Volatile.Read(ref _manifest)?.Version;
 
+    /// <summary>The manifest assets load through now; null while there is none.</summary>
+    public Manifest? ActiveManifest => Volatile.Read(ref _manifest);
+
     /// <summary>The host URLs of a hosted package, as they were given.</summary>
     public string? DefaultHost { get; private set; }
 
@@ -265,16 +268,29 @@ public sealed class AssetPackage
         return Interlocked.Exchange(ref _manifest, manifest);
     }
 
-    /// <summary>Puts back, for this run, a manifest <see cref="Activate"/> replaced.</summary>
+    /// <summary>Makes a manifest accepted in this run the one assets load through, for this run only (the next start begins from the one last activated).</summary>
     public void Restore(Manifest? replaced)
     {
         if (replaced != null) Volatile.Write(ref _manifest, replaced);
     }
 
     /// <summary>
+    /// After an activation: keeps the bundles of the active manifest, of the one accepted before it (the bases
+    /// of the next patches) and of <paramref name="alsoKeep"/> (the manifest running code was built from,
+    /// whose assets it still loads), and deletes the rest of the cache. Runs on a worker.
+    /// </summary>
+    public Task PruneCacheAsync(Manifest? alsoKeep)
+    {
+        var manifest = Volatile.Read(ref _manifest);
+        return Mode == PackageMode.Hosted && manifest != null ? Task.Run(() => PruneCache(manifest, alsoKeep)) : Task.CompletedTask;
+    }
+
+    /// <summary>
     /// A downloader for every bundle of the active manifest (or of the one <paramref name="of"/> holds)
     /// that is neither built in nor cached intact, by patch where the cache holds an earlier bundle that
     /// one starts from. Cached bundles are checked by SHA-256 (once per run), so a damaged one is planned again.
+    /// A download for the active manifest prunes the cache when it is done; one for a held manifest leaves
+    /// that to whoever activates it (<see cref="PruneCacheAsync"/>), since the cache still serves what runs.
     /// </summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds, ManifestRequest? of = null)
     {
@@ -282,7 +298,7 @@ public sealed class AssetPackage
         var missing = Mode == PackageMode.Hosted && manifest != null ? Missing(manifest) : [];
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds), _retry!)
         {
-            Completed = Mode == PackageMode.Hosted && manifest != null ? () => PruneCache(manifest) : null,
+            Completed = Mode == PackageMode.Hosted && manifest != null && of?.Held == null ? () => PruneCache(manifest, null) : null,
         };
     }
 
@@ -306,12 +322,13 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// After a good update: keeps the bundles of <paramref name="manifest"/> and of the manifest
-    /// accepted before it (the bases of the next patches) and deletes the rest of the cache.
+    /// After a good update: keeps the bundles of <paramref name="manifest"/>, of the manifest accepted
+    /// before it (the bases of the next patches) and of <paramref name="alsoKeep"/>, and deletes the rest of the cache.
     /// </summary>
-    private void PruneCache(Manifest manifest)
+    private void PruneCache(Manifest manifest, Manifest? alsoKeep)
     {
         var keep = manifest.Bundles.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        if (alsoKeep != null) keep.UnionWith(alsoKeep.Bundles.Select(b => b.Name));
         try
         {
             if (_cache!.TryLoadPreviousManifest() is { } previous)

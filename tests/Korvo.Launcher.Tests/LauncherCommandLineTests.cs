@@ -49,6 +49,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--publish-after needs a number of seconds, 0 or more, not 'soon'", "--publish-after", "soon")]
     [InlineData("--publish-after needs the local server", "--publish-after", "5", "--no-local-server")]
     [InlineData("--publish-after needs the local server", "--publish-after", "5", "--sample-version", "2")]
+    [InlineData("--live-check needs a number of seconds, 0 or more, not 'often'", "--live-check", "often")]
     [InlineData("Required argument missing for option: '--press'", "--press")]
     [InlineData("--until needs a value", "--until", "--headless")]
     [InlineData("--frame-trace needs a value", "--frame-trace", "--headless")]

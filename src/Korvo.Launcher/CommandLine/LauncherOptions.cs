@@ -77,6 +77,14 @@ internal sealed record LauncherOptions
             v => $"--publish-after needs a number of seconds, 0 or more, not '{v}'"),
     };
 
+    private static readonly Option<float?> LiveCheckOption = new("--live-check")
+    {
+        Description = "seconds between the running game's checks for a newer version (default: the launch scene's Updater, 600; 0: none, only when the window regains the focus)",
+        HelpName = "SECONDS",
+        CustomParser = r => Parsed<float?>(r, v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s) ? s : null,
+            v => $"--live-check needs a number of seconds, 0 or more, not '{v}'"),
+    };
+
     private static readonly Option<int?> ServerPortOption = new("--server-port")
     {
         Description = "port of the local server (0: a free one); default: the environment's, or a free one when that is taken",
@@ -139,6 +147,9 @@ internal sealed record LauncherOptions
     /// <summary>Seconds into the run after which the local server publishes version 2 of the sample; null: never.</summary>
     public float? PublishAfter { get; private init; }
 
+    /// <summary>Seconds between the running game's checks for a newer version; null: the launch scene's own.</summary>
+    public float? LiveCheck { get; private init; }
+
     /// <summary>The port the local server binds: null for the environment's, 0 for a free one.</summary>
     public int? ServerPort { get; private init; }
 
@@ -156,7 +167,7 @@ internal sealed record LauncherOptions
         var command = new RootCommand("Korvo.Launcher: runs the game client. Exit codes: 0 done, 1 failed, 2 bad command line.")
         {
             HeadlessOption, FramesOption, DataDirOption, DeviceOption, ScreenshotOption, SceneOption,
-            NoLocalServerOption, SampleVersionOption, PublishAfterOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption, FrameTraceOption,
+            NoLocalServerOption, SampleVersionOption, PublishAfterOption, LiveCheckOption, ServerPortOption, PressOption, UntilOption, SdkScenarioOption, FrameTraceOption,
         };
         command.Validators.Add(r =>
         {
@@ -182,6 +193,7 @@ internal sealed record LauncherOptions
         LocalServer = !parsed.GetValue(NoLocalServerOption),
         SampleVersion = parsed.GetValue(SampleVersionOption),
         PublishAfter = parsed.GetValue(PublishAfterOption),
+        LiveCheck = parsed.GetValue(LiveCheckOption),
         ServerPort = parsed.GetValue(ServerPortOption),
         Press = parsed.GetValue(PressOption) ?? [],
         Until = parsed.GetValue(UntilOption),

@@ -46,7 +46,7 @@ internal sealed class LivePublish
         if (_started)
             return;
         _started = true;
-        _ = Publish();
+        DroppedTask.Watch(Publish());
     }
 
     private async Task Publish()

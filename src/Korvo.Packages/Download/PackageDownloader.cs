@@ -74,7 +74,15 @@ public sealed class PackageDownloader : PackageOperation
         _context = SynchronizationContext.Current;
         if (_files.Length == 0)
         {
-            Completed?.Invoke();
+            try
+            {
+                Completed?.Invoke();
+            }
+            catch (Exception e)
+            {
+                FailUnexpected("download failed", e);
+                return;
+            }
             Succeed();
             return;
         }
@@ -89,17 +97,18 @@ public sealed class PackageDownloader : PackageOperation
             int i;
             while ((i = Interlocked.Increment(ref next)) < _files.Length) await DownloadOneAsync(_files[i]).ConfigureAwait(false);
         }));
+        // What runs once every file is in is part of the download: a fault there fails it, never leaves it waiting.
         try
         {
             await Task.WhenAll(workers).ConfigureAwait(false);
+            ReportProgress(force: true);
+            if (_failedCount == 0) Completed?.Invoke();
         }
         catch (Exception e)
         {
             Raise(() => FailUnexpected("download failed", e));
             return;
         }
-        ReportProgress(force: true);
-        if (_failedCount == 0) Completed?.Invoke();
         Raise(() =>
         {
             if (_failedCount == 0) Succeed();

@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using Korvo.Packages.Cache;
+using Korvo.Packages.Download;
+using Korvo.Packages.Fetch;
 using Korvo.Packages.Tests.Support;
 using Korvo.Testing;
 
@@ -56,6 +59,35 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
         Assert.Equal([missing.Name], errors); // a missing file is not retried
         Assert.Equal((11, downloader.ByteCount - missing.Size), progress[^1]);
         Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First.Count <= p.Second.Count && p.First.Bytes <= p.Second.Bytes));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_fault_in_what_runs_once_every_file_is_in_fails_the_download_instead_of_leaving_it_waiting(int files)
+    {
+        var name = "completed-" + files;
+        var pkg = servers.NewPackage(name).WithRandomFiles(1, 10_000, seed: 5);
+        pkg.Build(grouping: Korvo.Publishing.Building.BundleGrouping.File);
+        PackageSystem.Shutdown();
+        PackageSystem.Initialize(new RecordingLogger(), new PackageSettings { Root = servers.Keys.FirstRoot, CacheRoot = servers.CacheFor(name), BuiltInRoot = servers.CacheFor("none") });
+        var url = servers.Serve.Url(pkg.UrlPath);
+        var downloader = new PackageDownloader(
+            [.. pkg.Manifest.Bundles.Take(files).Select(b => new DownloadItem(b, null))],
+            new BundleCache(servers.CacheFor(name)),
+            new HostSet(url, url),
+            1,
+            0,
+            new TransferLimits(TimeSpan.FromSeconds(10), 0, TimeSpan.FromSeconds(1), TimeProvider.System))
+        {
+            Completed = () => throw new InvalidOperationException("the prune broke"),
+        };
+
+        downloader.Start();
+
+        Assert.True(downloader.Task.Wait(TimeSpan.FromSeconds(30)), "the download never ended");
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("the prune broke", downloader.Error);
     }
 
     private sealed class QueueContext : SynchronizationContext, IDisposable

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Korvo.Core;
 using Korvo.Engine;
@@ -19,10 +20,12 @@ public partial class InitKorvo
 
     /// <summary>
     /// Offers the module of the package's active version: it is loaded now through the start's road,
-    /// then swapped in at the first frame end at which the running module's <c>CanSwap()</c> says yes.
+    /// then swapped in at the first frame end at which the running module's <c>CanSwap()</c> says yes, if
+    /// that comes within <see cref="Updater.SwapWaitSeconds"/>; else it is left for the next start. While it
+    /// waits, <paramref name="assets"/> (when given) lets the running module load its own assets.
     /// An offer of the version already being swapped in returns the same task.
     /// </summary>
-    public Task<SwapOutcome> SwapModule(string version)
+    public Task<SwapOutcome> SwapModule(string version, ModuleAssets? assets = null)
     {
         if (_pending is { } pending && pending.Version == version)
             return pending.Done.Task;
@@ -38,7 +41,7 @@ public partial class InitKorvo
             return Task.FromResult(SwapOutcome.AtNextStart);
         }
 
-        var swap = new PendingSwap(version);
+        var swap = new PendingSwap(version, assets);
         var earlier = _pending;
         _pending = swap;
         if (earlier is { Ready: true })
@@ -64,6 +67,8 @@ public partial class InitKorvo
             swap.Module = assembly;
             if (assembly.GetType(EntryType) is null)
                 throw new InvalidDataException("it has no type \"Main\"");
+            swap.Assets?.OfRunning();
+            swap.WaitingSince = EngineTime.RealTime;
             swap.Ready = true; // the frame end takes it from here
             if (_pending != swap)
                 Drop(swap);
@@ -82,7 +87,12 @@ public partial class InitKorvo
         try
         {
             if (!contract.CanSwap())
+            {
+                if (EngineTime.RealTime - swap.WaitingSince >= Updater.SwapWaitSeconds)
+                    Defer(swap);
                 return;
+            }
+
             state = contract.SaveState();
         }
         catch (Exception e)
@@ -100,6 +110,7 @@ public partial class InitKorvo
         RuntimeServices.Start();
         var footprint = ModuleFootprint.Take();
         var entering = new WorkScope(swap.Version);
+        swap.Assets?.OfNew();
         try
         {
             using (WorkScope.Enter(entering))
@@ -109,6 +120,7 @@ public partial class InitKorvo
         {
             // Back to the old module, with the state it just handed over; nothing the refused one started runs on.
             entering.End();
+            swap.Assets?.OfRunning();
             footprint.Sweep();
             RuntimeServices.Stop();
             RuntimeServices.Start();
@@ -180,6 +192,17 @@ public partial class InitKorvo
         swap.Done.TrySetResult(SwapOutcome.Superseded);
     }
 
+    // The running module did not allow a swap in time: the new version waits for the next start.
+    private void Defer(PendingSwap swap)
+    {
+        if (swap.Module is { } module)
+            DroppedTask.Watch(Release(module, swap.Stream));
+        _pending = null;
+        EngineLog.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"[InitKorvo] the running module did not allow a swap within {Updater.SwapWaitSeconds} s: version {swap.Version} is entered at the next start"));
+        swap.Done.TrySetResult(SwapOutcome.AtNextStart);
+    }
+
     private void Fail(PendingSwap swap, string reason)
     {
         FailedVersions.Add(swap.Version);
@@ -223,9 +246,14 @@ public partial class InitKorvo
         public WorkScope Scope { get; set; } = scope;
     }
 
-    private sealed class PendingSwap(string version)
+    private sealed class PendingSwap(string version, ModuleAssets? assets)
     {
         public string Version { get; } = version;
+
+        public ModuleAssets? Assets { get; } = assets;
+
+        /// <summary>The engine time at which the loaded module began to wait for the running one's safe point.</summary>
+        public float WaitingSince { get; set; }
 
         public TaskCompletionSource<SwapOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 

@@ -63,7 +63,7 @@ public static partial class AssetMgr
     /// <summary>Starts a scene load and returns at once; unused assets of the main package are released once it is done.</summary>
     public static void LoadScene(string path, bool additive = false, string? package = null)
     {
-        _ = ReleaseAfter(StartScene(path, additive, package));
+        DroppedTask.Watch(ReleaseAfter(StartScene(path, additive, package)));
         Log.PrintWarning("LoadScene will not wait for scene loading complete. Use LoadSceneAsync instead.");
     }
 

@@ -80,7 +80,7 @@ public static partial class AssetMgr
         updater?.OnMessage("需要更新, 大小: " + size);
         var done = NewWaiter();
         Ask(msgBox, "提示", string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", totalDownloadCount, size), "下载", "返回",
-            () => _ = Download(), () =>
+            () => DroppedTask.Watch(Download()), () =>
             {
                 updater?.OnUpdateFinish(false);
                 done.TrySetResult(true);

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Korvo.Engine;
 using Korvo.Packages;
+using Korvo.Packages.Layout;
 
 namespace Korvo.Core;
 
@@ -8,43 +10,48 @@ namespace Korvo.Core;
 /// <see cref="Updater.LiveCheckSeconds"/> and whenever the window regains the focus, through the same
 /// requests and trust checks as the start; a newer version's bundles come down in the background on few
 /// connections, then its module is offered to <see cref="InitKorvo.SwapModule"/>. The player sees nothing.
+/// Checks go on while a swap waits, so a newer version can replace the waiting one.
 /// </summary>
 public sealed class UpdateWatch : Behaviour
 {
     /// <summary>Connections of a background download: enough to finish, few enough not to slow the game.</summary>
     public const int Connections = 2;
 
+    /// <summary>Downloads of one version in a run; after that many failures it is left for the next start.</summary>
+    public const int DownloadAttempts = 3;
+
     private const int Retries = 3;
     private const int TimeoutSeconds = 60;
 
     // Versions fetched but not swapped in (kept for the next start, or failed): not fetched again.
     private readonly HashSet<string> _settled = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FailedDownload> _failed = new(StringComparer.Ordinal);
     private Task? _check;
     private float _next;
 
-    /// <summary>The version whose bundles are being fetched or whose module is being swapped in, else null.</summary>
+    // The version offered to the bootstrap whose swap has not settled yet: not fetched again meanwhile.
+    private string? _offered;
+
+    // The manifest the running module was built from: its assets load through it and the cache keeps its bundles.
+    private Manifest? _running;
+
+    /// <summary>The version whose bundles are being fetched, else null.</summary>
     public string? Fetching { get; private set; }
 
     /// <summary>Starts a check unless one runs, and returns the running one: two checks never fetch the same version twice.</summary>
-    public Task CheckNow()
-    {
-        _next = EngineTime.RealTime + Updater.LiveCheckSeconds;
-        if (_check is { IsCompleted: false } running)
-            return running;
-        _check = Check();
-        return _check;
-    }
+    public Task CheckNow() => Check(periodic: true);
 
     protected override void Started()
     {
         _next = EngineTime.RealTime + Updater.LiveCheckSeconds;
+        _running = AssetMgr.GetPackage(null)?.ActiveManifest;
         Owner.World.FocusChanged += OnFocus;
     }
 
     protected override void Frame()
     {
         if (Updater.LiveCheckSeconds > 0 && EngineTime.RealTime >= _next)
-            _ = CheckNow();
+            DroppedTask.Watch(CheckNow());
     }
 
     protected override void Destroyed() => Owner.World.FocusChanged -= OnFocus;
@@ -52,10 +59,19 @@ public sealed class UpdateWatch : Behaviour
     private void OnFocus(bool focused)
     {
         if (focused)
-            _ = CheckNow();
+            DroppedTask.Watch(Check(periodic: false));
     }
 
-    private async Task Check()
+    private Task Check(bool periodic)
+    {
+        _next = EngineTime.RealTime + Updater.LiveCheckSeconds;
+        if (_check is { IsCompleted: false } running)
+            return running;
+        _check = Fetch(periodic);
+        return _check;
+    }
+
+    private async Task Fetch(bool periodic)
     {
         try
         {
@@ -71,7 +87,7 @@ public sealed class UpdateWatch : Behaviour
             }
 
             var version = pointer.PackageVersion!;
-            if (version == package.ActiveVersion || version == InitKorvo.RunningVersion || _settled.Contains(version))
+            if (version == package.ActiveVersion || version == InitKorvo.RunningVersion || _settled.Contains(version) || version == _offered || !MayTry(version, periodic))
                 return;
             Fetching = version;
             var manifest = package.RequestManifest(version, TimeoutSeconds, activate: false);
@@ -87,21 +103,73 @@ public sealed class UpdateWatch : Behaviour
             await download;
             if (download.Status != OperationStatus.Succeeded)
             {
-                EngineLog.Warning("[UpdateWatch] the download of version " + version + " failed: " + download.Error);
+                Failed(version, "the download of version " + version + " failed: " + download.Error);
                 return;
             }
 
-            var replaced = package.Activate(manifest);
-            EngineLog.Log($"[UpdateWatch] version {version} downloaded ({download.FileCount} files)");
-            if (await bootstrap.SwapModule(version) != SwapOutcome.Swapped)
+            Manifest held;
+            try
             {
-                _settled.Add(version);
-                package.Restore(replaced); // the running module keeps the assets it was built with; the next start takes the new ones
+                package.Activate(manifest);
+                held = package.ActiveManifest!;
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failed(version, "version " + version + " could not be saved as the next start's: " + e.Message);
+                return;
+            }
+
+            EngineLog.Log($"[UpdateWatch] version {version} downloaded ({download.FileCount} files)");
+            await package.PruneCacheAsync(_running);
+            var assets = new ModuleAssets(() => package.Restore(held), () => package.Restore(_running));
+            _offered = version;
+            DroppedTask.Watch(Settle(package, version, held, bootstrap.SwapModule(version, assets)));
         }
         finally
         {
             Fetching = null;
         }
     }
+
+    // A swap can wait long for the running module's safe point; the checks go on meanwhile.
+    private async Task Settle(AssetPackage package, string version, Manifest held, Task<SwapOutcome> swap)
+    {
+        var outcome = await swap;
+        if (_offered == version)
+            _offered = null;
+        if (outcome == SwapOutcome.Swapped)
+        {
+            _running = held;
+            return;
+        }
+
+        if (outcome == SwapOutcome.Superseded)
+            return; // the newer version's own swap settles the assets
+        _settled.Add(version);
+        package.Restore(_running); // the running module keeps the assets it was built with; the next start takes the new ones
+    }
+
+    // A version whose download failed is tried again at the next periodic check at most, a few times in a run.
+    private bool MayTry(string version, bool periodic)
+    {
+        if (!_failed.TryGetValue(version, out var failed))
+            return true;
+        return periodic && EngineTime.RealTime >= failed.NotBefore;
+    }
+
+    private void Failed(string version, string reason)
+    {
+        var attempts = (_failed.TryGetValue(version, out var earlier) ? earlier.Attempts : 0) + 1;
+        _failed[version] = new FailedDownload(attempts, EngineTime.RealTime + Updater.LiveCheckSeconds);
+        if (attempts < DownloadAttempts)
+        {
+            EngineLog.Warning($"[UpdateWatch] {reason}; it is tried again at the next periodic check");
+            return;
+        }
+
+        _settled.Add(version);
+        EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"[UpdateWatch] {reason}; after {attempts} attempts it is left for the next start"));
+    }
+
+    private readonly record struct FailedDownload(int Attempts, float NotBefore);
 }

@@ -32,6 +32,9 @@ public class Updater : Behaviour
     /// <summary>Seconds between the running game's checks for a newer version (also made when the window regains the focus); 0 turns them off.</summary>
     public float liveCheckSeconds = 600;
 
+    /// <summary>Engine seconds a loaded new module waits for the running one's <c>CanSwap()</c>; then it waits for the next start.</summary>
+    public float swapWaitSeconds = 300;
+
     public static Updater Instance => _instance!;
 
     public static string MainPackageName => _instance!.mainPackageName;
@@ -46,6 +49,8 @@ public class Updater : Behaviour
     public static string GameScene => _instance!.gameScene;
 
     public static float LiveCheckSeconds => _instance!.liveCheckSeconds;
+
+    public static float SwapWaitSeconds => _instance!.swapWaitSeconds;
 
     public static void Quit() => AppRuntime.Quit();
 

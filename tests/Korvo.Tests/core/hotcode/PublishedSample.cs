@@ -11,13 +11,14 @@ public class PublishedSample : IDisposable
     private readonly ServedSite _server;
 
     public PublishedSample()
-        : this("", null)
+        : this("", null, SampleModuleTests.SampleModulePath)
     {
     }
 
     /// <param name="areaFolder">Folder of the site the package lies under ("" for the site itself).</param>
     /// <param name="gateFile">The site's gate file (gate.json), if it answers the gate API.</param>
-    protected PublishedSample(string areaFolder, string? gateFile)
+    /// <param name="module">The hot-update module of version 1.0.0.</param>
+    protected PublishedSample(string areaFolder, string? gateFile, string module)
     {
         Root = Directory.CreateTempSubdirectory("korvo-published-").FullName;
         string Key(string role)
@@ -31,8 +32,8 @@ public class PublishedSample : IDisposable
         PackTool.RunChecked("root", "sign", rootFile, "--key", rootKey);
         FirstRoot = File.ReadAllBytes(rootFile);
         PackageFolder = Path.Combine(SiteFolder, areaFolder, "Android", "Main");
-                PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey, "--root", rootFile,
-            "--code", SampleModuleTests.SampleModulePath, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
+        PackTool.RunChecked("build", Path.Combine(ContentFolder, "Main"), "--version", "1.0.0", "--out", PackageFolder, "--key", key, "--timestamp-key", stampKey, "--root", rootFile,
+            "--code", module, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
         if (gateFile is not null)
             File.WriteAllText(Path.Combine(SiteFolder, "gate.json"), gateFile);
@@ -68,9 +69,13 @@ public class PublishedSample : IDisposable
 
     /// <summary>Publishes version 2 of the sample (its content and module) into a package folder, signed and stamped with the same keys.</summary>
     public void PublishVersion2(string packageFolder) =>
-        PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", "2.0.0", "--out", packageFolder,
+        Publish(packageFolder, "2.0.0", Path.Combine(AppContext.BaseDirectory, "modules", "v2", "HotUpdate.dll"));
+
+    /// <summary>Publishes a version of version 2's content with the given module, signed and stamped with the same keys.</summary>
+    public void Publish(string packageFolder, string version, string module) =>
+        PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", version, "--out", packageFolder,
             "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"), "--root", Path.Combine(Root, "keys", "root-1.json"),
-            "--code", Path.Combine(AppContext.BaseDirectory, "modules", "v2", "HotUpdate.dll"), "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
+            "--code", module, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
 
     public void Dispose()
     {

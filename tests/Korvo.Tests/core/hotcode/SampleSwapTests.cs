@@ -42,9 +42,8 @@ public sealed class SampleSwapTests : EngineTest
         _site.PublishVersion2(PackageCopy);
         var check = watch.CheckNow();
         Assert.Same(check, watch.CheckNow()); // a second check while the first fetches the same version joins it
-        Host.Await(check);
-
-        Assert.Equal("2.0.0", InitKorvo.RunningVersion);
+        Host.Await(check); // the check ends once the module is offered; the swap comes at the module's safe point
+        Assert.True(Host.RunUntilWithin(() => InitKorvo.RunningVersion == "2.0.0", 10_000));
         Assert.Equal("2.0.0", AssetMgr.GetPackage(null)!.ActiveVersion);
         Assert.Single(Log.Texts, t => t.Contains("[UpdateWatch] version 2.0.0 downloaded", StringComparison.Ordinal));
         Assert.Contains(Log.Texts, t => t.EndsWith("]HotUpdate 2.0.0 接手，分数 3", StringComparison.Ordinal));
@@ -56,14 +55,16 @@ public sealed class SampleSwapTests : EngineTest
         Host.Step();
         Assert.Contains("得分：4", Texts());
 
-        for (var i = 0; i < 10 && old.IsAlive; i++)
-        {
-            Host.RunFrames(2);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-
-        Assert.False(old.IsAlive);
+        // The framework forgets the old module's types on a worker after the swap; then a few collections take it.
+        Assert.True(Host.RunUntilWithin(
+            () =>
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                return !old.IsAlive;
+            },
+            10_000));
+        Assert.DoesNotContain(Log.OfType(LogType.Warning), t => t.Contains("still loaded", StringComparison.Ordinal));
         Assert.Empty(Log.OfType(LogType.Error));
         Assert.Empty(Log.OfType(LogType.Exception));
     }
