@@ -39,6 +39,8 @@ public sealed record Floor(long Sequence, string? Sha256, SealSet? Seals)
     {
         if (sequence < Sequence)
             throw new ManifestException($"{what} sequence {sequence} is older than the newest accepted sequence {Sequence}; refused as a rollback");
+        // The same document again leaves the floor, and so the state file, as it is; one kept without seals gets them.
+        if (sequence == Sequence && sha256 == Sha256 && Seals != null) return this;
         if (sequence == Sequence && Sha256 != null && sha256 != Sha256)
         {
             if (VouchedBy(root, duty))

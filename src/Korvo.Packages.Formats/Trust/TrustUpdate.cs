@@ -10,7 +10,7 @@ namespace Korvo.Packages.Trust;
 public sealed class TrustUpdate
 {
     private readonly TrustedMetadata _trust;
-    private readonly List<byte[]> _chain;
+    private IReadOnlyList<byte[]> _chain;
     private int _followed;
     private AcceptedStamp? _stamp;
 
@@ -18,7 +18,7 @@ public sealed class TrustUpdate
     {
         _trust = trust;
         Root = root;
-        _chain = [.. chain];
+        _chain = chain;
     }
 
     /// <summary>The newest root of the walk so far.</summary>
@@ -32,7 +32,7 @@ public sealed class TrustUpdate
         if (++_followed > TrustedMetadata.MaxRootsPerUpdate)
             throw new ManifestException($"the server offers more than {TrustedMetadata.MaxRootsPerUpdate} new roots at once; refused");
         Root = Root.Next(file, NextRootFile);
-        _chain.Add(file);
+        _chain = [.. _chain, file];
     }
 
     /// <summary>The stamp accepted in this update; null before.</summary>

@@ -58,7 +58,7 @@ public sealed class PackageFixture
 
     /// <summary>Builds <paramref name="version"/> and, unless told not to, stamps it, as a publisher's build and cron would.</summary>
     public Manifest Build(string version = "1.0.0", long? sequence = null, BundleGrouping grouping = BundleGrouping.Folder, DateTimeOffset? validUntil = null,
-        bool stamp = true)
+        DictionaryMode dictionary = DictionaryMode.Auto, bool stamp = true)
     {
         using var release = Keys.Release();
         Manifest = PackageBuilder.Build(new PackageBuilder.Options(ContentDir, version, PackageDir, [release])
@@ -66,6 +66,7 @@ public sealed class PackageFixture
             Sequence = sequence,
             Grouping = grouping,
             ValidUntil = validUntil,
+            Dictionary = dictionary,
         }).Manifest;
         if (stamp) Restamp();
         return Manifest;

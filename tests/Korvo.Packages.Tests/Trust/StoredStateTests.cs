@@ -30,7 +30,7 @@ public sealed class StoredStateTests : IDisposable
 
     private (byte[] Body, byte[] Seals) SignedManifest(long sequence, SigningKey? release = null)
     {
-        byte[] body = new Manifest("Main", $"1.0.{sequence}", sequence, [], []).ToJson();
+        byte[] body = new Manifest("Main", $"1.0.{sequence}", sequence, [], [], validUntil: DateTimeOffset.UtcNow.AddYears(1)).ToJson();
         using var key = _keys.Release();
         var seals = new SealSet();
         (release ?? key).Seal(body, seals);
@@ -125,6 +125,32 @@ public sealed class StoredStateTests : IDisposable
 
         Assert.Contains(_log.Lines, l => l.Contains("manifest sequence 3 was accepted before with other content that its keys do not vouch for", StringComparison.Ordinal));
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(body)), TrustState.Load(State).Manifest.Sha256);
+    }
+
+    [Fact]
+    public void WhatWasAcceptedAlreadyWritesNothingWhenItComesAgain()
+    {
+        var (body, seals) = _accepted;
+        var stamp = new StampDocument("Main", "1.0.3", Convert.ToHexStringLower(SHA256.HashData(body)), body.Length, 1, DateTimeOffset.UtcNow.AddHours(1));
+        var stampSeals = new SealSet();
+        using (var key = _keys.Timestamp()) key.Seal(stamp.ToBody(), stampSeals);
+        byte[] stampFile = new SignedEnvelope(stamp.ToBody(), stampSeals).ToJson();
+        var trust = Open();
+        void Update()
+        {
+            var update = trust.BeginUpdate();
+            update.AcceptStamp(stampFile, "Main");
+            update.AcceptManifest(body, seals, "Main");
+        }
+        Update();
+        Assert.True(File.Exists(State));
+
+        // Every start and every check while the game runs: a state file written each time would wear the disk for nothing.
+        File.Delete(State);
+        Update();
+        trust.Accept(body, seals, "Main", null);
+
+        Assert.False(File.Exists(State));
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
