@@ -65,7 +65,7 @@ public sealed partial class BadDayTests
             Launch = run => FaultySite.Road(run),
             ExitCode = 1,
             // The held manifest is not written again, so the road goes on to the download, whose write says it.
-            Shows = [".kvb失败：storage is full: ", "free some space and try again"],
+            Shows = ["失败：storage is full: ", "free some space and try again"], // the error callback of a file: "下载{file}失败：…"
             Hides = ["manifest request failed", "version request failed"],
             // The manifest it already held was not written again.
             CacheAfter = run =>
