@@ -109,7 +109,7 @@ public sealed class AssetPackage
             InitializeStatus = OperationStatus.Failed;
             InitializeError = $"package '{Name}' could not be initialised: {(StorageFull.Is(e) ? StorageFull.Describe("the package cache", e) : e.Message)}";
             PackageSystem.Logger.Error(InitializeError);
-            op.Fail(InitializeError);
+            op.Fail(InitializeError, PackageFailure.NotSetUp);
         }
         return op;
     }
@@ -236,7 +236,7 @@ public sealed class AssetPackage
         var manifest = Volatile.Read(ref _manifest);
         if (Mode != PackageMode.Hosted || manifest == null)
         {
-            op.Fail($"package '{Name}' has no accepted manifest to play from");
+            op.Fail($"package '{Name}' has no accepted manifest to play from", PackageFailure.NotSetUp);
             return op;
         }
         _ = Complete(op, () => Task.Run(() =>
@@ -583,7 +583,7 @@ public sealed class AssetPackage
     private bool RequireReady(PackageOperation op)
     {
         if (InitializeStatus == OperationStatus.Succeeded) return true;
-        op.Fail($"package '{Name}' is not initialised");
+        op.Fail($"package '{Name}' is not initialised", PackageFailure.NotSetUp);
         return false;
     }
 
@@ -601,7 +601,7 @@ public sealed class AssetPackage
             // A full disk is the player's to mend, not the server's: it says so in the storage wording alone.
             string error = StorageFull.Is(e) ? StorageFull.Describe("the package cache", e) : $"{what}: {e.Message}";
             // Ended before it is logged: a failing logger must not leave the operation open.
-            op.Fail(error, refused: e is ManifestException);
+            op.Fail(error, PackageFailures.Of(e));
             PackageSystem.Logger.Warning(error);
         }
         catch (Exception e)

@@ -42,6 +42,7 @@ public sealed class PackageDownloader : PackageOperation
     private volatile bool _declined;
     private int _failedCount;
     private string? _firstError;
+    private PackageFailure _firstFailure;
 
     internal PackageDownloader(IReadOnlyList<DownloadItem> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, TransferLimits limits,
         RetryPolicy retry)
@@ -70,8 +71,8 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Called with (total count, current count, total bytes, current bytes).</summary>
     public Action<int, int, long, long>? Progress { get; set; }
 
-    /// <summary>Called with (file name, error) when a file fails for good; a retry that mends it is only logged, as a warning.</summary>
-    public Action<string, string>? FileFailed { get; set; }
+    /// <summary>Called with (file name, error, the kind of fault) when a file fails for good; a retry that mends it is only logged, as a warning.</summary>
+    public Action<string, string, PackageFailure>? FileFailed { get; set; }
 
     /// <summary>
     /// Asked on the callbacks' context with the new total before a fallback makes the download cost
@@ -132,7 +133,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             if (_declined) Fail($"the player declined the larger download of {ByteCount} bytes");
             else if (_failedCount == 0) Succeed();
-            else Fail(_failedCount == 1 ? _firstError! : $"{_failedCount} of {FileCount} files failed; first: {_firstError}");
+            else Fail(_failedCount == 1 ? _firstError! : $"{_failedCount} of {FileCount} files failed; first: {_firstError}", _firstFailure);
         });
     }
 
@@ -157,12 +158,17 @@ public sealed class PackageDownloader : PackageOperation
         catch (Exception e) when (RetryPolicy.IsFetchFault(e))
         {
             string name = file.Name, error = e.Message;
-            Raise(() => FileFailed?.Invoke(name, error));
+            var failure = PackageFailures.Of(e);
+            Raise(() => FileFailed?.Invoke(name, error, failure));
             bytes.Settle(done: 0);
             lock (_gate)
             {
                 _failedCount++;
-                _firstError ??= $"{file.Name}: {error}";
+                if (_firstError == null)
+                {
+                    _firstError = $"{file.Name}: {error}";
+                    _firstFailure = failure;
+                }
             }
         }
     }

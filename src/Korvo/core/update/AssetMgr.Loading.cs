@@ -86,7 +86,9 @@ public static partial class AssetMgr
         RemoveUnusedAssets(null);
         if (Scenes.Active is { } now && !ReferenceEquals(now, before))
             return true;
-        FatalError.Raise($"The game scene cannot be opened: {request.Error ?? $"'{path}' did not open"}.");
+        // The player reads the sentence in their language; the reason is the log's.
+        EngineLog.Error($"The game scene cannot be opened: {request.Error ?? $"'{path}' did not open"}");
+        FatalError.Raise(PlayerTexts.Format(PlayerTextKey.SceneCannotOpen, path));
         return false;
     }
 

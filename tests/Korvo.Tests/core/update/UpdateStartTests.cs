@@ -115,9 +115,9 @@ public sealed class UpdateStartTests : RemoteUpdateTest
         Host.Click("Ok");
 
         Assert.True(Host.RunUntilWithin(() => Host.World.FatalText != null, 20_000), string.Join("\n", Log.Texts));
-        Assert.StartsWith("The game scene cannot be opened: 'Assets/HotUpdateResources/Main/Text/hello.txt' is a ", Host.World.FatalText);
-        Assert.Contains("not a scene.", Host.World.FatalText);
-        Assert.Contains(Host.World.FatalText, Log.OfType(LogType.Error));
+        Assert.StartsWith(PlayerTexts.Format(PlayerTextKey.SceneCannotOpen, Updater.gameScene), Host.World.FatalText);
+        Assert.Contains(Log.OfType(LogType.Error), t => t.StartsWith("The game scene cannot be opened: 'Assets/HotUpdateResources/Main/Text/hello.txt' is a ", StringComparison.Ordinal)
+            && t.EndsWith("not a scene", StringComparison.Ordinal));
         Assert.DoesNotContain("成功进入热更场景", Log.Texts);
     }
 
