@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using Korvo.Engine;
 using Korvo.Packages.Cache;
 using Microsoft.Win32.SafeHandles;
 
@@ -12,19 +11,33 @@ namespace Korvo.Packages.Fetch;
 
 /// <summary>
 /// HTTP only: small files into memory, bundles into a part file with resume. Knows nothing of
-/// trust; callers check what it brings. All requests share the process's one connection pool (<see cref="WebTransport"/>).
+/// trust; callers check what it brings. All requests share the host's connection pool (<see cref="IPackageHost.HttpHandler"/>).
 /// </summary>
 public static class HttpFetcher
 {
     private const int BufferSize = 128 * 1024;
 
-    // The engine's pool, so the game's own requests and the package's share connections.
-    private static readonly HttpClient Client = new(WebTransport.Handler, disposeHandler: false)
+    // The host's pool, so the game's own requests and the package's share connections; made at the first request,
+    // after the host is installed. Without a host (the publisher's tool) the fetcher has the process to itself.
+    private static readonly Lazy<HttpClient> Shared = new(() => new HttpClient(PackageHost.HttpHandler ?? OwnHandler(), disposeHandler: false)
     {
         // Each call sets its own deadline; the client-wide one would cut long bundle downloads.
         Timeout = Timeout.InfiniteTimeSpan,
         DefaultRequestVersion = HttpVersion.Version20,
         DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+    });
+
+    private static HttpClient Client => Shared.Value;
+
+    private static SocketsHttpHandler OwnHandler() => new()
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        MaxConnectionsPerServer = 64,
+        AutomaticDecompression = DecompressionMethods.None,
+        EnableMultipleHttp2Connections = true,
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
     };
 
     /// <summary>GET of a small file (version, manifest, signature) within what is left of <paramref name="deadline"/>, with a size cap.</summary>
