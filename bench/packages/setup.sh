@@ -1,9 +1,8 @@
 #!/usr/bin/env bash
-# Installs the reference tools of the size benchmark (zstd, brotli, curl, nginx, /usr/bin/time). Safe to run twice.
+# Installs the reference tools of the size benchmark (zstd, curl, nginx, /usr/bin/time). Safe to run twice.
 set -euo pipefail
 need=()
 command -v zstd >/dev/null 2>&1 || need+=(zstd)
-command -v brotli >/dev/null 2>&1 || need+=(brotli)
 command -v curl >/dev/null 2>&1 || need+=(curl)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
 [ -x /usr/bin/time ] || need+=(time)

@@ -24,6 +24,7 @@ public sealed class AssetPackage
     private readonly Dictionary<string, LoadedBundle> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _verifiedBuiltIn = new(StringComparer.Ordinal);
     private Manifest? _manifest;
+    private BundleDictionary? _dictionary;
     private BundleCache? _cache;
     private BuiltInFiles? _builtIn;
     private HostSet? _hosts;
@@ -232,7 +233,7 @@ public sealed class AssetPackage
         }
         _ = Complete(op, () => Task.Run(() =>
         {
-            foreach (var bundle in manifest.Bundles)
+            foreach (var bundle in manifest.Files)
             {
                 string? path;
                 lock (_gate) path = FindOnHand(bundle);
@@ -300,7 +301,7 @@ public sealed class AssetPackage
         var builtIn = _builtIn!.HasMany();
         var cached = _cache!.BundleNames();
         var missing = new List<DownloadItem>();
-        foreach (var bundle in manifest.Bundles)
+        foreach (var bundle in manifest.Files)
         {
             if (builtIn(bundle.Name)) continue;
             if (cached.Contains(bundle.Name))
@@ -319,12 +320,12 @@ public sealed class AssetPackage
     /// </summary>
     private void PruneCache(Manifest manifest, Manifest? alsoKeep)
     {
-        var keep = manifest.Bundles.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
-        if (alsoKeep != null) keep.UnionWith(alsoKeep.Bundles.Select(b => b.Name));
+        var keep = manifest.Files.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        if (alsoKeep != null) keep.UnionWith(alsoKeep.Files.Select(b => b.Name));
         try
         {
             if (_cache!.TryLoadPreviousManifest() is { } previous)
-                keep.UnionWith(Manifest.Parse(previous).Bundles.Select(b => b.Name));
+                keep.UnionWith(Manifest.Parse(previous).Files.Select(b => b.Name));
         }
         catch (ManifestException e)
         {
@@ -415,7 +416,7 @@ public sealed class AssetPackage
         var entry = manifest?.FindAsset(location) ?? throw new AssetLoadException($"package '{Name}' holds no asset at '{location}'");
         if (manifest!.ContentRoot != null)
             return new StoredAsset(entry, File.ReadAllBytes(SafeNames.Combine(manifest.ContentRoot, entry.Path)), null);
-        var bundle = AcquireBundle(manifest.FindBundle(entry.Bundle)!, location);
+        var bundle = AcquireBundle(manifest, manifest.FindBundle(entry.Bundle)!, location);
         try
         {
             return new StoredAsset(entry, bundle.Reader.Read(entry.Path), bundle);
@@ -432,35 +433,53 @@ public sealed class AssetPackage
         lock (_gate) bundle.RefCount--;
     }
 
-    private LoadedBundle AcquireBundle(ManifestBundle entry, string location)
+    private LoadedBundle AcquireBundle(Manifest manifest, ManifestBundle entry, string location)
     {
-        bool fetchable;
         lock (_gate)
         {
-            if (Open(entry, FindOnHand) is { } bundle) return bundle;
-            fetchable = Mode == PackageMode.Hosted && (_builtIn == null || !_builtIn.Has(entry.Name));
+            if (_loaded.TryGetValue(entry.Name, out var open))
+            {
+                open.RefCount++;
+                return open;
+            }
         }
-        // Fetched again outside the package's lock: a download must not hold up its other calls (a frame's releases, say).
-        string? fetched = null;
-        if (fetchable)
-            lock (_refetchGate) fetched = _cache!.TryGetVerified(entry) ?? FetchAgain(entry);
+        var dictionary = DictionaryOf(manifest, location);
+        string path = Locate(entry) ?? throw new AssetLoadException($"bundle '{entry.Name}' of '{location}' is not downloaded or failed its check");
+        var reader = new BundleReader(path, dictionary);
         lock (_gate)
         {
-            return Open(entry, _ => fetched) ?? throw new AssetLoadException($"bundle '{entry.Name}' of '{location}' is not downloaded or failed its check");
+            if (!_loaded.TryGetValue(entry.Name, out var bundle))
+                _loaded.Add(entry.Name, bundle = new LoadedBundle(entry, reader));
+            else
+                reader.Dispose(); // another load opened it meanwhile
+            bundle.RefCount++;
+            return bundle;
         }
     }
 
-    // The bundle counted once more: the one open already, else the verified file that find gives; null without either.
-    private LoadedBundle? Open(ManifestBundle entry, Func<ManifestBundle, string?> find)
+    /// <summary>The dictionary the manifest's bundles need, read once a run from its verified file; null when they need none.</summary>
+    private BundleDictionary? DictionaryOf(Manifest manifest, string location)
     {
-        if (!_loaded.TryGetValue(entry.Name, out var bundle))
+        if (manifest.Dictionary is not { } listed) return null;
+        if (Volatile.Read(ref _dictionary) is { } read && read.FileName == listed.Name) return read;
+        string path = Locate(listed) ?? throw new AssetLoadException($"dictionary '{listed.Name}' of '{location}' is not downloaded or failed its check");
+        var dictionary = BundleDictionary.Read(File.ReadAllBytes(path), listed.Name);
+        Volatile.Write(ref _dictionary, dictionary);
+        return dictionary;
+    }
+
+    /// <summary>
+    /// A verified copy of a file the manifest lists: on hand, else, for a hosted package, fetched again
+    /// outside the package's lock (a download must not hold up its other calls, a frame's releases, say); null without either.
+    /// </summary>
+    private string? Locate(ManifestBundle file)
+    {
+        lock (_gate)
         {
-            if (find(entry) is not { } path) return null;
-            bundle = new LoadedBundle(entry, new BundleReader(path));
-            _loaded.Add(entry.Name, bundle);
+            if (FindOnHand(file) is { } path) return path;
+            if (Mode != PackageMode.Hosted || (_builtIn != null && _builtIn.Has(file.Name))) return null;
         }
-        bundle.RefCount++;
-        return bundle;
+        lock (_refetchGate) return _cache!.TryGetVerified(file) ?? FetchAgain(file);
     }
 
     // A verified copy in the cache or among the built-in files, without asking the server.

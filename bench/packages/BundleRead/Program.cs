@@ -4,24 +4,33 @@ using Korvo.Packages.Layout;
 
 // Reads every entry of one bundle the way the client does, twice in one fresh process, and prints
 // "plain_bytes first_seconds second_seconds": the first read pays for loading and compiling the
-// decoder, as a player's first bundle does; the second is the decoder at full speed.
-// With "--extract DIR" the first read also writes each entry below DIR, for other compressors.
-if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--extract"))
+// decoder (and reading the dictionary), as a player's first bundle does; the second is the decoder
+// at full speed. "--dictionary FILE" gives the package's dictionary file when the bundle names one;
+// with "--extract DIR" the first read also writes each entry below DIR, for other compressors.
+string? bundle = null, dictionaryFile = null, extractTo = null;
+for (int i = 0; i < args.Length; i++)
 {
-    Console.Error.WriteLine("usage: BundleRead BUNDLE.kvb [--extract DIR]");
+    if (args[i] == "--dictionary" && i + 1 < args.Length) dictionaryFile = args[++i];
+    else if (args[i] == "--extract" && i + 1 < args.Length) extractTo = args[++i];
+    else if (bundle == null && !args[i].StartsWith("--", StringComparison.Ordinal)) bundle = args[i];
+    else bundle = null;
+}
+if (bundle == null)
+{
+    Console.Error.WriteLine("usage: BundleRead BUNDLE.kvb [--dictionary FILE.kvd] [--extract DIR]");
     return 2;
 }
-string? extractTo = args.Length == 3 ? args[2] : null;
-var (plain, first) = ReadAll(args[0], extractTo);
-var (_, second) = ReadAll(args[0], null);
+var (plain, first) = ReadAll(bundle, dictionaryFile, extractTo);
+var (_, second) = ReadAll(bundle, dictionaryFile, null);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plain} {first:0.0000} {second:0.0000}"));
 return 0;
 
-static (long Plain, double Seconds) ReadAll(string bundle, string? extractTo)
+static (long Plain, double Seconds) ReadAll(string bundle, string? dictionaryFile, string? extractTo)
 {
     var clock = Stopwatch.StartNew();
     long plain = 0;
-    using var reader = new BundleReader(bundle);
+    var dictionary = dictionaryFile == null ? null : BundleDictionary.Read(File.ReadAllBytes(dictionaryFile), Path.GetFileName(dictionaryFile));
+    using var reader = new BundleReader(bundle, dictionary);
     foreach (string location in reader.Locations)
     {
         byte[] data = reader.Read(location);

@@ -22,13 +22,14 @@ internal static class BuildCommand
         var sequence = new Option<long?>("--sequence") { Description = "Manifest sequence; default: the next one after the folder's current version." };
         var grouping = new Option<BundleGrouping>("--bundle-per") { Description = "Folder: one bundle per content folder; File: one per file.", DefaultValueFactory = _ => BundleGrouping.Folder };
         var compress = new Option<string>("--compress") { Description = "Entry compression: zstd:N (1 to 22) or none; an entry that does not shrink is stored as it is.", DefaultValueFactory = _ => BundleCompression.Default.ToString() };
+        var dictionary = new Option<DictionaryMode>("--dictionary") { Description = "Auto: the zstd dictionary of the folder's current version, else one trained on the content; New: a new one; None: entries compressed alone.", DefaultValueFactory = _ => DictionaryMode.Auto };
         var previous = new Option<DirectoryInfo?>("--previous") { Description = "Package folder of earlier versions to write patches from (its last three versions); default: the output folder." };
         var code = new Option<FileInfo?>("--code") { Description = "The hot-update module's built image (e.g. samples/HotUpdate/bin/Release/net10.0/HotUpdate.dll); it goes in encrypted, with the metadata images beside it." };
         var codeSettings = new Option<FileInfo?>("--code-settings") { Description = $"Code settings (JSON: key, metadataAssemblies); {CodeSettings.KeyVariable} overrides the key. Needed with --code." };
         var metadataFrom = new Option<DirectoryInfo?>("--metadata-from") { Description = "Folder of the metadata images; default: the .NET runtime this tool runs on." };
         var command = new Command("build", "Build a signed package (bundles, manifest, version file) from a content folder.")
         {
-            content, version, output, key, stampKey, root, validUntil, package, sequence, grouping, compress, previous, code, codeSettings, metadataFrom,
+            content, version, output, key, stampKey, root, validUntil, package, sequence, grouping, compress, dictionary, previous, code, codeSettings, metadataFrom,
         };
         command.SetAction(r => CommandRunner.Run(() =>
         {
@@ -43,6 +44,7 @@ internal static class BuildCommand
                 Sequence = r.GetValue(sequence),
                 Grouping = r.GetValue(grouping),
                 Compression = BundleCompression.Parse(r.GetValue(compress)!),
+                Dictionary = r.GetValue(dictionary),
                 PreviousDir = r.GetValue(previous)?.FullName,
             };
             var codeOptions = CodeOptions(r.GetValue(code), r.GetValue(codeSettings), r.GetValue(metadataFrom));
@@ -54,7 +56,8 @@ internal static class BuildCommand
             });
             var m = result.Manifest;
             Console.WriteLine($"{m.Package} {m.Version} (sequence {m.Sequence}): {m.Assets.Count} assets in {m.Bundles.Count} bundles, {result.NewBundles.Count} new"
-                + (result.NewPatches.Count > 0 ? $", {result.NewPatches.Count} new patch file(s)" : ""));
+                + (result.NewPatches.Count > 0 ? $", {result.NewPatches.Count} new patch file(s)" : "")
+                + (m.Dictionary is { } d ? $"; dictionary {d.Name} ({d.Size} bytes)" : ""));
             if (stampKeys.Keys.Count > 0)
                 Console.WriteLine("stamped " + Stamper.Describe(Stamper.Stamp(options.OutDir, RootFiles.ReadBytes(rootFile!.FullName), stampKeys.Keys, Stamper.DefaultValidity, TimeProvider.System)));
             return 0;

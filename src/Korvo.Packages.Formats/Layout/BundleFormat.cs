@@ -1,19 +1,20 @@
 using System.Buffers.Binary;
 using System.Text;
-using ZstdSharp;
 
 namespace Korvo.Packages.Layout;
 
 /// <summary>
-/// The bundle container: "KVB2", a little-endian entry count, then per entry the UTF-8 path
-/// (u16 length + bytes), the encoding byte, the u64 offset from the start of the file, the u64
-/// stored length and the u64 plain length, then the stored data of all entries in the same order.
-/// Entries are sorted by ordinal path and each is compressed only when that makes it smaller, so
-/// the same files and level always give the same bytes.
+/// The bundle container: "KVB3", a little-endian entry count, the SHA-256 of the dictionary file its
+/// entries were compressed with (zeros for none), then per entry the UTF-8 path (u16 length + bytes),
+/// the encoding byte, the u64 offset from the start of the file, the u64 stored length and the u64
+/// plain length, then the stored data of all entries in the same order. Entries are sorted by ordinal
+/// path and each is compressed only when that makes it smaller, so the same files, level and
+/// dictionary always give the same bytes.
 /// </summary>
 public static class BundleFormat
 {
-    public static ReadOnlySpan<byte> Magic => "KVB2"u8;
+    public static ReadOnlySpan<byte> Magic => "KVB3"u8;
+    public const int HeaderBytes = 4 + 4 + 32;
     public const int MaxEntries = 1_000_000;
     public const int FixedIndexBytes = 2 + 1 + 8 + 8 + 8;
 
@@ -24,7 +25,8 @@ public static class BundleFormat
     public const long MaxZstdExpansion = 32 * 1024;
 
     /// <summary>Writes a bundle; <paramref name="entries"/> maps location to content.</summary>
-    public static void Write(Stream output, IEnumerable<KeyValuePair<string, byte[]>> entries, BundleCompression? compression = null)
+    public static void Write(Stream output, IEnumerable<KeyValuePair<string, byte[]>> entries, BundleCompression? compression = null,
+        BundleDictionary? dictionary = null)
     {
         compression ??= BundleCompression.Default;
         var sorted = entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
@@ -32,13 +34,16 @@ public static class BundleFormat
         var paths = sorted.Select(e => Encoding.UTF8.GetBytes(e.Key)).ToArray();
         if (paths.FirstOrDefault(p => p.Length > ushort.MaxValue) is { } longPath)
             throw new ArgumentException($"entry path '{Encoding.UTF8.GetString(longPath)}' is too long");
-        var stored = sorted.Select(e => Encode(e.Value, compression)).ToArray();
+        (EntryEncoding Encoding, byte[] Data)[] stored;
+        using (var encoder = new EntryEncoder(compression, dictionary))
+            stored = sorted.Select(e => encoder.Encode(e.Value)).ToArray();
 
-        long offset = 8 + paths.Sum(p => p.Length + (long)FixedIndexBytes);
+        long offset = HeaderBytes + paths.Sum(p => p.Length + (long)FixedIndexBytes);
         Span<byte> u = stackalloc byte[8];
         output.Write(Magic);
         BinaryPrimitives.WriteUInt32LittleEndian(u, (uint)sorted.Length);
         output.Write(u[..4]);
+        output.Write(dictionary == null ? new byte[32] : Convert.FromHexString(dictionary.Sha256));
         for (int i = 0; i < sorted.Length; i++)
         {
             BinaryPrimitives.WriteUInt16LittleEndian(u, (ushort)paths[i].Length);
@@ -54,14 +59,5 @@ public static class BundleFormat
             offset += stored[i].Data.Length;
         }
         foreach (var s in stored) output.Write(s.Data);
-    }
-
-    /// <summary>Compresses when asked and only keeps the result when it is smaller (images and the encrypted code are not).</summary>
-    private static (EntryEncoding Encoding, byte[] Data) Encode(byte[] plain, BundleCompression compression)
-    {
-        if (!compression.Compresses || plain.Length == 0) return (EntryEncoding.Stored, plain);
-        using var compressor = new Compressor(compression.ZstdLevel);
-        byte[] packed = compressor.Wrap(plain).ToArray();
-        return packed.Length < plain.Length ? (EntryEncoding.Zstd, packed) : (EntryEncoding.Stored, plain);
     }
 }

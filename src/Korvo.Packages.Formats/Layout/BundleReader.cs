@@ -1,22 +1,28 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
-using ZstdSharp;
 
 namespace Korvo.Packages.Layout;
 
-/// <summary>Reads entries of one bundle file (format in <see cref="BundleFormat"/>) by location.</summary>
+/// <summary>
+/// Reads entries of one bundle file (format in <see cref="BundleFormat"/>) by location. A bundle whose
+/// header names a dictionary opens only with that dictionary.
+/// </summary>
 public sealed class BundleReader : IDisposable
 {
     private readonly SafeFileHandle _file;
     private readonly Dictionary<string, BundleEntry> _entries = new(StringComparer.Ordinal);
+    private readonly BundleDictionary? _dictionary;
+    private readonly byte[] _dictionarySha256 = new byte[32];
 
-    public BundleReader(string path)
+    public BundleReader(string path, BundleDictionary? dictionary = null)
     {
         _file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
             ReadIndex(path);
+            _dictionary = RequireDictionary(path, dictionary);
         }
         catch
         {
@@ -32,30 +38,27 @@ public sealed class BundleReader : IDisposable
     public BundleEntry Entry(string location) =>
         _entries.TryGetValue(location, out var e) ? e : throw new KeyNotFoundException($"bundle has no entry '{location}'");
 
-    /// <summary>The plain bytes of an entry; a compressed one is decoded straight from the file, never past its declared length.</summary>
+    /// <summary>The plain bytes of an entry; a compressed one is decoded in one call, never past its declared length.</summary>
     public byte[] Read(string location)
     {
         var e = Entry(location);
-        var data = new byte[e.PlainLength];
+        // Every byte is written before the array is handed out, so it need not be cleared first.
+        var data = GC.AllocateUninitializedArray<byte>((int)e.PlainLength);
         if (e.Encoding == EntryEncoding.Stored)
         {
             if (!TryReadAt(data, e.Offset)) throw new InvalidDataException($"bundle entry '{location}' is cut short");
             return data;
         }
+        var frame = ArrayPool<byte>.Shared.Rent((int)e.StoredLength);
         try
         {
-            using var decoder = new DecompressionStream(new FileRegionStream(_file, e.Offset, e.StoredLength), leaveOpen: false);
-            decoder.ReadExactly(data);
-            if (decoder.ReadByte() >= 0)
-                throw new InvalidDataException($"bundle entry '{location}' decodes to more than its declared {e.PlainLength} bytes");
+            if (!TryReadAt(frame.AsSpan(0, (int)e.StoredLength), e.Offset)) throw new InvalidDataException($"bundle entry '{location}' is cut short");
+            var decoders = e.Encoding == EntryEncoding.ZstdWithDictionary ? _dictionary!.Decoders : ZstdDecoders.Plain;
+            decoders.Decode(frame.AsSpan(0, (int)e.StoredLength), data, $"bundle entry '{location}'");
         }
-        catch (EndOfStreamException)
+        finally
         {
-            throw new InvalidDataException($"bundle entry '{location}' decodes to fewer than its declared {e.PlainLength} bytes");
-        }
-        catch (ZstdException z)
-        {
-            throw new InvalidDataException($"bundle entry '{location}' is damaged: {z.Message}");
+            ArrayPool<byte>.Shared.Return(frame);
         }
         return data;
     }
@@ -70,6 +73,7 @@ public sealed class BundleReader : IDisposable
         ReadExactly(head, ref pos);
         RequireKnownFormat(head[..4], path);
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
+        ReadExactly(_dictionarySha256, ref pos);
         if (count > BundleFormat.MaxEntries) throw new InvalidDataException($"'{path}' claims {count} entries");
         Span<byte> fixedPart = stackalloc byte[BundleFormat.FixedIndexBytes - 2];
         for (uint i = 0; i < count; i++)
@@ -83,6 +87,21 @@ public sealed class BundleReader : IDisposable
             var entry = CheckEntry(path, location, fixedPart, fileLength);
             if (!_entries.TryAdd(location, entry)) throw new InvalidDataException($"'{path}' lists '{location}' twice");
         }
+    }
+
+    /// <summary>The dictionary the header names, which must be the one given; null for a bundle without one.</summary>
+    private BundleDictionary? RequireDictionary(string path, BundleDictionary? given)
+    {
+        if (!_dictionarySha256.AsSpan().ContainsAnyExcept((byte)0))
+        {
+            if (_entries.Values.Any(e => e.Encoding == EntryEncoding.ZstdWithDictionary))
+                throw new InvalidDataException($"'{path}' has entries made with a dictionary but names none");
+            return null;
+        }
+        string wanted = Convert.ToHexStringLower(_dictionarySha256);
+        if (given?.Sha256 == wanted) return given;
+        throw new InvalidDataException($"'{path}' needs the dictionary {BundleDictionary.FileNameOf(wanted)}"
+            + (given == null ? "" : $", not {given.FileName}"));
     }
 
     private static void RequireKnownFormat(ReadOnlySpan<byte> magic, string path)
@@ -106,9 +125,11 @@ public sealed class BundleReader : IDisposable
         {
             case EntryEncoding.Stored when stored != plain:
                 throw new InvalidDataException($"'{path}' stores '{location}' as is but gives two lengths");
-            case EntryEncoding.Zstd when plain > stored * (ulong)BundleFormat.MaxZstdExpansion:
+            case EntryEncoding.Zstd or EntryEncoding.ZstdWithDictionary when plain > stored * (ulong)BundleFormat.MaxZstdExpansion:
                 throw new InvalidDataException($"'{path}' declares more plain bytes for '{location}' than zstd can make of {stored}");
-            case EntryEncoding.Stored or EntryEncoding.Zstd:
+            case EntryEncoding.Zstd or EntryEncoding.ZstdWithDictionary when stored > int.MaxValue:
+                throw new InvalidDataException($"'{path}' stores {stored} bytes for '{location}'");
+            case EntryEncoding.Stored or EntryEncoding.Zstd or EntryEncoding.ZstdWithDictionary:
                 return new BundleEntry((EntryEncoding)encoding, (long)offset, (long)stored, (long)plain);
             default:
                 throw new InvalidDataException($"'{path}' keeps '{location}' in the unknown encoding {encoding}");

@@ -5,4 +5,6 @@ public enum EntryEncoding : byte
 {
     Stored = 0,
     Zstd = 1,
+    /// <summary>One zstd frame made with the dictionary the bundle's header names.</summary>
+    ZstdWithDictionary = 2,
 }

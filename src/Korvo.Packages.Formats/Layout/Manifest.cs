@@ -4,13 +4,14 @@ using Korvo.Packages.Trust;
 namespace Korvo.Packages.Layout;
 
 /// <summary>
-/// The list of a package version: every bundle (name, size, SHA-256) and every asset with its
-/// bundle and kind, plus the publisher's sequence number. <see cref="ToJson"/> writes the exact
+/// The list of a package version: every bundle (name, size, SHA-256), the dictionary its bundles'
+/// entries were compressed with (if any), every asset with its bundle and kind, plus the publisher's
+/// sequence number. <see cref="ToJson"/> writes the exact
 /// bytes that get signed, so the same manifest always gives the same bytes.
 /// </summary>
 public sealed class Manifest
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     private static readonly System.Buffers.SearchValues<char> LowerHex = System.Buffers.SearchValues.Create("0123456789abcdef");
 
@@ -19,9 +20,10 @@ public sealed class Manifest
     private readonly ManifestAsset[] _assets;
 
     public Manifest(string package, string version, long sequence, IEnumerable<ManifestBundle> bundles,
-        IEnumerable<ManifestAsset> assets, string? contentRoot = null, DateTimeOffset? validUntil = null)
+        IEnumerable<ManifestAsset> assets, string? contentRoot = null, DateTimeOffset? validUntil = null, ManifestBundle? dictionary = null)
     {
         ValidUntil = validUntil;
+        Dictionary = dictionary;
         Package = package;
         Version = version;
         Sequence = sequence;
@@ -38,6 +40,12 @@ public sealed class Manifest
     /// <summary>When the release signature stops vouching for this manifest; null in simulated and older manifests.</summary>
     public DateTimeOffset? ValidUntil { get; }
     public IReadOnlyList<ManifestBundle> Bundles => _bundles;
+
+    /// <summary>The dictionary file every bundle needs to be read, listed and checked like a bundle; null when the bundles use none.</summary>
+    public ManifestBundle? Dictionary { get; }
+
+    /// <summary>Every file the client keeps for this version: the bundles and the dictionary.</summary>
+    public IEnumerable<ManifestBundle> Files => Dictionary == null ? _bundles : _bundles.Append(Dictionary);
     public IReadOnlyList<ManifestAsset> Assets => _assets;
 
     /// <summary>Only in simulated manifests: the content folder the assets are read from.</summary>
@@ -81,6 +89,14 @@ public sealed class Manifest
             w.WriteNumber("sequence", Sequence);
             if (ValidUntil is { } until) w.WriteString("validUntil", TrustTime.ToText(until));
             if (ContentRoot != null) w.WriteString("contentRoot", ContentRoot);
+            if (Dictionary is { } d)
+            {
+                w.WriteStartObject("dictionary");
+                w.WriteString("name", d.Name);
+                w.WriteNumber("size", d.Size);
+                w.WriteString("sha256", d.Sha256);
+                w.WriteEndObject();
+            }
             WriteArray(w, "bundles", Bundles, static (w, b) =>
             {
                 w.WriteString("name", b.Name);
@@ -179,6 +195,13 @@ public sealed class Manifest
             if (b.Size < 0) throw new ManifestException($"bundle '{b.Name}' has a negative size");
             if (i > 0 && b.Name == _bundles[i - 1].Name) throw new ManifestException($"bundle '{b.Name}' is listed twice");
             foreach (var p in b.Patches) ValidatePatch(b, p);
+        }
+        if (Dictionary is { } d)
+        {
+            SafeNames.RequireFileName(d.Name, "dictionary name");
+            if (!IsSha256Hex(d.Sha256) || d.Name != BundleDictionary.FileNameOf(d.Sha256))
+                throw new ManifestException($"dictionary '{d.Name}' is not named by its SHA-256");
+            if (d.Size < 0) throw new ManifestException($"dictionary '{d.Name}' has a negative size");
         }
         for (int i = 0; i < _assets.Length; i++)
         {

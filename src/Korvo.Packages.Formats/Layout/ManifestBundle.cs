@@ -2,7 +2,8 @@ namespace Korvo.Packages.Layout;
 
 /// <summary>
 /// One bundle file of a package: its name, its exact size and its SHA-256 (lower-case hex), and the
-/// patches that make it from earlier bundles.
+/// patches that make it from earlier bundles. The package's dictionary file is listed, fetched and
+/// checked the same way, without patches.
 /// </summary>
 public sealed record ManifestBundle
 {

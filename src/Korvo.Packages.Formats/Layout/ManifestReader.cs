@@ -24,6 +24,7 @@ internal static class ManifestReader
         long? sequence = null;
         DateTimeOffset? validUntil = null;
         ManifestBundle[]? bundles = null;
+        ManifestBundle? dictionary = null;
         ManifestAsset[]? assets = null;
         while (NextMember(ref reader))
         {
@@ -39,12 +40,13 @@ internal static class ManifestReader
             else if (reader.ValueTextEquals("validUntil"u8)) validUntil = NextValue(ref reader).GetDateTimeOffset();
             else if (reader.ValueTextEquals("contentRoot"u8)) contentRoot = NextValue(ref reader).GetString();
             else if (reader.ValueTextEquals("bundles"u8)) bundles = Manifest.SortedByName(ReadBundles(ref reader));
+            else if (reader.ValueTextEquals("dictionary"u8)) dictionary = ReadDictionary(ref reader);
             else if (reader.ValueTextEquals("assets"u8)) assets = ReadAssets(ref reader, bundles);
             else reader.Skip();
         }
         if (format == null) throw Missing("format");
         return new Manifest(package ?? throw Missing("package"), version ?? throw Missing("version"), sequence ?? throw Missing("sequence"),
-            bundles ?? throw Missing("bundles"), assets ?? throw Missing("assets"), contentRoot, validUntil);
+            bundles ?? throw Missing("bundles"), assets ?? throw Missing("assets"), contentRoot, validUntil, dictionary);
     }
 
     public static ManifestException UnknownFormat(int format) =>
@@ -54,25 +56,34 @@ internal static class ManifestReader
     {
         var bundles = new List<ManifestBundle>();
         RequireStart(ref reader, JsonTokenType.StartArray, "bundles");
-        while (NextItem(ref reader, "bundles"))
-        {
-            string? name = null, sha256 = null;
-            long? size = null;
-            ManifestPatch[] patches = [];
-            while (NextMember(ref reader))
-            {
-                if (reader.ValueTextEquals("name"u8)) name = NextString(ref reader, "name");
-                else if (reader.ValueTextEquals("size"u8)) size = NextValue(ref reader).GetInt64();
-                else if (reader.ValueTextEquals("sha256"u8)) sha256 = NextString(ref reader, "sha256");
-                else if (reader.ValueTextEquals("patches"u8)) patches = ReadPatches(ref reader);
-                else reader.Skip();
-            }
-            bundles.Add(new ManifestBundle(name ?? throw Missing("name"), size ?? throw Missing("size"), sha256 ?? throw Missing("sha256"))
-            {
-                Patches = patches,
-            });
-        }
+        while (NextItem(ref reader, "bundles")) bundles.Add(ReadFile(ref reader));
         return bundles;
+    }
+
+    private static ManifestBundle ReadDictionary(ref Utf8JsonReader reader)
+    {
+        RequireStart(ref reader, JsonTokenType.StartObject, "dictionary");
+        return ReadFile(ref reader);
+    }
+
+    /// <summary>The members of one listed file, a bundle or the dictionary, from just inside its object.</summary>
+    private static ManifestBundle ReadFile(ref Utf8JsonReader reader)
+    {
+        string? name = null, sha256 = null;
+        long? size = null;
+        ManifestPatch[] patches = [];
+        while (NextMember(ref reader))
+        {
+            if (reader.ValueTextEquals("name"u8)) name = NextString(ref reader, "name");
+            else if (reader.ValueTextEquals("size"u8)) size = NextValue(ref reader).GetInt64();
+            else if (reader.ValueTextEquals("sha256"u8)) sha256 = NextString(ref reader, "sha256");
+            else if (reader.ValueTextEquals("patches"u8)) patches = ReadPatches(ref reader);
+            else reader.Skip();
+        }
+        return new ManifestBundle(name ?? throw Missing("name"), size ?? throw Missing("size"), sha256 ?? throw Missing("sha256"))
+        {
+            Patches = patches,
+        };
     }
 
     private static ManifestPatch[] ReadPatches(ref Utf8JsonReader reader)
@@ -160,7 +171,7 @@ internal static class ManifestReader
     private static void RequireStart(ref Utf8JsonReader reader, JsonTokenType start, string member)
     {
         NextValue(ref reader);
-        Require(reader.TokenType == start, $"'{member}' is not an array");
+        Require(reader.TokenType == start, $"'{member}' is not an {(start == JsonTokenType.StartArray ? "array" : "object")}");
     }
 
     private static ref Utf8JsonReader NextValue(ref Utf8JsonReader reader)

@@ -10,13 +10,15 @@ namespace Korvo.Packages.Download;
 /// Downloads the bundles a package lacks: several at once, each into a part file that is checked
 /// for size and SHA-256 before it is renamed into the cache, with retries after a failed file. A
 /// bundle with a usable patch is first made from its earlier bundle; any fault on that road falls
-/// back to the full bundle, logged but not reported as a failed file.
+/// back to the full bundle, logged but not reported as a failed file; a fallback that makes the
+/// download cost much more than was agreed asks again first (<see cref="ConfirmLargerTotal"/>).
 /// Progress and error callbacks are raised on the synchronization context captured by
 /// <see cref="Start"/> (the main thread in the engine).
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(100);
+    private const long NewConsentMinimumGrowth = 1 << 20;
 
     private readonly DownloadItem[] _files;
     private readonly BundleCache? _cache;
@@ -33,6 +35,9 @@ public sealed class PackageDownloader : PackageOperation
     private long _doneBytes;
     private long _inFlightBytes;
     private long _lastProgressTicks;
+    private long _agreedBytes;
+    private Task<bool> _consent = Task.FromResult(true);
+    private volatile bool _declined;
     private int _failedCount;
     private string? _firstError;
 
@@ -45,7 +50,7 @@ public sealed class PackageDownloader : PackageOperation
         _retries = Math.Max(0, retries);
         _limits = limits;
         FileCount = _files.Length;
-        _byteCount = _files.Sum(f => f.Size);
+        _byteCount = _agreedBytes = _files.Sum(f => f.Size);
     }
 
     public int FileCount { get; }
@@ -63,6 +68,20 @@ public sealed class PackageDownloader : PackageOperation
 
     /// <summary>Called with (file name, error) each time one file's attempt fails.</summary>
     public Action<string, string>? FileFailed { get; set; }
+
+    /// <summary>
+    /// Asked on the callbacks' context with the new total before a fallback makes the download cost
+    /// much more than was agreed (<see cref="NeedsNewConsent"/>); false stops the download, failed and
+    /// <see cref="Declined"/>. Without it the download goes on.
+    /// </summary>
+    public Func<long, Task<bool>>? ConfirmLargerTotal { get; set; }
+
+    /// <summary>The player turned down a larger total; files not yet started were left out.</summary>
+    public bool Declined => _declined;
+
+    /// <summary>A total worth asking about again: at least twice the agreed one and at least 1 MiB more.</summary>
+    public static bool NeedsNewConsent(long agreed, long total) =>
+        total >= 2 * agreed && total - agreed >= NewConsentMinimumGrowth;
 
     public void Start()
     {
@@ -91,14 +110,14 @@ public sealed class PackageDownloader : PackageOperation
         var workers = Enumerable.Range(0, Math.Min(_maxConcurrent, _files.Length)).Select(_ => Task.Run(async () =>
         {
             int i;
-            while ((i = Interlocked.Increment(ref next)) < _files.Length) await DownloadOneAsync(_files[i]).ConfigureAwait(false);
+            while (!_declined && (i = Interlocked.Increment(ref next)) < _files.Length) await DownloadOneAsync(_files[i]).ConfigureAwait(false);
         }));
         // What runs once every file is in is part of the download: a fault there fails it, never leaves it waiting.
         try
         {
             await Task.WhenAll(workers).ConfigureAwait(false);
             ReportProgress(force: true);
-            if (_failedCount == 0) Completed?.Invoke();
+            if (_failedCount == 0 && !_declined) Completed?.Invoke();
         }
         catch (Exception e)
         {
@@ -107,7 +126,8 @@ public sealed class PackageDownloader : PackageOperation
         }
         Raise(() =>
         {
-            if (_failedCount == 0) Succeed();
+            if (_declined) Fail($"the player declined the larger download of {ByteCount} bytes");
+            else if (_failedCount == 0) Succeed();
             else Fail(_failedCount == 1 ? _firstError! : $"{_failedCount} of {FileCount} files failed; first: {_firstError}");
         });
     }
@@ -116,6 +136,7 @@ public sealed class PackageDownloader : PackageOperation
     {
         var file = item.Bundle;
         if (item.Patch != null && await TryPatchAsync(file, item.Patch).ConfigureAwait(false)) return;
+        if (_declined) return;
         string part = _cache!.PartPath(file.Name);
         var bytes = new FileBytes(this);
         string error = "";
@@ -170,12 +191,49 @@ public sealed class PackageDownloader : PackageOperation
             // What the patch brought stays counted as done; the full bundle is added on top.
             Interlocked.Add(ref _byteCount, bundle.Size - (patch.Size - bytes.Counted));
             bytes.Settle(done: bytes.Counted);
+            if (!await AgreedAsync().ConfigureAwait(false)) _declined = true;
             return false;
         }
         finally
         {
             AtomicFile.TryDelete(patchPart);
         }
+    }
+
+    /// <summary>Whether the download may go on at the current total, asking the player when it grew past what they agreed to.</summary>
+    private Task<bool> AgreedAsync()
+    {
+        if (ConfirmLargerTotal is not { } ask) return Task.FromResult(true);
+        lock (_gate) return _consent = AskAfterAsync(_consent, ask);
+    }
+
+    private async Task<bool> AskAfterAsync(Task<bool> earlier, Func<long, Task<bool>> ask)
+    {
+        // One question at a time: a second fallback waits for the answer to the first and is measured against it.
+        if (!await earlier.ConfigureAwait(false)) return false;
+        long total = ByteCount;
+        if (!NeedsNewConsent(Interlocked.Read(ref _agreedBytes), total)) return true;
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Raise(() =>
+        {
+            // A faulty question counts as a no, so the download still ends; Invoke logs a throw, this logs a fault.
+            try
+            {
+                ask(total).ContinueWith(t =>
+                {
+                    if (t.IsFaulted) PackageSystem.Logger.Error("download consent failed: " + t.Exception);
+                    answer.TrySetResult(t.IsCompletedSuccessfully && t.Result);
+                }, TaskScheduler.Default);
+            }
+            catch
+            {
+                answer.TrySetResult(false);
+                throw;
+            }
+        });
+        bool yes = await answer.Task.ConfigureAwait(false);
+        if (yes) Interlocked.Exchange(ref _agreedBytes, total);
+        return yes;
     }
 
     /// <summary>Counts one bundle as in the cache, by whichever road it came.</summary>

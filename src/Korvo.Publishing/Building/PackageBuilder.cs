@@ -8,8 +8,9 @@ using Korvo.Packages.Trust;
 namespace Korvo.Publishing.Building;
 
 /// <summary>
-/// Turns a content folder into the static package layout: bundles named by their SHA-256, patches from
-/// earlier versions, a manifest signed by the release keys, and the version file. The manifest's bytes
+/// Turns a content folder into the static package layout: bundles named by their SHA-256, the dictionary
+/// their entries are compressed with, patches from earlier versions, a manifest signed by the release
+/// keys, and the version file. The manifest's bytes
 /// depend only on the content, the version, the sequence and the expiry: every list sorted, no build
 /// time. The signatures (random nonces) lie in their own file, so a rebuild gives the same manifest bytes.
 /// </summary>
@@ -27,6 +28,7 @@ public static class PackageBuilder
         public long? Sequence { get; init; }
         public BundleGrouping Grouping { get; init; } = BundleGrouping.Folder;
         public BundleCompression Compression { get; init; } = BundleCompression.Default;
+        public DictionaryMode Dictionary { get; init; } = DictionaryMode.Auto;
 
         /// <summary>Package folder whose earlier versions the patches start from; default: the output folder.</summary>
         public string? PreviousDir { get; init; }
@@ -56,6 +58,14 @@ public static class PackageBuilder
         if (files.Count == 0) throw new PackException($"content folder '{o.ContentDir}' holds no files");
         foreach (string l in files) Check(SafeNames.CheckRelativePath(l), $"content file '{l}'");
 
+        var dictionary = PackageDictionary.Choose(o.Dictionary, o.Compression, o.PreviousDir ?? o.OutDir, o.ContentDir, files);
+        ManifestBundle? listedDictionary = null;
+        if (dictionary != null)
+        {
+            listedDictionary = new ManifestBundle(dictionary.FileName, dictionary.File.Length, dictionary.Sha256);
+            WriteIfNew(Path.Combine(o.OutDir, dictionary.FileName), dictionary.File);
+        }
+
         string KeyOf(string location) => o.Grouping == BundleGrouping.File ? location : Folder(location);
         var groups = files.GroupBy(KeyOf, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         var built = new List<PatchWriter.Built>();
@@ -66,17 +76,11 @@ public static class PackageBuilder
         {
             var entries = group.Select(l => new KeyValuePair<string, byte[]>(l, File.ReadAllBytes(Path.Combine(o.ContentDir, l)))).ToList();
             using var buffer = new MemoryStream();
-            BundleFormat.Write(buffer, entries, o.Compression);
+            BundleFormat.Write(buffer, entries, o.Compression, dictionary);
             byte[] data = buffer.ToArray();
             string sha = Convert.ToHexStringLower(SHA256.HashData(data));
             string name = PackageLayout.BundleFileName(sha);
-            string path = Path.Combine(o.OutDir, name);
-            // Content-addressed: an existing file of that name already holds these bytes.
-            if (!File.Exists(path) || new FileInfo(path).Length != data.Length)
-            {
-                AtomicFile.WriteAllBytes(path, data, durable: false);
-                fresh.Add(name);
-            }
+            if (WriteIfNew(Path.Combine(o.OutDir, name), data)) fresh.Add(name);
             built.Add(new PatchWriter.Built(group.Key, new ManifestBundle(name, data.Length, sha), data));
             assets.AddRange(group.Select(l => new ManifestAsset(l, name, AssetTypes.FromPath(l))));
             o.Progress?.Invoke(++done, groups.Count);
@@ -84,7 +88,7 @@ public static class PackageBuilder
 
         var patches = new List<string>();
         var bundles = PatchWriter.AddPatches(built, o.PreviousDir ?? o.OutDir, o.OutDir, o.Version, o.EarlierVersions, KeyOf, patches);
-        var manifest = new Manifest(package, o.Version, sequence, bundles, assets, validUntil: validUntil);
+        var manifest = new Manifest(package, o.Version, sequence, bundles, assets, validUntil: validUntil, dictionary: listedDictionary);
         byte[] body = manifest.ToJson();
         string manifestPath = Path.Combine(o.OutDir, PackageLayout.ManifestFileName(o.Version));
         if (o.Sequence == null && File.Exists(manifestPath) && !File.ReadAllBytes(manifestPath).AsSpan().SequenceEqual(body))
@@ -112,6 +116,14 @@ public static class PackageBuilder
         if (SafeNames.CheckFileName(current) != null || !File.Exists(manifestFile))
             return needed ? throw new PackException($"'{outDir}' holds a version file without its manifest; give --sequence") : null;
         return Manifest.Parse(File.ReadAllBytes(manifestFile));
+    }
+
+    /// <summary>Content-addressed: an existing file of that name and length already holds these bytes.</summary>
+    private static bool WriteIfNew(string path, byte[] data)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == data.Length) return false;
+        AtomicFile.WriteAllBytes(path, data, durable: false);
+        return true;
     }
 
     private static string Folder(string location)

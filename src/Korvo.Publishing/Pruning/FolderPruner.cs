@@ -26,7 +26,7 @@ public static class FolderPruner
             .Append(manifests.Single(m => m.Version == current)).ToHashSet();
         var dropped = manifests.Where(m => !kept.Contains(m)).OrderBy(m => m.Sequence).ToList();
 
-        var named = kept.SelectMany(m => m.Bundles).SelectMany(b => b.Patches.Select(p => p.Name).Append(b.Name)).ToHashSet(StringComparer.Ordinal);
+        var named = kept.SelectMany(m => m.Files).SelectMany(b => b.Patches.Select(p => p.Name).Append(b.Name)).ToHashSet(StringComparer.Ordinal);
         var removed = new List<string>();
         long freed = 0;
         void Remove(string path)
@@ -46,7 +46,8 @@ public static class FolderPruner
         foreach (string file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal).ToList())
         {
             string name = Path.GetFileName(file);
-            bool content = name.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal) || name.EndsWith(BundlePatch.Extension, StringComparison.Ordinal);
+            bool content = name.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal) || name.EndsWith(BundlePatch.Extension, StringComparison.Ordinal)
+                || name.EndsWith(BundleDictionary.Extension, StringComparison.Ordinal);
             if (content && !named.Contains(name)) Remove(file);
         }
         return new Outcome(dropped.Select(m => m.Version).ToList(), removed, freed);

@@ -5,7 +5,7 @@ namespace Korvo.Publishing.Serving;
 
 /// <summary>
 /// The Cache-Control each file of a package folder needs, so any CDN in front of the server keeps the right
-/// things. Files named by their content (bundles, patches) never change under their name, and neither does a
+/// things. Files named by their content (bundles, dictionaries, patches) never change under their name, and neither does a
 /// version's manifest: the builder refuses other content under a published version, and the stamp pins the
 /// manifest's hash. Its signature may be written again, but only by a key that signs the same bytes. The
 /// pointers (the version file and the stamp) move, so no cache may keep them. Anything else (roots, the gate
@@ -21,7 +21,8 @@ public static class CacheRules
     {
         if (fileName is PackageLayout.VersionFileName or StampDocument.FileName)
             return NotStored;
-        if (fileName.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal) || fileName.EndsWith(BundlePatch.Extension, StringComparison.Ordinal))
+        if (fileName.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal) || fileName.EndsWith(BundlePatch.Extension, StringComparison.Ordinal)
+            || fileName.EndsWith(BundleDictionary.Extension, StringComparison.Ordinal))
             return Immutable;
         if (fileName.StartsWith("manifest-", StringComparison.Ordinal) && (fileName.EndsWith(".json", StringComparison.Ordinal) || fileName.EndsWith(".sig", StringComparison.Ordinal)))
             return Immutable;

@@ -93,6 +93,7 @@ public static class DevServer
         types.Mappings[".sig"] = "application/json; charset=utf-8";
         types.Mappings[".stamp"] = "application/json; charset=utf-8";
         types.Mappings[BundlePatch.Extension] = "application/octet-stream";
+        types.Mappings[BundleDictionary.Extension] = "application/octet-stream";
         types.Mappings[".json"] = "application/json; charset=utf-8";
         app.UseStaticFiles(new StaticFileOptions
         {

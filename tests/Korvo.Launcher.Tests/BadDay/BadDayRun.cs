@@ -98,7 +98,7 @@ public sealed class BadDayRun : IDisposable
 
     public void FreeDisk() => File.Delete(FillerPath);
 
-    /// <summary>Every cached bundle is whole: its SHA-256 is its name, and no temporary file sits beside it.</summary>
+    /// <summary>Every cached bundle and dictionary is whole: its SHA-256 is its name, and no temporary file sits beside it.</summary>
     public void AssertCacheSound()
     {
         if (!Directory.Exists(CacheFolder))
@@ -107,7 +107,7 @@ public sealed class BadDayRun : IDisposable
         {
             foreach (var file in Directory.GetFiles(bundles))
             {
-                Assert.Equal(".kvb", Path.GetExtension(file));
+                Assert.Contains(Path.GetExtension(file), new[] { ".kvb", ".kvd" });
                 var hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)));
                 Assert.True(hash == Path.GetFileNameWithoutExtension(file), $"cached bundle {file} is damaged");
             }

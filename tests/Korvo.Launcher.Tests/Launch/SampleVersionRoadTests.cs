@@ -41,14 +41,18 @@ public sealed class SampleVersionRoadTests : IDisposable
         var cached = Directory.GetFiles(Path.Combine(_dataDir, "sample-site", "client", "cache", "Main", "bundles")).Select(f => Path.GetFileName(f));
         Assert.Empty(v2.Select(b => b.Name).Except(cached));
 
-        var patches = changed.Sum(b => b.Patches.Single(p => v1.Any(old => old.Sha256 == p.From)).Size);
+        // A changed bundle travels as its patch from version 1 where it has one; the dictionary stays.
+        var travels = changed.Sum(b => b.Patches.FirstOrDefault(p => v1.Any(old => old.Sha256 == p.From))?.Size ?? b.Size);
         var whole = changed.Sum(b => b.Size);
+        Assert.Equal(Manifest("1.0.1").Dictionary, Manifest("2.0.2").Dictionary);
         var readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
-        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"{patches / 1024f:f2} KB where the whole bundles would be {whole / 1024f:f2} KB"), readme);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"{travels / 1024f:f2} KB where the whole bundles would be {whole / 1024f:f2} KB"), readme);
     }
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
-    private IReadOnlyList<ManifestBundle> Bundles(string version) =>
-        Manifest.Parse(File.ReadAllBytes(Path.Combine(PackageFolder, PackageLayout.ManifestFileName(version)))).Bundles;
+    private IReadOnlyList<ManifestBundle> Bundles(string version) => Manifest(version).Bundles;
+
+    private Manifest Manifest(string version) =>
+        Korvo.Packages.Layout.Manifest.Parse(File.ReadAllBytes(Path.Combine(PackageFolder, PackageLayout.ManifestFileName(version))));
 }

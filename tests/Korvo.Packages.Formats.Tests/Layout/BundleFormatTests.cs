@@ -19,7 +19,7 @@ public sealed class BundleFormatTests : IDisposable
         ["a/empty"] = [],
     };
 
-    private const int FirstFields = 8 + 2 + 7;
+    private const int FirstFields = BundleFormat.HeaderBytes + 2 + 7;
     private const int SecondFields = FirstFields + BundleFormat.FixedIndexBytes - 2 + 2 + 13;
     private const int ThirdFields = SecondFields + BundleFormat.FixedIndexBytes - 2 + 2 + 10;
 
@@ -66,7 +66,7 @@ public sealed class BundleFormatTests : IDisposable
     public static TheoryData<string, Func<byte[], byte[]>> Damage() => new()
     {
         { "not a bundle", d => With(d, c => c[0] = (byte)'X') },
-        { "bundle format KVB1, which this client does not read (it reads KVB2)", d => With(d, c => c[3] = (byte)'1') },
+        { "bundle format KVB2, which this client does not read (it reads KVB3)", d => With(d, c => c[3] = (byte)'2') },
         { "cut short", d => d[..12] },
         { "outside the file", d => With(d, c => BinaryPrimitives.WriteUInt64LittleEndian(c.AsSpan(FirstFields + 1), 1 << 30)) },
         { "claims", d => With(d, c => BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(4), uint.MaxValue)) },
@@ -104,7 +104,7 @@ public sealed class BundleFormatTests : IDisposable
     public void AnEntryIsNeverReadPastOrShortOfItsDeclaredLength(string expected, long declared)
     {
         byte[] data = Write(new Dictionary<string, byte[]> { ["a/text.txt"] = Text });
-        BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(8 + 2 + 10 + 17), (ulong)declared);
+        BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(BundleFormat.HeaderBytes + 2 + 10 + 17), (ulong)declared);
         using var reader = new BundleReader(Save(data));
         var e = Assert.Throws<InvalidDataException>(() => reader.Read("a/text.txt"));
         Assert.Contains(expected, e.Message);
@@ -127,7 +127,7 @@ public sealed class BundleFormatTests : IDisposable
     public void AnEntryNamedOutsideItsFolderIsRefused()
     {
         var data = Write(new Dictionary<string, byte[]> { ["aa/x.txt"] = [1] });
-        Encoding.ASCII.GetBytes("../x.txt").CopyTo(data, 8 + 2);
+        Encoding.ASCII.GetBytes("../x.txt").CopyTo(data, BundleFormat.HeaderBytes + 2);
         Assert.Throws<UnsafeNameException>(() => new BundleReader(Save(data)).Dispose());
     }
 

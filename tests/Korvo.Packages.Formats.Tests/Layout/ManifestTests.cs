@@ -11,7 +11,9 @@ namespace Korvo.Packages.Tests.Layout;
 /// </summary>
 public sealed class ManifestTests
 {
-    private static readonly string ShaA = Sha("a"), ShaB = Sha("b"), ShaOld = Sha("old");
+    private static readonly string ShaA = Sha("a"), ShaB = Sha("b"), ShaOld = Sha("old"), ShaD = Sha("dictionary");
+
+    private static readonly ManifestBundle Dictionary = new(BundleDictionary.FileNameOf(ShaD), 20, ShaD);
 
     private static string Sha(string seed) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(seed)));
 
@@ -20,7 +22,7 @@ public sealed class ManifestTests
 
     private static Manifest WithAssets(params string[] paths) =>
         new("Main", "1", 1, [Bundle(ShaA)], paths.Select(p => new ManifestAsset(p, PackageLayout.BundleFileName(ShaA), AssetTypes.FromPath(p))),
-            validUntil: new DateTimeOffset(2027, 12, 23, 0, 0, 0, TimeSpan.Zero));
+            validUntil: new DateTimeOffset(2027, 12, 23, 0, 0, 0, TimeSpan.Zero), dictionary: Dictionary);
 
     [Fact]
     public void What_the_tool_writes_reads_back_to_the_same_bytes_in_name_order()
@@ -32,7 +34,7 @@ public sealed class ManifestTests
                 new ManifestAsset("Ui/z.png", PackageLayout.BundleFileName(ShaB), AssetTypes.Image),
                 new ManifestAsset("Data/界面.txt", PackageLayout.BundleFileName(ShaA), AssetTypes.Text),
                 new ManifestAsset("Data/odd", PackageLayout.BundleFileName(ShaA), "custom"),
-            ], validUntil: new DateTimeOffset(2027, 12, 23, 0, 0, 0, TimeSpan.Zero));
+            ], validUntil: new DateTimeOffset(2027, 12, 23, 0, 0, 0, TimeSpan.Zero), dictionary: Dictionary);
         byte[] json = written.ToJson();
 
         var read = Manifest.Parse(json);
@@ -43,6 +45,8 @@ public sealed class ManifestTests
         Assert.Equal(patch, Assert.Single(changed.Patches));
         Assert.Equal(["Data/odd", "Data/界面.txt", "Ui/z.png"], read.Assets.Select(a => a.Path));
         Assert.Equal((7L, written.ValidUntil), (read.Sequence, read.ValidUntil));
+        Assert.Equal((Dictionary.Name, Dictionary.Size, ShaD), (read.Dictionary!.Name, read.Dictionary.Size, read.Dictionary.Sha256));
+        Assert.Equal([.. read.Bundles, read.Dictionary], read.Files);
         // An asset holds the very name string of its bundle, not a copy per asset.
         Assert.Same(changed.Name, read.FindAsset("Ui/z.png")!.Bundle);
     }
@@ -55,7 +59,8 @@ public sealed class ManifestTests
         string json = $$"""
             {"assets": [{"type": "bytes", "extra": [1, {"x": null}], "bundle": "{{escaped}}", "path": "Data/a.bytes"}],
              "note": "ignored", "sequence": 1, "validUntil": "2027-12-23T00:00:00Z", "version": "1", "package": "Main",
-             "bundles": [{"sha256": "{{ShaA}}", "size": 10, "name": "{{bundle}}"}], "format": 2}
+             "bundles": [{"sha256": "{{ShaA}}", "size": 10, "name": "{{bundle}}"}], "format": 3,
+             "dictionary": {"size": 20, "sha256": "{{ShaD}}", "name": "{{Dictionary.Name}}", "more": [] } }
             """;
 
         var read = Manifest.Parse(Encoding.UTF8.GetBytes(json));
@@ -67,10 +72,11 @@ public sealed class ManifestTests
     {
         // in the tool's own JSON, replace -> by ({a} and {b} stand for the SHA-256 of two bundles) -> part of the refusal
         { "{", "[", "manifest is malformed" },
-        { "\"format\": 2", "\"format\": 3", "manifest format 3 is not one this client reads (it reads 2); refused" },
+        { "\"format\": 3", "\"format\": 4", "manifest format 4 is not one this client reads (it reads 3); refused" },
+        { "\"format\": 3", "\"format\": 2", "manifest format 2 is not one this client reads (it reads 3); refused" },
         // The format is named even when the rest is not what this client reads.
-        { "\"format\": 2,", "\"format\": 3, \"bundles\": 5,", "manifest format 3 is not one this client reads" },
-        { "\"format\": 2,", "", "manifest is malformed: a 'format' member is missing" },
+        { "\"format\": 3,", "\"format\": 4, \"bundles\": 5,", "manifest format 4 is not one this client reads" },
+        { "\"format\": 3,", "", "manifest is malformed: a 'format' member is missing" },
         { "\"package\": \"Main\",", "", "manifest is malformed: a 'package' member is missing" },
         { "\"sequence\": 1", "\"sequence\": \"1\"", "manifest is malformed" },
         { "\"sequence\": 1", "\"sequence\": 1.5", "manifest is malformed" },
@@ -82,6 +88,9 @@ public sealed class ManifestTests
         { "\"name\": \"{a}", "\"name\": \"../{a}", "manifest is refused: bundle name '../" },
         { "\"name\": \"{a}", "\"name\": \"{b}", "is not named by its SHA-256" },
         { "\"bundle\": \"{a}", "\"bundle\": \"{b}", "names the unknown bundle" },
+        { "\"name\": \"{d}", "\"name\": \"{a}", "dictionary '{a}.kvd' is not named by its SHA-256" },
+        { "\"size\": 20", "\"size\": -1", "dictionary '{d}.kvd' has a negative size" },
+        { "\"dictionary\": {", "\"dictionary\": [", "manifest is malformed: 'dictionary' is not an object" },
         { "\"path\": \"Data/a.bytes\"", "\"path\": \"../a.bytes\"", "manifest is refused: asset path '../a.bytes'" },
         { "\"assets\": [", "\"assets\": [7, ", "manifest is malformed: an item of 'assets' is not an object" },
     };
@@ -91,7 +100,8 @@ public sealed class ManifestTests
     public void A_faulty_manifest_is_refused_with_its_cause(string replace, string by, string refusal)
     {
         string json = Encoding.UTF8.GetString(WithAssets("Data/a.bytes").ToJson());
-        replace = replace.Replace("{a}", ShaA, StringComparison.Ordinal);
+        replace = replace.Replace("{a}", ShaA, StringComparison.Ordinal).Replace("{d}", ShaD, StringComparison.Ordinal);
+        refusal = refusal.Replace("{a}", ShaA, StringComparison.Ordinal).Replace("{d}", ShaD, StringComparison.Ordinal);
         Assert.Contains(replace, json);
         int at = json.IndexOf(replace, StringComparison.Ordinal);
         string faulty = json[..at] + by.Replace("{a}", ShaA, StringComparison.Ordinal).Replace("{b}", ShaB, StringComparison.Ordinal) + json[(at + replace.Length)..];

@@ -7,8 +7,8 @@ using Korvo.Testing;
 namespace Korvo.Packages.Tests.Cache;
 
 /// <summary>
-/// A cache damaged on the player's device mends itself against a good server: a bundle that is
-/// not what its manifest says is fetched again, and trust state that cannot be read is rebuilt
+/// A cache damaged on the player's device mends itself against a good server: a bundle or dictionary
+/// that is not what its manifest says is fetched again, and trust state that cannot be read is rebuilt
 /// from the accepted manifest, or the package starts over as a fresh install.
 /// </summary>
 public sealed class CacheHealingTests(ServersFixture servers) : IClassFixture<ServersFixture>
@@ -139,6 +139,37 @@ public sealed class CacheHealingTests(ServersFixture servers) : IClassFixture<Se
         Assert.True(held.Task.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal(OperationStatus.Failed, held.Status);
         Assert.Contains(run.Log.Lines, l => l.Contains("could not be fetched again", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("planned", "one byte flipped")]
+    [InlineData("planned", "deleted")]
+    [InlineData("at use", "one byte flipped")]
+    [InlineData("at use", "deleted")]
+    public void A_damaged_or_missing_dictionary_is_refused_and_fetched_again(string when, string how)
+    {
+        string id = $"dictionary-{when}-{how}".Replace(' ', '-');
+        var pkg = servers.NewPackage(id);
+        for (int t = 0; t < 4; t++)
+            pkg.WithFile($"Tables/t{t}.csv", string.Concat(Enumerable.Range(0, 800).Select(i => $"{i},row {i * 7919 % 1000},{(i + t) % 17}\n")));
+        var dictionary = pkg.Build().Dictionary!;
+        var site = new Site(pkg, servers.CacheFor(id), servers.Serve.Url(pkg.UrlPath));
+        Assert.True(UpdateRun.Run(site.Cache, servers.Keys.FirstRoot, site.Url).FailedStep == null);
+        Damage(site.CachedPath(dictionary), how);
+        using var relay = new FaultProxy(servers.Serve, _ => null);
+
+        var run = when == "planned"
+            ? UpdateRun.Run(site.Cache, servers.Keys.FirstRoot, relay.Url(pkg.UrlPath))
+            : UpdateRun.SetUp(site.Cache, servers.Keys.FirstRoot, relay.Url(pkg.UrlPath));
+        var file = run.Package.RequestRawFile("Tables/t2.csv");
+
+        Assert.True(run.FailedStep == null, run.Error);
+        Assert.Equal(OperationStatus.Succeeded, file.Status);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(pkg.ContentDir, "Tables", "t2.csv")), file.Data);
+        Assert.Single(relay.Requests, r => r.Contains(dictionary.Name, StringComparison.Ordinal));
+        if (when == "planned") Assert.Equal(1, run.PlannedFiles);
+        else Assert.Contains(run.Log.Lines, l => l.Contains($"bundle '{dictionary.Name}' of package 'Main' is missing or damaged in the cache; fetching it again", StringComparison.Ordinal));
+        Assert.True(BundleIntegrity.FileMatches(site.CachedPath(dictionary), dictionary));
     }
 
     public static TheoryData<string, string?, string?> TrustCases => new()

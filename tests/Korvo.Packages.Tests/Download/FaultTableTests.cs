@@ -118,8 +118,8 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                 Assert.False(File.Exists(Path.Combine(cache, "escape.kvb")));
                 break;
             case "unknown format":
-                pkg.PublishSignedManifest(File.ReadAllText(pkg.ManifestPath).Replace("\"format\": 2", "\"format\": 3"));
-                Expect(Update(url), "manifest", "manifest format 3 is not one this client reads (it reads 2)");
+                pkg.PublishSignedManifest(File.ReadAllText(pkg.ManifestPath).Replace("\"format\": 3", "\"format\": 4"));
+                Expect(Update(url), "manifest", "manifest format 4 is not one this client reads (it reads 3)");
                 break;
             default:
                 throw new ArgumentException(fault);

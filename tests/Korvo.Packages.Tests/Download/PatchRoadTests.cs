@@ -1,5 +1,6 @@
 using System.Text;
 using Korvo.Packages.Layout;
+using Korvo.Publishing.Building;
 using Korvo.Packages.Tests.Support;
 using Korvo.Testing;
 
@@ -29,13 +30,14 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
         string id = "patch-" + fault.Replace(' ', '-');
         var pkg = servers.NewPackage(id).WithFile("Assets/Text/hello.txt", "hello");
         for (int i = 0; i < 8; i++) pkg.WithFile($"Data/file{i:D2}.txt", Lines(i, 20_000));
-        var v1 = pkg.Build("1");
+        // A dictionary would hold every byte of so small a package and leave a patch nothing to save.
+        var v1 = pkg.Build("1", dictionary: DictionaryMode.None);
         string cache = servers.CacheFor(id);
         using var relay = new FaultProxy(servers.Serve, _ => null);
         string url = relay.Url(pkg.UrlPath);
         Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout));
 
-        var v2 = pkg.WithFile(Changed, Lines(99, 20_000)).Build("2");
+        var v2 = pkg.WithFile(Changed, Lines(99, 20_000)).Build("2", dictionary: DictionaryMode.None);
         var oldData = v1.FindBundle(v1.FindAsset(Changed)!.Bundle)!;
         var newData = v2.FindBundle(v2.FindAsset(Changed)!.Bundle)!;
         var patch = Assert.Single(newData.Patches);

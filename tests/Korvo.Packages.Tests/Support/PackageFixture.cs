@@ -57,7 +57,8 @@ public sealed class PackageFixture
     }
 
     /// <summary>Builds <paramref name="version"/> and stamps it, as a publisher's build and cron would.</summary>
-    public Manifest Build(string version = "1.0.0", long? sequence = null, BundleGrouping grouping = BundleGrouping.Folder, DateTimeOffset? validUntil = null)
+    public Manifest Build(string version = "1.0.0", long? sequence = null, BundleGrouping grouping = BundleGrouping.Folder, DateTimeOffset? validUntil = null,
+        DictionaryMode dictionary = DictionaryMode.Auto)
     {
         using var release = Keys.Release();
         Manifest = PackageBuilder.Build(new PackageBuilder.Options(ContentDir, version, PackageDir, [release])
@@ -65,6 +66,7 @@ public sealed class PackageFixture
             Sequence = sequence,
             Grouping = grouping,
             ValidUntil = validUntil,
+            Dictionary = dictionary,
         }).Manifest;
         Restamp();
         return Manifest;

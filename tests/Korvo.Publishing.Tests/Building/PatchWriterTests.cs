@@ -21,8 +21,9 @@ public sealed class PatchWriterTests : IDisposable
         File.WriteAllText(path, text);
     }
 
+    // A dictionary would hold every byte of packages this small and leave patches nothing to save.
     private Manifest Build(string version, string outDir, string? previous = null) =>
-        PackageBuilder.Build(new PackageBuilder.Options(Content, version, outDir, [_key]) { PreviousDir = previous }).Manifest;
+        PackageBuilder.Build(new PackageBuilder.Options(Content, version, outDir, [_key]) { PreviousDir = previous, Dictionary = DictionaryMode.None }).Manifest;
 
     private static string Table(int seed) =>
         string.Concat(Enumerable.Range(0, 2000).Select(i => $"row {(i * 7919 + seed) % 1000} of table {seed}\n"));

@@ -79,7 +79,7 @@ public static partial class AssetMgr
         var size = Tools.GetDisplaySize(totalDownloadBytes);
         updater?.OnMessage("需要更新, 大小: " + size);
         var done = NewWaiter();
-        Ask(msgBox, "提示", string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", totalDownloadCount, size), "下载", "返回",
+        Ask(msgBox, "提示", ConsentText(totalDownloadCount, totalDownloadBytes), "下载", "返回",
             () => DroppedTask.Watch(Download()), () =>
             {
                 updater?.OnUpdateFinish(false);
@@ -91,10 +91,19 @@ public static partial class AssetMgr
         {
             try
             {
-                downloader.Progress = (_, currentDownloadCount, _, currentDownloadBytes) =>
+                var shown = 0f;
+                downloader.Progress = (_, currentDownloadCount, currentTotalBytes, currentDownloadBytes) =>
                 {
-                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, totalDownloadBytes));
-                    updater?.OnProgress(ProgressValue(currentDownloadBytes, totalDownloadBytes));
+                    // A patch's fallback grows the total: the texts follow it and the bar never goes back.
+                    updater?.OnMessage(ProgressText(currentDownloadCount, totalDownloadCount, currentDownloadBytes, currentTotalBytes));
+                    shown = Math.Max(shown, ProgressValue(currentDownloadBytes, currentTotalBytes));
+                    updater?.OnProgress(shown);
+                };
+                downloader.ConfirmLargerTotal = total =>
+                {
+                    var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                    Ask(msgBox, "提示", ConsentText(totalDownloadCount, total), "下载", "返回", () => answer.TrySetResult(true), () => answer.TrySetResult(false));
+                    return answer.Task;
                 };
                 downloader.FileFailed = (file, err) =>
                 {
@@ -107,6 +116,13 @@ public static partial class AssetMgr
                 if (downloader.Status == OperationStatus.Succeeded)
                 {
                     Finish(updater);
+                    done.TrySetResult(true);
+                    return;
+                }
+
+                if (downloader.Declined)
+                {
+                    updater?.OnUpdateFinish(false);
                     done.TrySetResult(true);
                     return;
                 }
@@ -143,14 +159,17 @@ public static partial class AssetMgr
         return check.PackageVersion;
     }
 
-    /// <summary>The status line of a download step; the totals are the ones counted before the download.</summary>
+    private static string ConsentText(int count, long bytes) =>
+        string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", count, Tools.GetDisplaySize(bytes));
+
+    /// <summary>The status line of a download step.</summary>
     internal static string ProgressText(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes) =>
         string.Format(CultureInfo.InvariantCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}", currentDownloadCount, totalDownloadCount,
             Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(totalDownloadBytes));
 
-    /// <summary>The downloaded fraction, rounded to two places with ties to even.</summary>
+    /// <summary>The downloaded fraction, rounded to two places with ties to even; at most 0.99, as 1 is the finish's alone.</summary>
     internal static float ProgressValue(long currentDownloadBytes, long totalDownloadBytes) =>
-        (float)Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven);
+        (float)Math.Min(0.99, Math.Round((double)currentDownloadBytes / totalDownloadBytes, 2, MidpointRounding.ToEven));
 
     private static void Finish(IUpdater? updater)
     {

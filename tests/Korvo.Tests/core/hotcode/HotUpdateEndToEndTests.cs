@@ -121,10 +121,12 @@ public sealed class HotUpdateEndToEndTests : EngineTest
         var metadata = CodeSettings.DefaultMetadataAssemblies.ToDictionary(CodeContent.MetadataLocation,
             n => File.ReadAllBytes(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), n + ".dll")));
         var seen = new List<string>();
+        var dictionary = Directory.GetFiles(_site.PackageFolder, "*" + BundleDictionary.Extension)
+            .Select(f => BundleDictionary.Read(File.ReadAllBytes(f), Path.GetFileName(f))).SingleOrDefault();
         foreach (var file in Directory.EnumerateFiles(_site.PackageFolder, "*" + PackageLayout.BundleExtension))
         {
             Assert.Equal(-1, File.ReadAllBytes(file).AsSpan().IndexOf(moduleId));
-            using var reader = new BundleReader(file);
+            using var reader = new BundleReader(file, dictionary);
             foreach (var location in reader.Locations)
             {
                 var entry = reader.Read(location);

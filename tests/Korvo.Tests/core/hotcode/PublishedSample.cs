@@ -67,15 +67,22 @@ public class PublishedSample : IDisposable
         return new ServedSite(folder);
     }
 
+    /// <summary>The sample's version 1 content.</summary>
+    public static string Content => Path.Combine(ContentFolder, "Main");
+
     /// <summary>Publishes version 2 of the sample (its content and module) into a package folder, signed and stamped with the same keys.</summary>
     public void PublishVersion2(string packageFolder) =>
         Publish(packageFolder, "2.0.0", Path.Combine(AppContext.BaseDirectory, "modules", "v2", "HotUpdate.dll"));
 
     /// <summary>Publishes a version of version 2's content with the given module, signed and stamped with the same keys.</summary>
     public void Publish(string packageFolder, string version, string module) =>
-        PackTool.RunChecked("build", Path.Combine(ContentFolder, "v2", "Main"), "--version", version, "--out", packageFolder,
-            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"), "--root", Path.Combine(Root, "keys", "root-1.json"),
+        PublishContent(Path.Combine(ContentFolder, "v2", "Main"), version, packageFolder,
             "--code", module, "--code-settings", Path.Combine(ContentFolder, "Main.code.json"));
+
+    /// <summary>Publishes a content folder as a version into a package folder, signed and stamped with the same keys.</summary>
+    public void PublishContent(string content, string version, string packageFolder, params string[] options) =>
+        PackTool.RunChecked(["build", content, "--version", version, "--out", packageFolder,
+            "--key", KeyPath("release"), "--timestamp-key", KeyPath("timestamp"), "--root", Path.Combine(Root, "keys", "root-1.json"), .. options]);
 
     public void Dispose()
     {

@@ -48,7 +48,7 @@ public sealed class LocalModeUpdateTests : UpdateTest
     [Theory]
     [InlineData(3, 12, 1536, 4096, "正在下载第3/12个文件，总进度1.50KB/4.00KB", 0.38f)]
     [InlineData(1, 8, 512, 4096, "正在下载第1/8个文件，总进度512.00B/4.00KB", 0.12f)] // 0.125: the tie goes to the even digit
-    [InlineData(2, 2, 3145728, 3145728, "正在下载第2/2个文件，总进度3.00MB/3.00MB", 1f)]
+    [InlineData(2, 2, 3145728, 3145728, "正在下载第2/2个文件，总进度3.00MB/3.00MB", 0.99f)] // 1 is the finish's
     [InlineData(0, 5, 0, 1023, "正在下载第0/5个文件，总进度0.00B/1023.00B", 0f)]
     public void AProgressStepIsTheFormatTextAndTheFractionToTwoPlaces(int count, int total, long bytes, long totalBytes, string text, float value)
     {

@@ -15,7 +15,7 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
     [Fact]
     public void TheConsentShowsCountAndSizeAndTheDownloadReportsProgressUntilTheGameMayStart()
     {
-        var bundles = SiteBundles;
+        var bundles = SiteFiles;
         var size = Tools.GetDisplaySize(SiteBytes(bundles));
         var update = Update(Receiver);
 
@@ -56,7 +56,7 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
         Host.Click("No");
         Host.Await(update);
 
-        Assert.Equal(withReceiver ? ["version 1.0.0", "message 需要更新, 大小: " + Tools.GetDisplaySize(SiteBytes(SiteBundles)), "finish False"] : [], Calls);
+        Assert.Equal(withReceiver ? ["version 1.0.0", "message 需要更新, 大小: " + Tools.GetDisplaySize(SiteBytes(SiteFiles)), "finish False"] : [], Calls);
         Assert.False(Directory.Exists(CachedBundles) && Directory.EnumerateFiles(CachedBundles).Any());
         Assert.Equal("1.0.0", AssetMgr.hotVersion);
         Assert.Empty(MessageBox.Showed);
@@ -95,7 +95,7 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
     [Fact]
     public void AFailedDownloadReportsEachFileAndFalseTwiceAndTheRetryFetchesOnlyWhatIsMissing()
     {
-        var lost = SiteBundles.MaxBy(b => SiteBytes(b))!;
+        var lost = SiteFiles.MaxBy(b => SiteBytes(b))!;
         Break(lost);
         var update = Update(Receiver);
         Dialog("提示");
@@ -130,7 +130,7 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
     [InlineData(true, 1)]
     public void QuitInAFailureDialogQuitsAndTheUpdateNeverEnds(bool inTheDownload, int falseReports)
     {
-        Break(inTheDownload ? SiteBundles[0] : "package.stamp");
+        Break(inTheDownload ? SiteFiles[0] : "package.stamp");
         var update = Update(Receiver);
         if (inTheDownload)
         {
@@ -160,7 +160,7 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
 
             Assert.True(Host.RunUntilWithin(() => ConfirmWinMgr.Inst.showList.Any(w => w.IsShowing), 20_000));
             var consent = ConfirmWinMgr.Inst.showList.Single();
-            Assert.Equal($"发现{SiteBundles.Length}个资源有更新，总计需要下载 {Tools.GetDisplaySize(SiteBytes(SiteBundles))}",
+            Assert.Equal($"发现{SiteFiles.Length}个资源有更新，总计需要下载 {Tools.GetDisplaySize(SiteBytes(SiteFiles))}",
                 consent.Content!.Child<Korvo.Plume.UiText>("text")!.Text);
             Assert.Empty(MessageBox.Showed);
             Host.RunFrames(20); // the scale-up

@@ -66,8 +66,9 @@ public abstract class RemoteUpdateTest : EngineTest
 
     protected string SitePackage => Path.Combine(Site.Folder, "Android", "Main");
 
-    /// <summary>The bundles the server holds (the sample's single version lists them all).</summary>
-    protected string[] SiteBundles => Directory.GetFiles(SitePackage, "*.kvb").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+    /// <summary>The bundles and the dictionary the server holds (the sample's single version lists them all).</summary>
+    protected string[] SiteFiles => Directory.GetFiles(SitePackage).Where(f => f.EndsWith(".kvb", StringComparison.Ordinal) || f.EndsWith(".kvd", StringComparison.Ordinal))
+        .Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     protected string CachedBundles => Path.Combine(Root, "cache", "Main", "bundles");
 

@@ -69,7 +69,7 @@ public sealed class UpdateStartTests : RemoteUpdateTest
         Assert.Equal(Updater.GameScene, screen.sceneName);
         Dialog("提示");
         Assert.Equal("资源版本号: 1.0.0", screen.version.Text);
-        Assert.Equal("需要更新, 大小: " + Tools.GetDisplaySize(SiteBytes(SiteBundles)), screen.progressText.Text);
+        Assert.Equal("需要更新, 大小: " + Tools.GetDisplaySize(SiteBytes(SiteFiles)), screen.progressText.Text);
         Host.Click("Ok");
 
         Assert.True(Host.RunUntilWithin(() => Log.Texts.Any(t => t.Contains(Running, StringComparison.Ordinal)), 20_000), string.Join("\n", Log.Texts));

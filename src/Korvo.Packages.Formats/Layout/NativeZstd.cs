@@ -1,0 +1,105 @@
+using System.Runtime.InteropServices;
+
+namespace Korvo.Packages.Layout;
+
+/// <summary>
+/// zstd's one-call frame decoder from the platform's own libzstd ("libzstd.so.1", which every Linux desktop
+/// carries), which decodes at zstd's own speed from the first frame of a fresh process, where the managed port
+/// still runs code compiled for no particular processor. <see cref="Available"/> is false where the platform
+/// ships none; the managed decoder then does the work. The only pointer code of the formats besides the trainer
+/// and the patches' reference prefix.
+/// </summary>
+internal static unsafe partial class NativeZstd
+{
+    private const string Library = "libzstd.so.1";
+    private const nuint DestinationTooSmall = 70;
+
+    public static bool Available { get; } = NativeLibrary.TryLoad(Library, typeof(NativeZstd).Assembly, null, out _);
+
+    /// <summary>Decodes one frame into exactly <paramref name="into"/>; null when it did, else why not (for <paramref name="what"/>).</summary>
+    public static string? Decode(Decoder decoder, Dictionary? dictionary, ReadOnlySpan<byte> frame, Span<byte> into, string what)
+    {
+        nuint written;
+        fixed (byte* src = frame)
+        fixed (byte* dst = into)
+        {
+            written = dictionary == null
+                ? ZSTD_decompressDCtx(decoder.Handle, dst, (nuint)into.Length, src, (nuint)frame.Length)
+                : ZSTD_decompress_usingDDict(decoder.Handle, dst, (nuint)into.Length, src, (nuint)frame.Length, dictionary.Handle);
+        }
+        if (ZSTD_isError(written) != 0)
+            return ZSTD_getErrorCode(written) == DestinationTooSmall
+                ? $"{what} decodes to more than its declared {into.Length} bytes"
+                : $"{what} is damaged: {Marshal.PtrToStringUTF8(ZSTD_getErrorName(written))}";
+        return written == (nuint)into.Length ? null : $"{what} decodes to fewer than its declared {into.Length} bytes";
+    }
+
+    /// <summary>A decoding context: one frame at a time, reused.</summary>
+    public sealed class Decoder() : SafeHandle(0, ownsHandle: true)
+    {
+        public static Decoder Create()
+        {
+            var decoder = new Decoder();
+            decoder.SetHandle(ZSTD_createDCtx());
+            return decoder.IsInvalid ? throw new InvalidOperationException("zstd could not make a decoder") : decoder;
+        }
+
+        public override bool IsInvalid => handle == 0;
+
+        public nint Handle => handle;
+
+        protected override bool ReleaseHandle()
+        {
+            ZSTD_freeDCtx(handle);
+            return true;
+        }
+    }
+
+    /// <summary>A dictionary digested once for decoding, shared by every context.</summary>
+    public sealed class Dictionary() : SafeHandle(0, ownsHandle: true)
+    {
+        public static Dictionary Create(byte[] bytes)
+        {
+            var dictionary = new Dictionary();
+            fixed (byte* d = bytes) dictionary.SetHandle(ZSTD_createDDict(d, (nuint)bytes.Length));
+            return dictionary.IsInvalid ? throw new InvalidDataException("zstd refused the dictionary") : dictionary;
+        }
+
+        public override bool IsInvalid => handle == 0;
+
+        public nint Handle => handle;
+
+        protected override bool ReleaseHandle()
+        {
+            ZSTD_freeDDict(handle);
+            return true;
+        }
+    }
+
+    [LibraryImport(Library)]
+    private static partial nint ZSTD_createDCtx();
+
+    [LibraryImport(Library)]
+    private static partial nuint ZSTD_freeDCtx(nint dctx);
+
+    [LibraryImport(Library)]
+    private static partial nint ZSTD_createDDict(byte* dictionary, nuint size);
+
+    [LibraryImport(Library)]
+    private static partial nuint ZSTD_freeDDict(nint ddict);
+
+    [LibraryImport(Library)]
+    private static partial nuint ZSTD_decompressDCtx(nint dctx, byte* dst, nuint dstCapacity, byte* src, nuint srcSize);
+
+    [LibraryImport(Library)]
+    private static partial nuint ZSTD_decompress_usingDDict(nint dctx, byte* dst, nuint dstCapacity, byte* src, nuint srcSize, nint ddict);
+
+    [LibraryImport(Library)]
+    private static partial uint ZSTD_isError(nuint code);
+
+    [LibraryImport(Library)]
+    private static partial nuint ZSTD_getErrorCode(nuint code);
+
+    [LibraryImport(Library)]
+    private static partial nint ZSTD_getErrorName(nuint code);
+}
