@@ -169,12 +169,12 @@ static void OpenScene(string name, ServerStart? server)
     }
     catch (SceneFormatException e)
     {
-        FatalError.Raise($"The scene '{name}' cannot be opened: {e.Message}.", e);
+        FatalError.Raise(PlayerTexts.Format(PlayerTextKey.SceneCannotOpen, name), e);
         return;
     }
 
     if (name == LaunchScene.Name && Setting.Inst is null)
-        FatalError.Raise($"The build's environment file \"{Setting.ConfigResource}\" cannot be used, so the game cannot start.");
+        FatalError.Raise(PlayerTexts.Format(PlayerTextKey.EnvironmentUnusable, Setting.ConfigResource));
 }
 
 static void OpenSceneNamed(string name, ServerStart? server)

@@ -23,7 +23,7 @@ internal static class RoadOpening
             catch (Exception e)
             {
                 // Between frames this ended the run; in a frame the window would go on showing its title.
-                FatalError.Raise($"The launch cannot be opened: {e.Message}", e);
+                FatalError.Raise(PlayerTexts.Get(PlayerTextKey.LaunchCannotOpen), e);
             }
         }
 

@@ -107,7 +107,7 @@ public sealed class AssetPackage
             InitializeStatus = OperationStatus.Failed;
             InitializeError = $"package '{Name}' could not be initialised: {e.Message}";
             PackageSystem.Logger.Error(InitializeError);
-            op.Fail(InitializeError);
+            op.Fail(InitializeError, PackageFailure.NotSetUp);
         }
         return op;
     }
@@ -228,7 +228,7 @@ public sealed class AssetPackage
         var manifest = Volatile.Read(ref _manifest);
         if (Mode != PackageMode.Hosted || manifest == null)
         {
-            op.Fail($"package '{Name}' has no accepted manifest to play from");
+            op.Fail($"package '{Name}' has no accepted manifest to play from", PackageFailure.NotSetUp);
             return op;
         }
         _ = Complete(op, () => Task.Run(() =>
@@ -574,7 +574,7 @@ public sealed class AssetPackage
     private bool RequireReady(PackageOperation op)
     {
         if (InitializeStatus == OperationStatus.Succeeded) return true;
-        op.Fail($"package '{Name}' is not initialised");
+        op.Fail($"package '{Name}' is not initialised", PackageFailure.NotSetUp);
         return false;
     }
 
@@ -591,7 +591,7 @@ public sealed class AssetPackage
         {
             string error = $"{what}: {e.Message}";
             // Ended before it is logged: a failing logger must not leave the operation open.
-            op.Fail(error, refused: e is ManifestException);
+            op.Fail(error, PackageFailures.Of(e));
             PackageSystem.Logger.Warning(error);
         }
         catch (Exception e)

@@ -16,8 +16,11 @@ public abstract class PackageOperation
     /// <summary>Why the operation failed; null while it has not failed.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The kind of fault that failed it, for the player's sentence; <see cref="PackageFailure.None"/> while it has not failed.</summary>
+    public PackageFailure Failure { get; private set; }
+
     /// <summary>True when it failed because the server answered with something the trust checks refused, not because it could not be reached.</summary>
-    public bool Refused { get; private set; }
+    public bool Refused => Failure == PackageFailure.Untrusted;
 
     public bool IsDone => _done.Task.IsCompleted;
 
@@ -43,10 +46,10 @@ public abstract class PackageOperation
         PackageSystem.Logger.Error($"{error}\n{fault}");
     }
 
-    internal void Fail(string error, bool refused = false)
+    internal void Fail(string error, PackageFailure failure = PackageFailure.Unexpected)
     {
         Error = error;
-        Refused = refused;
+        Failure = failure;
         Status = OperationStatus.Failed;
         _done.TrySetResult();
     }

@@ -15,6 +15,7 @@ public abstract class EngineTest : IDisposable
         Directory.CreateDirectory(Content);
         EnginePaths.DataFolder = Path.Combine(Root, "data");
         BuildResources.Root = Content;
+        PlayerTexts.Language = PlayerLanguage.Chinese; // the default, whatever language the test machine is set to
         Log = new CapturedLog();
         Host = new HeadlessHost();
     }

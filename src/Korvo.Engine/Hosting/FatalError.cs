@@ -11,7 +11,10 @@ public static class FatalError
     public const int ExitCode = 1;
     public const string ScreenName = "FatalErrorScreen";
 
-    /// <summary>On the main thread: ends the current world's content with <paramref name="sentence"/>.</summary>
+    /// <summary>
+    /// On the main thread: ends the current world's content with <paramref name="sentence"/>, a text of the
+    /// player's language; the technical reason is <paramref name="detail"/>, which goes to the log.
+    /// </summary>
     public static void Raise(string sentence, Exception? detail = null)
     {
         var world = World.Current;
@@ -19,7 +22,7 @@ public static class FatalError
             EngineLog.Exception(detail);
         if (world.FatalText is not null)
             return;
-        var where = EngineLog.LogFilePath is { } path ? $"The log is at {path}." : "No log file is open.";
+        var where = EngineLog.LogFilePath is { } path ? PlayerTexts.Format(PlayerTextKey.LogIsAt, path) : PlayerTexts.Get(PlayerTextKey.NoLogFile);
         world.FatalText = $"{sentence} {where}";
         EngineLog.Error(world.FatalText);
         foreach (var root in world.Roots.ToArray())

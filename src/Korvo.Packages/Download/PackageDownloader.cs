@@ -40,6 +40,7 @@ public sealed class PackageDownloader : PackageOperation
     private volatile bool _declined;
     private int _failedCount;
     private string? _firstError;
+    private PackageFailure _firstFailure;
 
     internal PackageDownloader(IReadOnlyList<DownloadItem> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, TransferLimits limits)
     {
@@ -66,8 +67,8 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Called with (total count, current count, total bytes, current bytes).</summary>
     public Action<int, int, long, long>? Progress { get; set; }
 
-    /// <summary>Called with (file name, error) each time one file's attempt fails.</summary>
-    public Action<string, string>? FileFailed { get; set; }
+    /// <summary>Called with (file name, error, the kind of fault) each time one file's attempt fails.</summary>
+    public Action<string, string, PackageFailure>? FileFailed { get; set; }
 
     /// <summary>
     /// Asked on the callbacks' context with the new total before a fallback makes the download cost
@@ -128,7 +129,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             if (_declined) Fail($"the player declined the larger download of {ByteCount} bytes");
             else if (_failedCount == 0) Succeed();
-            else Fail(_failedCount == 1 ? _firstError! : $"{_failedCount} of {FileCount} files failed; first: {_firstError}");
+            else Fail(_failedCount == 1 ? _firstError! : $"{_failedCount} of {FileCount} files failed; first: {_firstError}", _firstFailure);
         });
     }
 
@@ -140,6 +141,7 @@ public sealed class PackageDownloader : PackageOperation
         string part = _cache!.PartPath(file.Name);
         var bytes = new FileBytes(this);
         string error = "";
+        var failure = PackageFailure.Unexpected;
         for (int attempt = 0; attempt <= _retries; attempt++)
         {
             try
@@ -153,8 +155,10 @@ public sealed class PackageDownloader : PackageOperation
             catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
             {
                 error = e.Message;
+                failure = PackageFailures.Of(e);
                 string name = file.Name, text = error;
-                Raise(() => FileFailed?.Invoke(name, text));
+                var kind = failure;
+                Raise(() => FileFailed?.Invoke(name, text, kind));
                 if (e is FetchException { Retryable: false }) break;
                 if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1)), _limits.Time).ConfigureAwait(false);
             }
@@ -163,7 +167,11 @@ public sealed class PackageDownloader : PackageOperation
         lock (_gate)
         {
             _failedCount++;
-            _firstError ??= $"{file.Name}: {error}";
+            if (_firstError == null)
+            {
+                _firstError = $"{file.Name}: {error}";
+                _firstFailure = failure;
+            }
         }
     }
 

@@ -15,4 +15,7 @@ public class GameEnv
 
     /// <summary>Play the cached version when the server gives no version or manifest the update can use (it cannot be reached, or the trust checks refuse what it offers) and every bundle of it checks out.</summary>
     public bool offlinePlay;
+
+    /// <summary>The language of the player's texts, "zh" or "en"; missing or empty: the device's language.</summary>
+    public string? language;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Korvo.Core;
 using Korvo.Engine;
@@ -36,6 +37,7 @@ public class Setting : Behaviour
             return;
         }
 
+        ChooseLanguage(env.language);
         var logs = env.logs;
         if (logs is null)
         {
@@ -60,6 +62,15 @@ public class Setting : Behaviour
         }
 
         Inst = this;
+    }
+
+    // Every launch chooses again, so a build that names no language follows the device.
+    private static void ChooseLanguage(string? name)
+    {
+        var named = string.IsNullOrEmpty(name) ? null : PlayerTexts.Named(name);
+        if (!string.IsNullOrEmpty(name) && named is null)
+            EngineLog.Warning($"Environment file \"{ConfigResource}\" names the language \"{name}\", which is neither \"zh\" nor \"en\"; the device's language is used.");
+        PlayerTexts.Language = named ?? PlayerTexts.OfCulture(CultureInfo.CurrentUICulture);
     }
 
     private static void Fail(string problem) => EngineLog.Error($"Environment file \"{ConfigResource}\" {problem}.");

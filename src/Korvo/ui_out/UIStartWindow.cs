@@ -116,7 +116,7 @@ public class UIStartWindow : OutWinBase, IUpdater
         m_page = Content!.Controller("page") ?? throw new UiLibraryException("UIStartWindow: the content has no controller 'page'.");
 
         // The looping transition "start" needs nothing more here: the toolkit builds the whole display list every frame.
-        Bind<UiButton>("startBtn").Title = "开始";
+        Bind<UiButton>("startBtn").Title = PlayerTexts.Get(PlayerTextKey.StartButton);
         m_page.SelectedPage = 1;
         DroppedTask.Watch(DelayedStart());
     }

@@ -40,7 +40,7 @@ public sealed partial class BadDayTests
             Make = run => Spoil(Path.Combine(run.Content, "Scenes", "Launch.json"),
                 text => text.Replace("{ \"type\": \"GameStart\" }", "{ \"type\": \"GameStart\" }, { \"type\": \"NoSuchComponent\" }", StringComparison.Ordinal)),
             ExitCode = 1,
-            Shows = ["The scene 'launch' cannot be opened", "component type 'NoSuchComponent' is not registered", "The log is at "],
+            Shows = ["无法打开场景 launch。", "component type 'NoSuchComponent' is not registered", "日志位于 "],
             Logs = ["component type 'NoSuchComponent' is not registered", "SceneFormatException"],
             Undo = run => Restore(Path.Combine(run.Content, "Scenes", "Launch.json")),
         },
@@ -72,8 +72,8 @@ public sealed partial class BadDayTests
             spoil(config);
         },
         ExitCode = 1,
-        Shows = ["Environment file \"config\"", "The build's environment file \"config\" cannot be used", "The log is at "],
-        Logs = ["The build's environment file \"config\" cannot be used"],
+        Shows = ["Environment file \"config\"", "安装包的环境文件 config 无法使用，游戏无法启动。", "日志位于 "],
+        Logs = ["安装包的环境文件 config 无法使用，游戏无法启动。"],
         Undo = run => Restore(Path.Combine(run.Content, "config.json")),
     };
 

@@ -37,7 +37,7 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
             Assert.Equal(12, totalCount);
             progress.Add((count, bytes));
         };
-        downloader.FileFailed = (file, _) =>
+        downloader.FileFailed = (file, _, _) =>
         {
             offThread |= Environment.CurrentManagedThreadId != mainThread;
             errors.Add(file);

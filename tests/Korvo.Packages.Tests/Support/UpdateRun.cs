@@ -29,7 +29,7 @@ public sealed class UpdateRun
         var downloader = run.Package.DownloaderForMissing(4, retries, timeoutSeconds);
         run.PlannedFiles = downloader.FileCount;
         run.PlannedBytes = downloader.ByteCount;
-        downloader.FileFailed = (file, error) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
+        downloader.FileFailed = (file, error, _) => { lock (run.FileErrors) run.FileErrors.Add((file, error)); };
         downloader.Start();
         run.Step("download", downloader);
         return run;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvo.Engine;
 using Korvo.Testing;
 using CoreLog = Korvo.Core.Log;
@@ -29,6 +30,32 @@ public class SettingTests : EngineTest
         Assert.Same(setting, Setting.Inst);
         Assert.Equal((print, info, warning, error), (CoreLog.isLog, CoreLog.isLogInfo, CoreLog.isLogWarning, CoreLog.isLogError));
         Assert.Equal(("http://gate/", 7, 2), (setting.env!.gateUrl, setting.env.buildNo, setting.env.areaId));
+    }
+
+    [Theory]
+    [InlineData("\"language\": \"en\",", "en-US", PlayerLanguage.English, false)]
+    [InlineData("\"language\": \"zh\",", "en-US", PlayerLanguage.Chinese, false)]
+    [InlineData("", "en-GB", PlayerLanguage.English, false)]
+    [InlineData("", "zh-CN", PlayerLanguage.Chinese, false)]
+    [InlineData("", "de-DE", PlayerLanguage.Chinese, false)]
+    [InlineData("\"language\": \"\",", "en-US", PlayerLanguage.English, false)]
+    [InlineData("\"language\": \"fr\",", "en-US", PlayerLanguage.English, true)]
+    [InlineData("\"language\": \"EN\",", "zh-CN", PlayerLanguage.Chinese, true)]
+    public void The_players_language_is_the_environments_or_else_the_devices(string key, string device, PlayerLanguage expected, bool warned)
+    {
+        var before = CultureInfo.CurrentUICulture;
+        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(device);
+        try
+        {
+            WriteContent("config.json", "{ " + key + " \"logs\": [1,1,1,1] }");
+            Create();
+            Assert.Equal(expected, PlayerTexts.Language);
+            Assert.Equal(warned, Log.OfType(LogType.Warning).Any(t => t.Contains("names the language", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            CultureInfo.CurrentUICulture = before;
+        }
     }
 
     [Fact]

@@ -38,13 +38,17 @@ public static class Tools
         return destinationType.IsValueType ? Activator.CreateInstance(destinationType) : null;
     }
 
+    /// <summary>
+    /// A byte count as the player reads it: two decimals in the current culture ("1.50KB", "1,50KB" under
+    /// de-DE), so it is for the screen, never for a log line or a file.
+    /// </summary>
     public static string GetDisplaySize(float downloadSpeed)
     {
         if (downloadSpeed >= 1048576f)
-            return string.Format(CultureInfo.InvariantCulture, "{0:f2}MB", downloadSpeed * (1f / 1048576f));
+            return string.Format(CultureInfo.CurrentCulture, "{0:f2}MB", downloadSpeed * (1f / 1048576f));
         if (downloadSpeed >= 1024f)
-            return string.Format(CultureInfo.InvariantCulture, "{0:f2}KB", downloadSpeed * (1f / 1024f));
-        return string.Format(CultureInfo.InvariantCulture, "{0:f2}B", downloadSpeed);
+            return string.Format(CultureInfo.CurrentCulture, "{0:f2}KB", downloadSpeed * (1f / 1024f));
+        return string.Format(CultureInfo.CurrentCulture, "{0:f2}B", downloadSpeed);
     }
 
     public static void EnsureEndWith(ref string source, string endWith)

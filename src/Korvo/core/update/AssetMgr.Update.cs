@@ -1,4 +1,4 @@
-using System.Globalization;
+using Korvo.Engine;
 using Korvo.Packages;
 using Korvo.Platform;
 
@@ -45,11 +45,11 @@ public static partial class AssetMgr
             if (manifestRequest?.Status != OperationStatus.Succeeded)
             {
                 var failed = manifestRequest ?? (PackageOperation)versionRequest;
-                var error = failed.Error;
-                if (await OfflineVersion(package, error, failed.Refused) is not { } cached)
+                if (await OfflineVersion(package, failed.Error, failed.Refused) is not { } cached)
                 {
                     var back = NewWaiter();
-                    AskAfterError(msgBox, "无法获取服务器资源信息：" + error, updater, back);
+                    Log.PrintError("无法获取服务器资源信息：" + failed.Error);
+                    AskAfterError(msgBox, PlayerTexts.Format(PlayerTextKey.ServerInfoFailed, WhatToDo(failed.Failure)), updater, back);
                     await back.Task;
                     return;
                 }
@@ -77,9 +77,9 @@ public static partial class AssetMgr
 
         var totalDownloadBytes = downloader.ByteCount;
         var size = Tools.GetDisplaySize(totalDownloadBytes);
-        updater?.OnMessage("需要更新, 大小: " + size);
+        updater?.OnMessage(PlayerTexts.Format(PlayerTextKey.UpdateSize, size));
         var done = NewWaiter();
-        Ask(msgBox, "提示", ConsentText(totalDownloadCount, totalDownloadBytes), "下载", "返回",
+        AskConsent(msgBox, totalDownloadCount, totalDownloadBytes,
             () => DroppedTask.Watch(Download()), () =>
             {
                 updater?.OnUpdateFinish(false);
@@ -102,14 +102,13 @@ public static partial class AssetMgr
                 downloader.ConfirmLargerTotal = total =>
                 {
                     var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-                    Ask(msgBox, "提示", ConsentText(totalDownloadCount, total), "下载", "返回", () => answer.TrySetResult(true), () => answer.TrySetResult(false));
+                    AskConsent(msgBox, totalDownloadCount, total, () => answer.TrySetResult(true), () => answer.TrySetResult(false));
                     return answer.Task;
                 };
-                downloader.FileFailed = (file, err) =>
+                downloader.FileFailed = (file, err, failure) =>
                 {
-                    var text = "下载" + file + "失败：" + err;
-                    updater?.OnMessage(text);
-                    Log.PrintError(text);
+                    updater?.OnMessage(PlayerTexts.Format(PlayerTextKey.FileFailed, file, WhatToDo(failure)));
+                    Log.PrintError("下载" + file + "失败：" + err);
                 };
                 downloader.Start();
                 await downloader;
@@ -127,7 +126,8 @@ public static partial class AssetMgr
                     return;
                 }
 
-                AskAfterError(msgBox, "下载失败：" + downloader.Error, updater, done);
+                Log.PrintError("下载失败：" + downloader.Error);
+                AskAfterError(msgBox, PlayerTexts.Format(PlayerTextKey.DownloadFailed, WhatToDo(downloader.Failure)), updater, done);
                 updater?.OnUpdateFinish(false);
             }
             catch (Exception e)
@@ -159,13 +159,26 @@ public static partial class AssetMgr
         return check.PackageVersion;
     }
 
-    private static string ConsentText(int count, long bytes) =>
-        string.Format(CultureInfo.InvariantCulture, "发现{0}个资源有更新，总计需要下载 {1}", count, Tools.GetDisplaySize(bytes));
+    // "提示": how many files and how much the download is, "下载" or "返回".
+    private static void AskConsent(MessageBoxMgrBase msgBox, int count, long bytes, Action onOk, Action onNo) =>
+        Ask(msgBox, PlayerTexts.Get(PlayerTextKey.NoticeTitle), PlayerTexts.Format(PlayerTextKey.UpdateFound, count, Tools.GetDisplaySize(bytes)),
+            PlayerTexts.Get(PlayerTextKey.DownloadButton), PlayerTexts.Get(PlayerTextKey.BackButton), onOk, onNo);
 
     /// <summary>The status line of a download step.</summary>
     internal static string ProgressText(int currentDownloadCount, int totalDownloadCount, long currentDownloadBytes, long totalDownloadBytes) =>
-        string.Format(CultureInfo.InvariantCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}", currentDownloadCount, totalDownloadCount,
+        PlayerTexts.Format(PlayerTextKey.DownloadProgress, currentDownloadCount, totalDownloadCount,
             Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(totalDownloadBytes));
+
+    /// <summary>The sentence that tells a player what a failure means for them; the log has the technical reason.</summary>
+    internal static string WhatToDo(PackageFailure failure) => PlayerTexts.Get(failure switch
+    {
+        PackageFailure.Server => PlayerTextKey.ServerUnreachable,
+        PackageFailure.Untrusted => PlayerTextKey.ServerFilesUntrusted,
+        PackageFailure.StorageFull => PlayerTextKey.StorageFull,
+        PackageFailure.Storage => PlayerTextKey.StorageUnusable,
+        PackageFailure.NotSetUp => PlayerTextKey.BuildNotSetUp,
+        _ => PlayerTextKey.SomethingUnexpected,
+    });
 
     /// <summary>The downloaded fraction, rounded to two places with ties to even; at most 0.99, as 1 is the finish's alone.</summary>
     internal static float ProgressValue(long currentDownloadBytes, long totalDownloadBytes) =>
@@ -174,7 +187,7 @@ public static partial class AssetMgr
     private static void Finish(IUpdater? updater)
     {
         updater?.OnProgress(1);
-        updater?.OnMessage("下载完成");
+        updater?.OnMessage(PlayerTexts.Get(PlayerTextKey.DownloadDone));
         updater?.OnUpdateFinish(true);
     }
 
@@ -183,7 +196,7 @@ public static partial class AssetMgr
 
     // "返回" reports the failure and releases the waiter; "退出" quits.
     private static void AskAfterError(MessageBoxMgrBase msgBox, string content, IUpdater? updater, TaskCompletionSource<bool> waiter) =>
-        Ask(msgBox, "错误", content, "返回", "退出", () =>
+        Ask(msgBox, PlayerTexts.Get(PlayerTextKey.ErrorTitle), content, PlayerTexts.Get(PlayerTextKey.BackButton), PlayerTexts.Get(PlayerTextKey.QuitButton), () =>
         {
             updater?.OnUpdateFinish(false);
             waiter.TrySetResult(true);

@@ -53,8 +53,11 @@ public sealed class MessageBox : IMessageBox, IEnumerator
     /// <summary>Closed boxes kept for reuse, in the order they were closed.</summary>
     public static IReadOnlyList<MessageBox> Hidden => _hidden;
 
-    public static MessageBox Show(string title, string content, string ok = "确定", string no = "取消")
+    /// <summary>Shows a box; the buttons say "确定" and "取消" in the player's language unless named.</summary>
+    public static MessageBox Show(string title, string content, string? ok = null, string? no = null)
     {
+        ok ??= PlayerTexts.Get(PlayerTextKey.OkButton);
+        no ??= PlayerTexts.Get(PlayerTextKey.CancelButton);
         if (_hidden.Count > 0)
         {
             var box = _hidden[0];

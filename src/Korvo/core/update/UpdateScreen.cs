@@ -29,7 +29,7 @@ public class UpdateScreen : Behaviour, IUpdater
 
     public void OnProgress(float progress) => progressBar.Value = progress;
 
-    public void OnVersion(string ver) => version.Text = "资源版本号: " + ver;
+    public void OnVersion(string ver) => version.Text = PlayerTexts.Format(PlayerTextKey.ResourceVersion, ver);
 
     /// <summary>Starts the screen's finish and returns; a failing scene load or bootstrap goes to the exception log.</summary>
     public void OnUpdateFinish(bool result) => DroppedTask.Watch(Finish(result));
@@ -38,12 +38,12 @@ public class UpdateScreen : Behaviour, IUpdater
     {
         try
         {
-            version.Text = "资源版本号: v" + AppRuntime.BuildVersion;
+            version.Text = PlayerTexts.Format(PlayerTextKey.ResourceVersion, "v" + AppRuntime.BuildVersion);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A label that cannot take the version still says something.
-            version.Text = "初始版本";
+            version.Text = PlayerTexts.Get(PlayerTextKey.FirstVersion);
         }
     }
 

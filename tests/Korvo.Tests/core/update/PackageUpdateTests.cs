@@ -73,10 +73,12 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
         var update = Update(Receiver);
         Assert.Null(stray.boxObject); // boxes of earlier are gone before anything is asked
 
+        // The player reads what to do; the log has what failed.
         var error = Dialog("错误");
         var (content, ok, no) = Texts(error);
-        Assert.StartsWith("无法获取服务器资源信息：" + reason, content);
+        Assert.Equal("无法获取服务器资源信息：服务器暂时无法提供资源，请检查网络后重试", content);
         Assert.Equal(("返回", "退出"), (ok, no));
+        Assert.Contains(Log.OfType(LogType.Error), t => t.Contains("无法获取服务器资源信息：" + reason, StringComparison.Ordinal) && t.Contains(missing, StringComparison.Ordinal));
         Host.Click("Ok");
         Host.Await(update);
         Assert.Equal(["finish False"], Calls);
@@ -93,6 +95,25 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
     }
 
     [Fact]
+    public void An_English_player_reads_the_consent_and_the_failure_in_English()
+    {
+        PlayerTexts.Language = PlayerLanguage.English;
+        var size = Tools.GetDisplaySize(SiteBytes(SiteFiles));
+        var update = Update(Receiver);
+        Assert.Equal(($"{SiteFiles.Length} resources have an update; the download is {size} in all.", "Download", "Back"), Texts(Dialog("Notice")));
+        Assert.Contains("message Update needed, size: " + size, Calls);
+        Host.Click("No");
+        Host.Await(update);
+
+        Break("package.stamp");
+        var failed = Update(Receiver);
+        Assert.Equal(("The server's resource information could not be fetched: the server cannot give the resources just now; check the network and try again.", "Back", "Quit"),
+            Texts(Dialog("Error")));
+        Host.Click("Ok");
+        Host.Await(failed);
+    }
+
+    [Fact]
     public void AFailedDownloadReportsEachFileAndFalseTwiceAndTheRetryFetchesOnlyWhatIsMissing()
     {
         var lost = SiteFiles.MaxBy(b => SiteBytes(b))!;
@@ -103,11 +124,10 @@ public sealed class PackageUpdateTests(PublishedSample sample) : RemoteUpdateTes
 
         var error = Dialog("错误");
         var (content, ok, no) = Texts(error);
-        Assert.StartsWith("下载失败：", content);
-        Assert.Contains(lost, content);
+        Assert.Equal("下载失败：服务器暂时无法提供资源，请检查网络后重试", content);
         Assert.Equal(("返回", "退出"), (ok, no));
-        Assert.Contains(Calls, c => c.StartsWith($"message 下载{lost}失败：", StringComparison.Ordinal));
-        Assert.Contains(Log.OfType(LogType.Error), t => t.Contains($"下载{lost}失败：", StringComparison.Ordinal));
+        Assert.Contains($"message 下载{lost}失败：服务器暂时无法提供资源，请检查网络后重试", Calls);
+        Assert.Contains(Log.OfType(LogType.Error), t => t.Contains("下载失败：", StringComparison.Ordinal) && t.Contains(lost, StringComparison.Ordinal));
         Assert.Equal(1, FinishCount(false));
         Assert.False(update.IsCompleted);
 
