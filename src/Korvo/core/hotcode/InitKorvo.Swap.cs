@@ -128,7 +128,7 @@ public partial class InitKorvo
             running.Footprint = ModuleFootprint.Take();
             running.Scope = new WorkScope(running.Version);
             using (WorkScope.Enter(running.Scope))
-                Guarded(() => contract.Resume(state));
+                ResumeGuarded(contract, state);
             Fail(swap, "could not be entered: " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
             return;
         }
@@ -220,6 +220,9 @@ public partial class InitKorvo
         stream?.Dispose();
         return HotCodeRuntime.Unload(module);
     }
+
+    // A lambda over the frame end's locals would have its closure allocated on every frame end, swap or not.
+    private static void ResumeGuarded(ModuleContract contract, string state) => Guarded(() => contract.Resume(state));
 
     private static void Guarded(Action action)
     {
