@@ -43,7 +43,6 @@ public sealed record TrustState(IReadOnlyList<byte[]> Roots, Floor Stamp, Floor 
         }
     }
 
-    /// <summary>Writes the state to <paramref name="path"/> atomically, unless the file holds it already.</summary>
     public void Save(string path)
     {
         using var buffer = new MemoryStream();
@@ -58,17 +57,18 @@ public sealed record TrustState(IReadOnlyList<byte[]> Roots, Floor Stamp, Floor 
             WriteFloor(w, "manifest", Manifest);
             w.WriteEndObject();
         }
-        // A state the file already holds (the same stamp and manifest accepted again) is not written again: a
-        // start on a full disk must not fail for nothing new.
-        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(buffer.GetBuffer().AsSpan(0, (int)buffer.Length))) return;
         AtomicFile.WriteAllBytes(path, buffer.ToArray(), durable: true);
     }
 
     private static byte[] Raw(JsonElement element) => JsonMarshal.GetRawUtf8Value(element).ToArray();
 
-    private static Floor ReadFloor(JsonElement floor) =>
-        new(floor.GetProperty("sequence").GetInt64(), floor.GetProperty("sha256").GetString(),
-            floor.TryGetProperty("seals", out var seals) ? SealSet.FromElement(seals) : null);
+    private static Floor ReadFloor(JsonElement floor)
+    {
+        string? sha = floor.GetProperty("sha256").GetString();
+        if (sha != null && (sha.Length != 64 || !sha.All(char.IsAsciiHexDigitLower)))
+            throw new FormatException($"a floor's SHA-256 '{sha}' is not 64 lower-case hex digits");
+        return new Floor(floor.GetProperty("sequence").GetInt64(), sha, floor.TryGetProperty("seals", out var seals) ? SealSet.FromElement(seals) : null);
+    }
 
     private static void WriteFloor(Utf8JsonWriter w, string name, Floor floor)
     {

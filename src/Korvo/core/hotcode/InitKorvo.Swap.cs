@@ -67,11 +67,12 @@ public partial class InitKorvo
             swap.Module = assembly;
             if (assembly.GetType(EntryType) is null)
                 throw new InvalidDataException("it has no type \"Main\"");
-            swap.Assets?.OfRunning();
             swap.WaitingSince = EngineTime.RealTime;
             swap.Ready = true; // the frame end takes it from here
             if (_pending != swap)
-                Drop(swap);
+                Drop(swap); // the newer offer is being read through its own manifest meanwhile
+            else
+                swap.Assets?.OfRunning();
         }
         catch (Exception e)
         {
