@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Korvo.Engine;
 using Korvo.Packages.Layout;
 
 namespace Korvo.Packages;
@@ -22,13 +21,13 @@ public sealed class PackageSettings
     public TimeSpan ClockSkew { get; init; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Folder for downloaded bundles, accepted manifests and trust state.</summary>
-    public string CacheRoot { get => field ??= Path.Combine(EnginePaths.CacheFolder, "packages"); init; }
+    public string CacheRoot { get => field ??= PackageHost.Current.CacheRoot; init; }
 
     /// <summary>The application's built-in folder; packages lie in its sub-folder <see cref="PackageSystem.BuiltInFolderName"/>.</summary>
-    public string BuiltInRoot { get => field ??= EnginePaths.BuiltInFolder; init; }
+    public string BuiltInRoot { get => field ??= PackageHost.Current.BuiltInRoot; init; }
 
     /// <summary>Where simulated builds find package content: "{ContentRoot}/{package}".</summary>
-    public string ContentRoot { get => field ??= Path.Combine(BuildResources.Root, "packages"); init; }
+    public string ContentRoot { get => field ??= PackageHost.Current.ContentRoot; init; }
 
     /// <summary>A bundle transfer slower than this on average over a whole <see cref="RateWindow"/> fails like a stall; 0 turns the check off.</summary>
     public long MinimumBytesPerSecond { get; init; } = 4 * 1024;

@@ -16,30 +16,30 @@ public static class PackageSystem
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
     private static PackageSettings? _settings;
-    private static IPackageLogger _logger = new EnginePackageLogger();
+    private static IPackageLogger? _logger;
 
     public static bool IsInitialized { get; private set; }
 
     public static AssetPackage? DefaultPackage { get; private set; }
 
-    public static IPackageLogger Logger => _logger;
+    public static IPackageLogger Logger => _logger ?? PackageHost.Current.Logger;
 
     public static PackageSettings Settings => _settings ?? throw new InvalidOperationException("the package system is not initialised");
 
-    /// <summary>Builds a loaded scene's objects; by default the engine's scene loader on the main thread.</summary>
-    public static Func<SceneLoad, Task> SceneLoader { get; set; } = EngineSceneLoader.LoadAsync;
+    /// <summary>Builds a loaded scene's objects; by default the host's (in the game, the engine's scene loader on the main thread).</summary>
+    public static Func<SceneLoad, Task> SceneLoader { get; set; } = load => PackageHost.Current.LoadSceneAsync(load);
 
     /// <summary>
     /// Starts the package manager. Without <paramref name="settings"/> it reads
     /// "korvo-packages/settings.json" of the build's built-in folder, if present. Without a
-    /// logger, lines go to the engine log.
+    /// logger, lines go to the host's log (in the game, the engine log).
     /// </summary>
     public static void Initialize(IPackageLogger? logger = null, PackageSettings? settings = null)
     {
         lock (Gate)
         {
             if (IsInitialized) return;
-            _logger = logger ?? new EnginePackageLogger();
+            _logger = logger ?? PackageHost.Current.Logger;
             _settings = settings ?? LoadDefaultSettings();
             IsInitialized = true;
         }
@@ -75,7 +75,7 @@ public static class PackageSystem
     public static AssetPackage? Named(string name)
     {
         var package = FindPackage(name);
-        if (package == null) _logger.Warning($"there is no package named '{name}'");
+        if (package == null) Logger.Warning($"there is no package named '{name}'");
         return package;
     }
 
@@ -112,7 +112,7 @@ public static class PackageSystem
         }
         else
         {
-            _logger.Warning($"simulated build of '{packageName}': content folder '{contentDir}' does not exist");
+            Logger.Warning($"simulated build of '{packageName}': content folder '{contentDir}' does not exist");
         }
         var manifest = new Manifest(packageName, "simulated", 0, [], assets, Path.GetFullPath(contentDir));
         string path = Path.Combine(Settings.CacheRoot, packageName, "simulated.manifest.json");

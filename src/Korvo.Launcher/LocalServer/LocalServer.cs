@@ -59,6 +59,7 @@ internal sealed class LocalServer : IDisposable
         try
         {
             site = SampleSite.Open(dataFolder, sampleVersion);
+            EnginePackageHost.Install();
             PackageSystem.Initialize(null, PackageSettings.Load(site.SettingsFile, Path.GetDirectoryName(site.SettingsFile)!));
         }
         catch (Exception e) when (Refusal(e, gate.Url, requested) is { } refusal)

@@ -23,7 +23,7 @@ internal static class BuildCommand
         var grouping = new Option<BundleGrouping>("--bundle-per") { Description = "Folder: one bundle per content folder; File: one per file.", DefaultValueFactory = _ => BundleGrouping.Folder };
         var compress = new Option<string>("--compress") { Description = "Entry compression: zstd:N (1 to 22) or none; an entry that does not shrink is stored as it is.", DefaultValueFactory = _ => BundleCompression.Default.ToString() };
         var dictionary = new Option<DictionaryMode>("--dictionary") { Description = "Auto: the zstd dictionary of the folder's current version, else one trained on the content; New: a new one; None: entries compressed alone.", DefaultValueFactory = _ => DictionaryMode.Auto };
-        var previous = new Option<DirectoryInfo?>("--previous") { Description = "Package folder of earlier versions to write patches from (its last three versions); default: the output folder." };
+        var previous = new Option<DirectoryInfo?>("--previous") { Description = "Package folder of earlier versions to write patches from (every version in it); default: the output folder." };
         var code = new Option<FileInfo?>("--code") { Description = "The hot-update module's built image (e.g. samples/HotUpdate/bin/Release/net10.0/HotUpdate.dll); it goes in encrypted, with the metadata images beside it." };
         var codeSettings = new Option<FileInfo?>("--code-settings") { Description = $"Code settings (JSON: key, metadataAssemblies); {CodeSettings.KeyVariable} overrides the key. Needed with --code." };
         var metadataFrom = new Option<DirectoryInfo?>("--metadata-from") { Description = "Folder of the metadata images; default: the .NET runtime this tool runs on." };

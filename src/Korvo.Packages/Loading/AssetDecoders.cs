@@ -1,13 +1,12 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Korvo.Engine;
 using Korvo.Packages.Layout;
 
 namespace Korvo.Packages.Loading;
 
 /// <summary>
-/// Turns stored bytes into the object an asset request asks for. Bytes, text and the engine's asset
-/// types are known; more can be registered. A decoder returns null when the
+/// Turns stored bytes into the object an asset request asks for. Bytes and text are known; the host
+/// registers its asset types (the game, the engine's) and more can be registered. A decoder returns null when the
 /// asset is not of its type.
 /// </summary>
 public static class AssetDecoders
@@ -17,13 +16,7 @@ public static class AssetDecoders
         [typeof(byte[])] = d => d.Bytes,
         [typeof(string)] = d => d.Kind == AssetTypes.Text ? Encoding.UTF8.GetString(d.Bytes) : null,
         [typeof(object)] = d => d.Kind == AssetTypes.Text ? Encoding.UTF8.GetString(d.Bytes) : d.Bytes,
-        [typeof(TextResource)] = d => d.Kind is AssetTypes.Text or AssetTypes.Bytes ? new TextResource(d.Location, d.Bytes) : null,
-        [typeof(Texture)] = d => d.Kind == AssetTypes.Image ? Texture.FromEncoded(d.Location, d.Bytes) : null,
-        [typeof(SceneData)] = d => d.Kind == AssetTypes.Scene ? SceneData.Parse(Encoding.UTF8.GetString(d.Bytes), SceneName(d.Location)) : null,
-        [typeof(ObjectTemplate)] = d => d.Kind == AssetTypes.Text ? ObjectTemplate.Parse(Encoding.UTF8.GetString(d.Bytes), d.Location) : null,
     };
-
-    internal static string SceneName(string location) => Path.GetFileNameWithoutExtension(location);
 
     public static void Register<T>(Func<AssetData, T?> decoder) where T : class => Decoders[typeof(T)] = decoder;
 

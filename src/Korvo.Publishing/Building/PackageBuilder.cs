@@ -32,7 +32,6 @@ public static class PackageBuilder
 
         /// <summary>Package folder whose earlier versions the patches start from; default: the output folder.</summary>
         public string? PreviousDir { get; init; }
-        public int EarlierVersions { get; init; } = PatchWriter.DefaultEarlierVersions;
         public Action<int, int>? Progress { get; init; }
     }
 
@@ -87,7 +86,7 @@ public static class PackageBuilder
         }
 
         var patches = new List<string>();
-        var bundles = PatchWriter.AddPatches(built, o.PreviousDir ?? o.OutDir, o.OutDir, o.Version, o.EarlierVersions, KeyOf, patches);
+        var bundles = PatchWriter.AddPatches(built, o.PreviousDir ?? o.OutDir, o.OutDir, o.Version, KeyOf, patches);
         var manifest = new Manifest(package, o.Version, sequence, bundles, assets, validUntil: validUntil, dictionary: listedDictionary);
         byte[] body = manifest.ToJson();
         string manifestPath = Path.Combine(o.OutDir, PackageLayout.ManifestFileName(o.Version));

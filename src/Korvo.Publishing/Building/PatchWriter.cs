@@ -6,7 +6,9 @@ namespace Korvo.Publishing.Building;
 
 /// <summary>
 /// Writes, for every new bundle, the patches from the bundles that held the same content folder in
-/// the last few earlier versions, and keeps a patch only when it saves enough to be worth a try.
+/// every earlier version of the folder, so what a player moves depends on what changed, not on how far
+/// behind they are; a patch is kept only when it saves enough to be worth a try. How many versions a
+/// folder keeps (`prune --keep`) bounds the patches a release writes.
 /// </summary>
 internal static class PatchWriter
 {
@@ -16,17 +18,15 @@ internal static class PatchWriter
     /// </summary>
     public const double MaxShareOfBundle = 0.6;
 
-    public const int DefaultEarlierVersions = 3;
-
     /// <summary>A bundle of the new version: its grouping key (content folder or file) and its bytes.</summary>
     public sealed record Built(string Key, ManifestBundle Bundle, byte[] Data);
 
     /// <summary>The bundles with their patches; <paramref name="fresh"/> gets the names of patch files that were new.</summary>
     public static IReadOnlyList<ManifestBundle> AddPatches(IReadOnlyList<Built> built, string previousDir, string outDir, string version,
-        int earlierVersions, Func<string, string> keyOf, List<string> fresh)
+        Func<string, string> keyOf, List<string> fresh)
     {
         var basesByKey = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        foreach (var m in EarlierManifests(previousDir, version, earlierVersions))
+        foreach (var m in EarlierManifests(previousDir, version))
             foreach (var a in m.Assets)
             {
                 string key = keyOf(a.Path);
@@ -61,8 +61,8 @@ internal static class PatchWriter
         return new ManifestPatch(from, name, patch.Length, Convert.ToHexStringLower(SHA256.HashData(patch)));
     }
 
-    /// <summary>The newest few manifests of other versions; manifests of a format this tool no longer reads give no bases.</summary>
-    private static IEnumerable<Manifest> EarlierManifests(string dir, string version, int count)
+    /// <summary>The manifests of the other versions; manifests of a format this tool no longer reads give no bases.</summary>
+    private static IEnumerable<Manifest> EarlierManifests(string dir, string version)
     {
         if (!Directory.Exists(dir)) return [];
         var manifests = new List<Manifest>();
@@ -77,6 +77,6 @@ internal static class PatchWriter
             {
             }
         }
-        return manifests.OrderByDescending(m => m.Sequence).ThenBy(m => m.Version, StringComparer.Ordinal).Take(count);
+        return manifests;
     }
 }

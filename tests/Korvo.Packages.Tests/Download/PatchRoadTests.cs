@@ -7,9 +7,9 @@ using Korvo.Testing;
 namespace Korvo.Packages.Tests.Download;
 
 /// <summary>
-/// A client on version 1 updates to version 2, where one file of a folder changed, through a
-/// recording relay in front of "Korvo.Pack serve". Each row breaks one piece of the patch road;
-/// every row must end with the version 2 bundles in the cache, and only the first by patch.
+/// A client on version 1 updates to version 2, where one file of a folder changed, or to version 6,
+/// five releases on, through a recording relay in front of "Korvo.Pack serve". Each row breaks one piece
+/// of the patch road; every row must end with the new bundles in the cache, and only the first by patch.
 /// </summary>
 public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<ServersFixture>
 {
@@ -87,6 +87,39 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
         foreach (var b in v2.Bundles) Assert.True(BundleIntegrity.FileMatches(Path.Combine(cache, "Main", "bundles", b.Name), b), b.Name);
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "Main", "parts")));
         Assert.Equal(Lines(99, 20_000), Encoding.UTF8.GetString(run.Package.RequestRawFile(Changed).Data!));
+    }
+
+    [Theory]
+    [InlineData("patch used")]
+    [InlineData("patch missing")]
+    public void AClientFiveVersionsBehindMovesOnlyWhatChanged(string fault)
+    {
+        string id = "behind-" + fault.Replace(' ', '-');
+        var pkg = servers.NewPackage(id);
+        for (int i = 0; i < 8; i++) pkg.WithFile($"Data/file{i:D2}.txt", Lines(i, 20_000));
+        var v1 = pkg.Build("1", dictionary: DictionaryMode.None);
+        string cache = servers.CacheFor(id);
+        using var relay = new FaultProxy(servers.Serve, _ => null);
+        string url = relay.Url(pkg.UrlPath);
+        Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout));
+
+        // One file of the folder changes in each release.
+        Manifest v6 = v1;
+        for (int v = 2; v <= 6; v++) v6 = pkg.WithFile($"Data/file{v:D2}.txt", Lines(100 + v, 20_000)).Build(v.ToString(System.Globalization.CultureInfo.InvariantCulture), dictionary: DictionaryMode.None);
+        var newest = v6.FindBundle(v6.FindAsset(Changed)!.Bundle)!;
+        var fromV1 = newest.Patches.Single(p => p.From == v1.FindBundle(v1.FindAsset(Changed)!.Bundle)!.Sha256);
+        Assert.True(fromV1.Size < newest.Size * 3 / 4, $"patch {fromV1.Size} of {newest.Size}");
+        if (fault == "patch missing") File.Delete(Path.Combine(pkg.PackageDir, fromV1.Name));
+        relay.Requests.Clear();
+
+        var run = Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout));
+        bool byPatch = fault == "patch used";
+        Assert.Equal(byPatch, !relay.Requests.Any(r => r.Contains(newest.Name + " ", StringComparison.Ordinal)));
+        Assert.Equal(fromV1.Size, run.PlannedBytes);
+        Assert.Equal(byPatch ? 0 : 1, run.Log.Lines.Count(l => l.Contains("was not used", StringComparison.Ordinal)));
+        Assert.True(BundleIntegrity.FileMatches(Path.Combine(cache, "Main", "bundles", newest.Name), newest));
+        for (int v = 2; v <= 6; v++)
+            Assert.Equal(Lines(100 + v, 20_000), Encoding.UTF8.GetString(run.Package.RequestRawFile($"Data/file{v:D2}.txt").Data!));
     }
 
     private static UpdateRun Expect(UpdateRun run)

@@ -31,7 +31,7 @@ public sealed class PatchWriterTests : IDisposable
     private static ManifestBundle BundleOf(Manifest m, string location) => m.FindBundle(m.FindAsset(location)!.Bundle)!;
 
     [Fact]
-    public void PatchesComeFromTheLastThreeVersionsAndEachMakesItsBundle()
+    public void PatchesComeFromEveryEarlierVersionAndEachMakesItsBundle()
     {
         string site = Path.Combine(_root, "site");
         for (int i = 0; i < 6; i++) Write($"Data/t{i}.txt", Table(i));
@@ -43,7 +43,7 @@ public sealed class PatchWriterTests : IDisposable
             versions.Add(Build(v.ToString(System.Globalization.CultureInfo.InvariantCulture), site));
         }
         var newest = BundleOf(versions[^1], "Data/t0.txt");
-        Assert.Equal(versions[1..4].Select(m => BundleOf(m, "Data/t0.txt").Sha256).Order(StringComparer.Ordinal),
+        Assert.Equal(versions[..4].Select(m => BundleOf(m, "Data/t0.txt").Sha256).Order(StringComparer.Ordinal),
             newest.Patches.Select(p => p.From).Order(StringComparer.Ordinal));
         byte[] target = File.ReadAllBytes(Path.Combine(site, newest.Name));
         foreach (var p in newest.Patches)

@@ -15,6 +15,7 @@ public static partial class AssetMgr
     static AssetMgr()
     {
         mVersion = "";
+        EnginePackageHost.Install();
         PackageSystem.Initialize(null);
     }
 

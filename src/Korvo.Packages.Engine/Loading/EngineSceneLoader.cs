@@ -8,7 +8,7 @@ internal static class EngineSceneLoader
 {
     public static Task LoadAsync(SceneLoad load)
     {
-        var scene = SceneData.Parse(Encoding.UTF8.GetString(load.Content), AssetDecoders.SceneName(load.Location));
+        var scene = SceneData.Parse(Encoding.UTF8.GetString(load.Content), EngineAssetDecoders.SceneName(load.Location));
         if (MainThread.IsCurrent)
         {
             Open(scene, load.Additive);

@@ -2,7 +2,7 @@ using Korvo.Engine;
 
 namespace Korvo.Packages;
 
-/// <summary>The logger used when the host installs none: the engine log.</summary>
+/// <summary>The engine log, for package lines when the caller gives no logger.</summary>
 internal sealed class EnginePackageLogger : IPackageLogger
 {
     public void Info(string message) => EngineLog.Log("[packages] " + message);

@@ -1,0 +1,25 @@
+using Korvo.Packages.Loading;
+
+namespace Korvo.Packages;
+
+/// <summary>
+/// What the program running the package manager supplies where a caller gives nothing: the log, the default
+/// folders and the building of a loaded scene. The game installs the engine as host at start-up.
+/// </summary>
+public interface IPackageHost
+{
+    /// <summary>The log when <see cref="PackageSystem.Initialize"/> is given no logger.</summary>
+    IPackageLogger Logger { get; }
+
+    /// <summary>The default of <see cref="PackageSettings.CacheRoot"/>.</summary>
+    string CacheRoot { get; }
+
+    /// <summary>The default of <see cref="PackageSettings.BuiltInRoot"/>.</summary>
+    string BuiltInRoot { get; }
+
+    /// <summary>The default of <see cref="PackageSettings.ContentRoot"/>.</summary>
+    string ContentRoot { get; }
+
+    /// <summary>The default <see cref="PackageSystem.SceneLoader"/>.</summary>
+    Task LoadSceneAsync(SceneLoad load);
+}
