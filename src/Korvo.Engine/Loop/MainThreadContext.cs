@@ -135,18 +135,26 @@ public sealed class MainThreadContext : SynchronizationContext
 
     private static void Run(Posted item)
     {
-        // Work of an ended scope never runs, whatever it had still waiting.
+        // Work of an ended scope never runs, whatever it had still waiting; the drain itself is nobody's.
         if (item.Scope is { IsEnded: true })
             return;
         try
         {
-            using (WorkScope.Enter(item.Scope))
+            if (item.Scope is null)
                 item.Callback(item.State);
+            else
+                RunAs(item);
         }
         catch (Exception e)
         {
             EngineLog.Exception(e);
         }
+    }
+
+    private static void RunAs(Posted item)
+    {
+        using (WorkScope.Enter(item.Scope))
+            item.Callback(item.State);
     }
 
     private void Enqueue(Posted item)

@@ -35,9 +35,10 @@ internal static class UnloadWatch
         var n => string.Create(CultureInfo.InvariantCulture, $"{n} piece(s) of its dispatcher work still run on workers"),
     };
 
+    // A background collection where the runtime has one, so the frames going on meanwhile barely pause.
     private static void Collect()
     {
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         GC.WaitForPendingFinalizers();
     }
 }
