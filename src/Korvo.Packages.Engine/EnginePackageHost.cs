@@ -5,7 +5,7 @@ namespace Korvo.Packages;
 
 /// <summary>
 /// The engine as the package manager's host: the engine log, the engine's data and build folders, scenes built
-/// by the engine, and the engine's asset types for asset requests.
+/// by the engine, the engine's asset types for asset requests, and the engine's one connection pool.
 /// </summary>
 public sealed class EnginePackageHost : IPackageHost
 {
@@ -36,4 +36,6 @@ public sealed class EnginePackageHost : IPackageHost
     public string ContentRoot => Path.Combine(BuildResources.Root, "packages");
 
     public Task LoadSceneAsync(SceneLoad load) => EngineSceneLoader.LoadAsync(load);
+
+    public HttpMessageHandler HttpHandler => WebTransport.Handler;
 }

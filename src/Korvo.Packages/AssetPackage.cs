@@ -28,6 +28,7 @@ public sealed class AssetPackage
     private BundleCache? _cache;
     private BuiltInFiles? _builtIn;
     private HostSet? _hosts;
+    private RetryPolicy? _retry;
     private TrustedMetadata? _trust;
     private TrustUpdate? _update;
 
@@ -87,6 +88,7 @@ public sealed class AssetPackage
                     break;
                 case HostedParameters hosted:
                     _hosts = new HostSet(hosted.DefaultHost, hosted.FallbackHost);
+                    _retry = new RetryPolicy(new OutageBudget(settings.OutageBudget, settings.Clock));
                     DefaultHost = hosted.DefaultHost;
                     FallbackHost = hosted.FallbackHost;
                     _cache = new BundleCache(Path.Combine(settings.CacheRoot, Name));
@@ -105,7 +107,7 @@ public sealed class AssetPackage
         {
             Mode = PackageMode.None;
             InitializeStatus = OperationStatus.Failed;
-            InitializeError = $"package '{Name}' could not be initialised: {e.Message}";
+            InitializeError = $"package '{Name}' could not be initialised: {(StorageFull.Is(e) ? StorageFull.Describe("the package cache", e) : e.Message)}";
             PackageSystem.Logger.Error(InitializeError);
             op.Fail(InitializeError, PackageFailure.NotSetUp);
         }
@@ -114,10 +116,14 @@ public sealed class AssetPackage
 
     /// <summary>
     /// Asks the host for the newest version: follows the root chain from the accepted root, then
-    /// reads the stamp, which names the version and proves it is fresh. With
-    /// <paramref name="appendTimeTicks"/> the stamp's URL gets the current time ticks, so no cache
-    /// on the way answers with an old file.
+    /// reads the stamp, which names the version and proves it is fresh.
     /// </summary>
+    /// <remarks>
+    /// The stamp is asked for at its plain address whatever <paramref name="appendTimeTicks"/> says: the server
+    /// lets caches keep it for a few seconds, so an edge answers a crowd with one copy and serves it through an
+    /// outage of the origin, where time ticks made every request a new address that only the origin could answer.
+    /// A copy an edge keeps too long is bounded by the stamp's own expiry and never mixes versions.
+    /// </remarks>
     public VersionRequest RequestVersion(bool appendTimeTicks = true, int timeoutSeconds = 60)
     {
         var op = new VersionRequest();
@@ -127,13 +133,12 @@ public sealed class AssetPackage
             op.Succeed(_manifest!.Version);
             return op;
         }
-        string file = StampDocument.FileName + (appendTimeTicks ? "?t=" + PackageSystem.Settings.Clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture) : "");
         _ = Complete(op, async () =>
         {
             var update = _trust!.BeginUpdate();
             while (await FetchRootAsync(update.NextRootFile, timeoutSeconds).ConfigureAwait(false) is { } root)
                 update.AddRoot(root);
-            byte[] data = await FetchSmallAsync(file, PackageLayout.MaxStampBytes, timeoutSeconds).ConfigureAwait(false);
+            byte[] data = await FetchSmallAsync(StampDocument.FileName, PackageLayout.MaxStampBytes, timeoutSeconds).ConfigureAwait(false);
             var stamp = update.AcceptStamp(data, Name);
             Volatile.Write(ref _update, update);
             op.Succeed(stamp.Version);
@@ -194,14 +199,17 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// One small file from the hosts within its own time limit; a transient fault is tried again
-    /// inside that limit, so a hiccup of the network is not a failed request.
+    /// One small file from the hosts, each attempt within its own time limit; an outage is waited out while the
+    /// package's budget lasts, so a hiccup of the network or a restart of the server is not a failed request.
     /// </summary>
     private Task<byte[]> FetchSmallAsync(string file, int maxBytes, int timeoutSeconds) =>
-        TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), maxBytes, d)));
+        Retried(file, () => _hosts!.FirstAsync(h => HttpFetcher.GetSmallAsync(new Uri(h, file), maxBytes, Deadline(timeoutSeconds))));
 
     private Task<int> FetchIntoAsync(string file, Memory<byte> destination, int timeoutSeconds) =>
-        TransientRetry.RunAsync(Deadline(timeoutSeconds), d => _hosts!.FirstAsync(h => HttpFetcher.GetIntoAsync(new Uri(h, file), destination, d)));
+        Retried(file, () => _hosts!.FirstAsync(h => HttpFetcher.GetIntoAsync(new Uri(h, file), destination, Deadline(timeoutSeconds))));
+
+    private Task<T> Retried<T>(string file, Func<Task<T>> attempt) =>
+        _retry!.RunAsync(attempt, badReplies: 1, text => PackageSystem.Logger.Warning($"request for {file} of '{Name}': {text}"));
 
     /// <summary>The next root of the chain, or null when the server has none (it answers 404, 410 or 403).</summary>
     private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
@@ -289,7 +297,7 @@ public sealed class AssetPackage
     {
         var manifest = of?.Held ?? Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null ? Missing(manifest) : [];
-        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds))
+        return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds), _retry!)
         {
             Completed = Mode == PackageMode.Hosted && manifest != null && of?.Held == null ? () => PruneCache(manifest, null) : null,
         };
@@ -509,12 +517,13 @@ public sealed class AssetPackage
         try
         {
             var limits = Limits(RefetchStallSeconds);
-            byte[] sha = _hosts!.FirstAsync(h => HttpFetcher.DownloadAsync(new Uri(h, entry.Name), _cache!.PartPath(entry.Name), entry.Size, limits, _ => { }))
+            byte[] sha = _retry!.RunAsync(() => _hosts!.FirstAsync(h => HttpFetcher.DownloadAsync(new Uri(h, entry.Name), _cache!.PartPath(entry.Name), entry.Size, limits,
+                    _ => _retry.Budget.Answered())), badReplies: 1, text => PackageSystem.Logger.Warning($"fetching {entry.Name} again: {text}"))
                 .GetAwaiter().GetResult();
             _cache!.Commit(entry, sha);
             return _cache.BundlePath(entry.Name);
         }
-        catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (RetryPolicy.IsFetchFault(e))
         {
             PackageSystem.Logger.Error($"bundle '{entry.Name}' of package '{Name}' could not be fetched again: {e.Message}");
             return null;
@@ -589,7 +598,8 @@ public sealed class AssetPackage
         }
         catch (Exception e) when (e is FetchException or ManifestException or UnsafeNameException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            string error = $"{what}: {e.Message}";
+            // A full disk is the player's to mend, not the server's: it says so in the storage wording alone.
+            string error = StorageFull.Is(e) ? StorageFull.Describe("the package cache", e) : $"{what}: {e.Message}";
             // Ended before it is logged: a failing logger must not leave the operation open.
             op.Fail(error, PackageFailures.Of(e));
             PackageSystem.Logger.Warning(error);

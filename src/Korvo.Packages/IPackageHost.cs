@@ -4,7 +4,7 @@ namespace Korvo.Packages;
 
 /// <summary>
 /// What the program running the package manager supplies where a caller gives nothing: the log, the default
-/// folders and the building of a loaded scene. The game installs the engine as host at start-up.
+/// folders, the building of a loaded scene and the connection pool. The game installs the engine as host at start-up.
 /// </summary>
 public interface IPackageHost
 {
@@ -22,4 +22,7 @@ public interface IPackageHost
 
     /// <summary>The default <see cref="PackageSystem.SceneLoader"/>.</summary>
     Task LoadSceneAsync(SceneLoad load);
+
+    /// <summary>The handler, and so the connection pool, the package's requests share with the program's own.</summary>
+    HttpMessageHandler HttpHandler { get; }
 }

@@ -32,6 +32,8 @@ public static class PackageFailures
 {
     public static PackageFailure Of(Exception e) => e switch
     {
+        // A part file the disk had no room for reaches the downloader as a failed fetch.
+        FetchException { InnerException: { } inner } when StorageFull.Is(inner) => PackageFailure.StorageFull,
         FetchException => PackageFailure.Server,
         ManifestException or UnsafeNameException or InvalidDataException => PackageFailure.Untrusted,
         _ when StorageFull.Is(e) => PackageFailure.StorageFull,

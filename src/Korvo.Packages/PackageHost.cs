@@ -7,6 +7,9 @@ public static class PackageHost
 
     public static void Install(IPackageHost host) => _installed = host ?? throw new ArgumentNullException(nameof(host));
 
+    /// <summary>The installed host's connection pool; null without a host (the publisher's tool), which makes its own.</summary>
+    internal static HttpMessageHandler? HttpHandler => _installed?.HttpHandler;
+
     internal static IPackageHost Current => _installed ?? throw new InvalidOperationException(
         "the package system has no host installed: give it a logger, the folders and a scene loader, or install a host first");
 }

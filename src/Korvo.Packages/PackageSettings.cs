@@ -34,6 +34,12 @@ public sealed class PackageSettings
 
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// How long the requests of an update may go without an answer before it fails: long enough to ride out a
+    /// server's restart or a minute's outage (the back-off's longest wait stays inside it).
+    /// </summary>
+    public TimeSpan OutageBudget { get; init; } = TimeSpan.FromSeconds(90);
+
     /// <summary>Reads the settings file; relative folders in it are relative to <paramref name="baseFolder"/>.</summary>
     public static PackageSettings Load(string file, string baseFolder)
     {
@@ -51,6 +57,7 @@ public sealed class PackageSettings
             ContentRoot = Folder("contentRoot")!,
             MinimumBytesPerSecond = root.TryGetProperty("minimumBytesPerSecond", out var rate) ? rate.GetInt64() : defaults.MinimumBytesPerSecond,
             RateWindow = root.TryGetProperty("rateWindowSeconds", out var window) ? TimeSpan.FromSeconds(window.GetDouble()) : defaults.RateWindow,
+            OutageBudget = root.TryGetProperty("outageBudgetSeconds", out var budget) ? TimeSpan.FromSeconds(budget.GetDouble()) : defaults.OutageBudget,
         };
     }
 }

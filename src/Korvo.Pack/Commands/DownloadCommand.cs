@@ -14,11 +14,16 @@ internal static class DownloadCommand
         var package = new Option<string?>("--package") { Description = "Package name; default: the URL's last segment." };
         var fallback = new Option<string?>("--fallback") { Description = "Fallback package URL." };
         var jobs = new Option<int>("-j", "--jobs") { Description = "Files downloading at once.", DefaultValueFactory = _ => 10 };
-        var retries = new Option<int>("--retries") { Description = "Retries after a failed file.", DefaultValueFactory = _ => 3 };
+        var retries = new Option<int>("--retries") { Description = "Retries of a file whose reply came wrong (an outage is waited out).", DefaultValueFactory = _ => 3 };
         var timeout = new Option<int>("--timeout") { Description = "Seconds without an answer before an attempt fails.", DefaultValueFactory = _ => 60 };
+        var budget = new Option<double>("--outage-budget")
+        {
+            Description = "Seconds the update waits out without any answer before it fails.",
+            DefaultValueFactory = _ => new Korvo.Packages.PackageSettings().OutageBudget.TotalSeconds,
+        };
         var command = new Command("download", "Bring a local cache up to date from a hosted package, as the client does.")
         {
-            url, cache, pub, package, fallback, jobs, retries, timeout,
+            url, cache, pub, package, fallback, jobs, retries, timeout, budget,
         };
         command.SetAction(r => CommandRunner.RunAsync(async () =>
         {
@@ -29,6 +34,7 @@ internal static class DownloadCommand
                 Concurrency = r.GetValue(jobs),
                 Retries = r.GetValue(retries),
                 TimeoutSeconds = r.GetValue(timeout),
+                OutageBudgetSeconds = r.GetValue(budget),
             };
             var outcome = await Terminal.WithProgressAsync("downloading", p => PackageClient.RunAsync(options, p));
             Console.WriteLine($"version {outcome.Version}: {outcome.Files} files, {outcome.Bytes} bytes downloaded");

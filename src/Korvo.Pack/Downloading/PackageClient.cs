@@ -15,6 +15,7 @@ public static class PackageClient
         public int Concurrency { get; init; } = 10;
         public int Retries { get; init; } = 3;
         public int TimeoutSeconds { get; init; } = 60;
+        public double OutageBudgetSeconds { get; init; } = new PackageSettings().OutageBudget.TotalSeconds;
     }
 
     public sealed record Outcome(string Version, int Files, long Bytes);
@@ -27,6 +28,7 @@ public static class PackageClient
             Root = o.TrustedRoot,
             CacheRoot = o.CacheDir,
             BuiltInRoot = Path.Combine(o.CacheDir, "no-built-in"),
+            OutageBudget = TimeSpan.FromSeconds(o.OutageBudgetSeconds),
         });
         var pkg = PackageSystem.AddPackage(package);
         await Expect(pkg.SetUpAsync(new HostedParameters(o.Url, o.FallbackUrl ?? o.Url, null)));

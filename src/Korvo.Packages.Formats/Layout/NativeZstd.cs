@@ -16,16 +16,31 @@ internal static unsafe partial class NativeZstd
 
     public static bool Available { get; } = NativeLibrary.TryLoad(Library, typeof(NativeZstd).Assembly, null, out _);
 
+    /// <summary>A decoding context: one frame at a time, reused.</summary>
+    public static Handle CreateDecoder()
+    {
+        var decoder = new Handle(ZSTD_createDCtx(), &ZSTD_freeDCtx);
+        return decoder.IsInvalid ? throw new InvalidOperationException("zstd could not make a decoder") : decoder;
+    }
+
+    /// <summary>A dictionary digested once for decoding, shared by every context.</summary>
+    public static Handle CreateDictionary(byte[] bytes)
+    {
+        Handle dictionary;
+        fixed (byte* d = bytes) dictionary = new Handle(ZSTD_createDDict(d, (nuint)bytes.Length), &ZSTD_freeDDict);
+        return dictionary.IsInvalid ? throw new InvalidDataException("zstd refused the dictionary") : dictionary;
+    }
+
     /// <summary>Decodes one frame into exactly <paramref name="into"/>; null when it did, else why not (for <paramref name="what"/>).</summary>
-    public static string? Decode(Decoder decoder, Dictionary? dictionary, ReadOnlySpan<byte> frame, Span<byte> into, string what)
+    public static string? Decode(Handle decoder, Handle? dictionary, ReadOnlySpan<byte> frame, Span<byte> into, string what)
     {
         nuint written;
         fixed (byte* src = frame)
         fixed (byte* dst = into)
         {
             written = dictionary == null
-                ? ZSTD_decompressDCtx(decoder.Handle, dst, (nuint)into.Length, src, (nuint)frame.Length)
-                : ZSTD_decompress_usingDDict(decoder.Handle, dst, (nuint)into.Length, src, (nuint)frame.Length, dictionary.Handle);
+                ? ZSTD_decompressDCtx(decoder.Value, dst, (nuint)into.Length, src, (nuint)frame.Length)
+                : ZSTD_decompress_usingDDict(decoder.Value, dst, (nuint)into.Length, src, (nuint)frame.Length, dictionary.Value);
         }
         if (ZSTD_isError(written) != 0)
             return ZSTD_getErrorCode(written) == DestinationTooSmall
@@ -34,44 +49,25 @@ internal static unsafe partial class NativeZstd
         return written == (nuint)into.Length ? null : $"{what} decodes to fewer than its declared {into.Length} bytes";
     }
 
-    /// <summary>A decoding context: one frame at a time, reused.</summary>
-    public sealed class Decoder() : SafeHandle(0, ownsHandle: true)
+    /// <summary>A context or a digested dictionary of libzstd, freed by its own call.</summary>
+    public sealed class Handle : SafeHandle
     {
-        public static Decoder Create()
+        private readonly delegate* managed<nint, nuint> _free;
+
+        internal Handle(nint value, delegate* managed<nint, nuint> free)
+            : base(0, ownsHandle: true)
         {
-            var decoder = new Decoder();
-            decoder.SetHandle(ZSTD_createDCtx());
-            return decoder.IsInvalid ? throw new InvalidOperationException("zstd could not make a decoder") : decoder;
+            SetHandle(value);
+            _free = free;
         }
 
         public override bool IsInvalid => handle == 0;
 
-        public nint Handle => handle;
+        public nint Value => handle;
 
         protected override bool ReleaseHandle()
         {
-            ZSTD_freeDCtx(handle);
-            return true;
-        }
-    }
-
-    /// <summary>A dictionary digested once for decoding, shared by every context.</summary>
-    public sealed class Dictionary() : SafeHandle(0, ownsHandle: true)
-    {
-        public static Dictionary Create(byte[] bytes)
-        {
-            var dictionary = new Dictionary();
-            fixed (byte* d = bytes) dictionary.SetHandle(ZSTD_createDDict(d, (nuint)bytes.Length));
-            return dictionary.IsInvalid ? throw new InvalidDataException("zstd refused the dictionary") : dictionary;
-        }
-
-        public override bool IsInvalid => handle == 0;
-
-        public nint Handle => handle;
-
-        protected override bool ReleaseHandle()
-        {
-            ZSTD_freeDDict(handle);
+            _free(handle);
             return true;
         }
     }

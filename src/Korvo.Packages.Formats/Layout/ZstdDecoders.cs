@@ -15,9 +15,9 @@ internal sealed class ZstdDecoders(byte[]? dictionary, bool native)
     public static readonly ZstdDecoders Plain = new(null);
 
     private readonly ConcurrentBag<Decompressor> _managed = [];
-    private readonly ConcurrentBag<NativeZstd.Decoder> _native = [];
-    private readonly Lazy<NativeZstd.Dictionary?> _nativeDictionary =
-        new(() => native && dictionary != null ? NativeZstd.Dictionary.Create(dictionary) : null);
+    private readonly ConcurrentBag<NativeZstd.Handle> _native = [];
+    private readonly Lazy<NativeZstd.Handle?> _nativeDictionary =
+        new(() => native && dictionary != null ? NativeZstd.CreateDictionary(dictionary) : null);
 
     public ZstdDecoders(byte[]? dictionary)
         : this(dictionary, NativeZstd.Available)
@@ -33,7 +33,7 @@ internal sealed class ZstdDecoders(byte[]? dictionary, bool native)
 
     private string? DecodeNative(ReadOnlySpan<byte> frame, Span<byte> into, string what)
     {
-        if (!_native.TryTake(out var decoder)) decoder = NativeZstd.Decoder.Create();
+        if (!_native.TryTake(out var decoder)) decoder = NativeZstd.CreateDecoder();
         // A failed call leaves nothing behind: zstd resets a context at the start of every frame.
         string? fault = NativeZstd.Decode(decoder, _nativeDictionary.Value, frame, into, what);
         _native.Add(decoder);

@@ -86,11 +86,16 @@ internal sealed class BundleCache
         _verifiedThisRun[bundle.Name] = true;
     }
 
-    /// <summary>Keeps the accepted manifest and its signature in one file, so a cut never pairs them wrongly.</summary>
+    /// <summary>
+    /// Keeps the accepted manifest and its signature in one file, so a cut never pairs them wrongly; one already
+    /// held is not written again (a disk that is full must not fail a start that has nothing new to keep).
+    /// </summary>
     public void SaveManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
     {
+        bool held = TryLoadManifest(out var current, out var currentSignature);
+        if (held && current.AsSpan().SequenceEqual(body) && currentSignature.AsSpan().SequenceEqual(signature)) return;
         // The manifest it replaces names the bundles that pruning keeps as patch bases.
-        if (TryLoadManifest(out var current, out _) && !current.AsSpan().SequenceEqual(body))
+        if (held && !current.AsSpan().SequenceEqual(body))
             AtomicFile.WriteAllBytes(Path.Combine(Root, PreviousManifestFile), current, durable: false);
         // Written in its three pieces, so a large manifest is not copied into one more array first.
         using var pending = AtomicFile.Begin(Path.Combine(Root, ManifestFile), durable: true);

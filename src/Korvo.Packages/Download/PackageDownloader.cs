@@ -8,7 +8,8 @@ namespace Korvo.Packages.Download;
 
 /// <summary>
 /// Downloads the bundles a package lacks: several at once, each into a part file that is checked
-/// for size and SHA-256 before it is renamed into the cache, with retries after a failed file. A
+/// for size and SHA-256 before it is renamed into the cache, tried again by the package's <see cref="RetryPolicy"/>:
+/// an outage for as long as its budget lasts, resuming from the part file, a bad reply <c>retries</c> times. A
 /// bundle with a usable patch is first made from its earlier bundle; any fault on that road falls
 /// back to the full bundle, logged but not reported as a failed file; a fallback that makes the
 /// download cost much more than was agreed asks again first (<see cref="ConfirmLargerTotal"/>).
@@ -25,6 +26,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly HostSet? _hosts;
     private readonly int _maxConcurrent;
     private readonly int _retries;
+    private readonly RetryPolicy _retry;
     private readonly TransferLimits _limits;
     private readonly object _gate = new();
     private readonly object _progressGate = new();
@@ -42,7 +44,8 @@ public sealed class PackageDownloader : PackageOperation
     private string? _firstError;
     private PackageFailure _firstFailure;
 
-    internal PackageDownloader(IReadOnlyList<DownloadItem> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, TransferLimits limits)
+    internal PackageDownloader(IReadOnlyList<DownloadItem> files, BundleCache? cache, HostSet? hosts, int maxConcurrent, int retries, TransferLimits limits,
+        RetryPolicy retry)
     {
         _files = files as DownloadItem[] ?? files.ToArray();
         _cache = cache;
@@ -50,6 +53,7 @@ public sealed class PackageDownloader : PackageOperation
         _maxConcurrent = Math.Max(1, maxConcurrent);
         _retries = Math.Max(0, retries);
         _limits = limits;
+        _retry = retry;
         FileCount = _files.Length;
         _byteCount = _agreedBytes = _files.Sum(f => f.Size);
     }
@@ -67,7 +71,7 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Called with (total count, current count, total bytes, current bytes).</summary>
     public Action<int, int, long, long>? Progress { get; set; }
 
-    /// <summary>Called with (file name, error, the kind of fault) each time one file's attempt fails.</summary>
+    /// <summary>Called with (file name, error, the kind of fault) when a file fails for good; a retry that mends it is only logged, as a warning.</summary>
     public Action<string, string, PackageFailure>? FileFailed { get; set; }
 
     /// <summary>
@@ -140,40 +144,36 @@ public sealed class PackageDownloader : PackageOperation
         if (_declined) return;
         string part = _cache!.PartPath(file.Name);
         var bytes = new FileBytes(this);
-        string error = "";
-        var failure = PackageFailure.Unexpected;
-        for (int attempt = 0; attempt <= _retries; attempt++)
+        try
         {
-            try
+            await _retry.RunAsync(async () =>
             {
                 byte[] sha = await _hosts!.FirstAsync(host =>
                     HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _limits, bytes.Report)).ConfigureAwait(false);
                 _cache.Commit(file, sha);
-                FileDone(bytes, file.Size);
-                return;
-            }
-            catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                failure = PackageFailures.Of(e);
-                string name = file.Name, text = error;
-                var kind = failure;
-                Raise(() => FileFailed?.Invoke(name, text, kind));
-                if (e is FetchException { Retryable: false }) break;
-                if (attempt < _retries) await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1)), _limits.Time).ConfigureAwait(false);
-            }
+                return true;
+            }, _retries, Retrying(file.Name)).ConfigureAwait(false);
+            FileDone(bytes, file.Size);
         }
-        bytes.Settle(done: 0);
-        lock (_gate)
+        catch (Exception e) when (RetryPolicy.IsFetchFault(e))
         {
-            _failedCount++;
-            if (_firstError == null)
+            string name = file.Name, error = e.Message;
+            var failure = PackageFailures.Of(e);
+            Raise(() => FileFailed?.Invoke(name, error, failure));
+            bytes.Settle(done: 0);
+            lock (_gate)
             {
-                _firstError = $"{file.Name}: {error}";
-                _firstFailure = failure;
+                _failedCount++;
+                if (_firstError == null)
+                {
+                    _firstError = $"{file.Name}: {error}";
+                    _firstFailure = failure;
+                }
             }
         }
     }
+
+    private static Action<string> Retrying(string file) => text => PackageSystem.Logger.Warning($"download of {file}: {text}");
 
     /// <summary>Fetches the patch and makes the bundle from the cached earlier one; false (logged) when any step fails.</summary>
     private async Task<bool> TryPatchAsync(ManifestBundle bundle, ManifestPatch patch)
@@ -184,15 +184,16 @@ public sealed class PackageDownloader : PackageOperation
         {
             string basePath = _cache.TryGetVerifiedBase(patch.From)
                 ?? throw new InvalidDataException($"the earlier bundle {patch.From} is missing or damaged");
-            byte[] sha = await _hosts!.FirstAsync(host =>
-                HttpFetcher.DownloadAsync(new Uri(host, patch.Name), patchPart, patch.Size, _limits, bytes.Report)).ConfigureAwait(false);
+            // An outage is waited out as for any file; a patch that comes wrong is not tried again: the full bundle is.
+            byte[] sha = await _retry.RunAsync(() => _hosts!.FirstAsync(host =>
+                HttpFetcher.DownloadAsync(new Uri(host, patch.Name), patchPart, patch.Size, _limits, bytes.Report)), badReplies: 0, Retrying(patch.Name)).ConfigureAwait(false);
             if (!Convert.ToHexStringLower(sha).Equals(patch.Sha256, StringComparison.Ordinal))
                 throw new InvalidDataException("the patch does not match its SHA-256");
             _cache.Commit(bundle, ApplyPatch(basePath, patchPart, bundle));
             FileDone(bytes, bytes.Counted);
             return true;
         }
-        catch (Exception e) when (e is FetchException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (RetryPolicy.IsFetchFault(e))
         {
             AtomicFile.TryDelete(_cache.PartPath(bundle.Name));
             PackageSystem.Logger.Warning($"patch {patch.Name} for {bundle.Name} was not used ({e.Message}); downloading the full bundle");
@@ -271,6 +272,7 @@ public sealed class PackageDownloader : PackageOperation
 
         public void Report(long have)
         {
+            owner._retry.Budget.Answered();
             Interlocked.Add(ref owner._inFlightBytes, have - Counted);
             Counted = have;
             owner.ReportProgress(force: false);

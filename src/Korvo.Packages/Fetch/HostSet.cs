@@ -25,7 +25,7 @@ internal sealed class HostSet
     {
         int first = Volatile.Read(ref _preferred);
         List<string>? errors = null; // made on the first failure only: most requests succeed at once
-        bool retryable = false, notFound = false;
+        bool retryable = true, notFound = false, badReply = true;
         TimeSpan? retryAfter = null;
         for (int i = 0; i < _hosts.Length; i++)
         {
@@ -39,12 +39,13 @@ internal sealed class HostSet
             catch (FetchException e)
             {
                 (errors ??= []).Add(e.Message);
-                retryable |= e.Retryable;
+                retryable &= e.Retryable; // a host that answered for good (a 404) is not asked again because the other is down
                 notFound |= e.NotFound;
+                badReply &= e.BadReply; // one host that did not answer makes it an outage
                 if (e.RetryAfter > (retryAfter ?? TimeSpan.MinValue)) retryAfter = e.RetryAfter;
             }
         }
-        throw new FetchException(string.Join("; ", errors!), retryable, notFound: notFound, retryAfter: retryAfter);
+        throw new FetchException(string.Join("; ", errors!), retryable, notFound: notFound, retryAfter: retryAfter, badReply: badReply);
     }
 
     private static Uri ParseBase(string url, string what)

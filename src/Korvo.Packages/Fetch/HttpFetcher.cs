@@ -11,13 +11,25 @@ namespace Korvo.Packages.Fetch;
 
 /// <summary>
 /// HTTP only: small files into memory, bundles into a part file with resume. Knows nothing of
-/// trust; callers check what it brings. All requests share one pooled client.
+/// trust; callers check what it brings. All requests share the host's connection pool (<see cref="IPackageHost.HttpHandler"/>).
 /// </summary>
 public static class HttpFetcher
 {
     private const int BufferSize = 128 * 1024;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    // The host's pool, so the game's own requests and the package's share connections; made at the first request,
+    // after the host is installed. Without a host (the publisher's tool) the fetcher has the process to itself.
+    private static readonly Lazy<HttpClient> Shared = new(() => new HttpClient(PackageHost.HttpHandler ?? OwnHandler(), disposeHandler: false)
+    {
+        // Each call sets its own deadline; the client-wide one would cut long bundle downloads.
+        Timeout = Timeout.InfiniteTimeSpan,
+        DefaultRequestVersion = HttpVersion.Version20,
+        DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+    });
+
+    private static HttpClient Client => Shared.Value;
+
+    private static SocketsHttpHandler OwnHandler() => new()
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
@@ -26,12 +38,6 @@ public static class HttpFetcher
         EnableMultipleHttp2Connections = true,
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = 5,
-    })
-    {
-        // Each call sets its own deadline; the client-wide one would cut long bundle downloads.
-        Timeout = Timeout.InfiniteTimeSpan,
-        DefaultRequestVersion = HttpVersion.Version20,
-        DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
     };
 
     /// <summary>GET of a small file (version, manifest, signature) within what is left of <paramref name="deadline"/>, with a size cap.</summary>
@@ -61,7 +67,7 @@ public static class HttpFetcher
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} did not answer within {deadline.Limit.TotalSeconds:0.###} s"), retryable: false);
+            throw new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} did not answer within {deadline.Limit.TotalSeconds:0.###} s"));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
@@ -147,7 +153,7 @@ public static class HttpFetcher
             if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
                 discard = true;
-                throw new FetchException($"{uri}: the server refused to resume at byte {have}; starting over");
+                throw new FetchException($"{uri}: the server refused to resume at byte {have}; starting over", badReply: true);
             }
             RequireSuccess(response, uri, limits.Time);
             if (have > 0 && !IsResumeOf(response, have, expectedSize))
@@ -160,7 +166,7 @@ public static class HttpFetcher
             if (length != null && have + length != expectedSize)
             {
                 discard = true;
-                throw new FetchException($"{uri} is {have + length} bytes long, the manifest says {expectedSize}");
+                throw new FetchException($"{uri} is {have + length} bytes long, the manifest says {expectedSize}", badReply: true);
             }
             // Cut only what must go: on ext4 a truncate, even of an empty file to 0, makes the close start writing the file out.
             if (onDisk != have) RandomAccess.SetLength(file, have);
@@ -188,7 +194,7 @@ public static class HttpFetcher
                     if (have + held + n > expectedSize)
                     {
                         discard = true;
-                        throw new FetchException($"{uri} sends more than the {expectedSize} bytes of the manifest");
+                        throw new FetchException($"{uri} sends more than the {expectedSize} bytes of the manifest", badReply: true);
                     }
                     held += n;
                     rate?.Add(n);
@@ -206,10 +212,11 @@ public static class HttpFetcher
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException(rate is { TooSlow: true }
-                ? string.Create(CultureInfo.InvariantCulture,
-                    $"{uri} sent fewer than {limits.MinimumBytesPerWindow} bytes in {limits.RateWindow.TotalSeconds:0.###} s, under the minimum of {limits.MinimumBytesPerSecond} bytes/s")
-                : string.Create(CultureInfo.InvariantCulture, $"{uri} sent nothing for {stallTimeout.TotalSeconds:0.###} s"));
+            // Too slow is a reply that came and cannot be used; nothing at all is an outage.
+            throw rate is { TooSlow: true }
+                ? new FetchException(string.Create(CultureInfo.InvariantCulture,
+                    $"{uri} sent fewer than {limits.MinimumBytesPerWindow} bytes in {limits.RateWindow.TotalSeconds:0.###} s, under the minimum of {limits.MinimumBytesPerSecond} bytes/s"), badReply: true)
+                : new FetchException(string.Create(CultureInfo.InvariantCulture, $"{uri} sent nothing for {stallTimeout.TotalSeconds:0.###} s"));
         }
         catch (IOException e) when (StorageFull.Is(e))
         {
@@ -252,9 +259,9 @@ public static class HttpFetcher
     {
         if (response.IsSuccessStatusCode) return;
         int code = (int)response.StatusCode;
-        throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", TransientRetry.IsTransientStatus(code),
+        throw new FetchException($"{uri} answered HTTP {code} {response.ReasonPhrase}", RetryPolicy.IsTransientStatus(code),
             // Object stores answer 403 for a missing object when listing is not allowed.
-            notFound: code is 404 or 410 or 403, retryAfter: TransientRetry.RetryAfter(response.Headers.RetryAfter, time));
+            notFound: code is 404 or 410 or 403, retryAfter: RetryPolicy.RetryAfter(response.Headers.RetryAfter, time));
     }
 
     private static string Describe(Exception e)

@@ -5,9 +5,9 @@ using Korvo.Packages.Fetch;
 namespace Korvo.Core;
 
 /// <summary>
-/// Fetches the gate's reply: retried after a network error, a 5xx or a 429 inside the one time
-/// limit, and held to <see cref="MaxReplyBytes"/>, since the reply is a short JSON text and an
-/// endless one must not fill memory.
+/// Fetches the gate's reply: retried by the client's one <see cref="RetryPolicy"/> after a network error, a 5xx or
+/// a 429 while its time limit lasts, and held to <see cref="MaxReplyBytes"/>, since the reply is a short JSON text
+/// and an endless one must not fill memory.
 /// </summary>
 public static class GateRequest
 {
@@ -18,7 +18,8 @@ public static class GateRequest
     {
         try
         {
-            var reply = await TransientRetry.RunAsync(new Deadline(TimeSpan.FromSeconds(timeoutSeconds), time), d => AttemptAsync(url, d, time));
+            var policy = new RetryPolicy(new OutageBudget(TimeSpan.FromSeconds(timeoutSeconds), time));
+            var reply = await policy.RunAsync(() => AttemptAsync(url, policy.Budget, time), badReplies: 0, text => Log.PrintWarning("Gate request: " + text));
             return (reply, null);
         }
         catch (Exception e) when (e is FetchException or ArgumentException)
@@ -27,11 +28,11 @@ public static class GateRequest
         }
     }
 
-    private static async Task<string> AttemptAsync(string url, Deadline deadline, TimeProvider time)
+    private static async Task<string> AttemptAsync(string url, OutageBudget budget, TimeProvider time)
     {
         using var request = new WebRequest(url)
         {
-            TimeoutSeconds = Math.Max(1, (int)Math.Ceiling(deadline.Left.TotalSeconds)),
+            TimeoutSeconds = Math.Max(1, (int)Math.Ceiling(budget.Left.TotalSeconds)),
             Download = new BufferDownload(MaxReplyBytes),
         };
         request.Send();
@@ -40,8 +41,8 @@ public static class GateRequest
         {
             WebOutcome.Ok => request.Text ?? string.Empty,
             WebOutcome.NetworkError => throw new FetchException(request.ErrorText ?? "network error"),
-            WebOutcome.HttpError => throw new FetchException(request.ErrorText ?? "HTTP error", TransientRetry.IsTransientStatus(request.StatusCode),
-                retryAfter: TransientRetry.RetryAfter(RetryAfterHeader(request), time)),
+            WebOutcome.HttpError => throw new FetchException(request.ErrorText ?? "HTTP error", RetryPolicy.IsTransientStatus(request.StatusCode),
+                retryAfter: RetryPolicy.RetryAfter(RetryAfterHeader(request), time)),
             _ => throw new FetchException(request.ErrorText ?? request.Outcome.ToString(), retryable: false),
         };
     }

@@ -249,7 +249,8 @@ public class UIStartWindow : OutWinBase, IUpdater
 
     private static async Task EnterGame()
     {
-        await AssetMgr.EnterSceneAsync(Updater.GameScene);
+        if (!await AssetMgr.EnterGameSceneAsync(Updater.GameScene))
+            return;
         EngineLog.Log(EnteredGame);
         TrackProgress(2);
         var bootstrap = InitKorvo.Instance ?? throw new InvalidOperationException($"The game scene '{Updater.GameScene}' has no InitKorvo.");

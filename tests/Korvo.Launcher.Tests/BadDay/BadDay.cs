@@ -19,6 +19,9 @@ public sealed record BadDay(string Name)
     /// <summary>Texts the console holds (a headless run's dialogs and error screen are on it).</summary>
     public string[] Shows { get; init; } = [];
 
+    /// <summary>Texts the console must not hold (a fault blamed on the wrong cause).</summary>
+    public string[] Hides { get; init; } = [];
+
     /// <summary>Texts the log file holds.</summary>
     public string[] Logs { get; init; } = [];
 

@@ -11,6 +11,9 @@ public sealed partial class BadDayTests
 {
     private const int Killed = 128 + 9;
 
+    // When the run that filled the disk wrote the accepted manifest; before the rows that read it.
+    private static readonly Dictionary<BadDayRun, DateTime> Held = [];
+
     private static readonly BadDay[] Days =
     [
         new("disk full mid-download")
@@ -44,20 +47,59 @@ public sealed partial class BadDayTests
             Logs = ["component type 'NoSuchComponent' is not registered", "SceneFormatException"],
             Undo = run => Restore(Path.Combine(run.Content, "Scenes", "Launch.json")),
         },
-        new("the package's game scene naming an unregistered component type")
+        GameSceneRow("the package's game scene naming an unregistered component type",
+            text => text.Replace("\"components\": [", "\"components\": [ { \"type\": \"NoSuchComponent\" },", StringComparison.Ordinal),
+            "component type 'NoSuchComponent' is not registered"),
+        GameSceneRow("the package's game scene as broken JSON", text => text[..(text.Length / 2)], "Game.scene' could not be loaded: "),
+        new("a disk still full on the next run")
         {
-            // The local server builds the package from the install's content, so the site serves the spoilt scene.
-            Make = run => Spoil(GameScene(run), text => text.Replace("\"components\": [", "\"components\": [ { \"type\": \"NoSuchComponent\" },", StringComparison.Ordinal)),
+            // As a player's build: no local server, whose own files would meet the full disk first.
+            Make = run =>
+            {
+                run.MountSmallDisk(16);
+                FaultySite.Open(run, _ => null);
+                run.FillDiskLeaving(40 * 1024);
+                Assert.Equal(1, FaultySite.Road(run).ExitCode); // the run that filled it
+                Held[run] = File.GetLastWriteTimeUtc(AcceptedManifest(run));
+            },
+            Launch = run => FaultySite.Road(run),
             ExitCode = 1,
-            Shows = ["component type 'NoSuchComponent' is not registered", "did not open", $"nothing named '{BadDayRun.Target}' came on the screen"],
-            Logs = ["component type 'NoSuchComponent' is not registered", "did not open"],
-            LogLacks = ["成功进入热更场景"],
-            Undo = run => Restore(GameScene(run)),
+            // The held manifest is not written again, so the road goes on to the download, whose write says it.
+            Shows = ["失败：storage is full: ", "free some space and try again"], // the error callback of a file: "下载{file}失败：…"
+            Hides = ["manifest request failed", "version request failed"],
+            // The manifest it already held was not written again.
+            CacheAfter = run =>
+            {
+                Assert.Equal(Held[run], File.GetLastWriteTimeUtc(AcceptedManifest(run)));
+                run.AssertCacheSound();
+            },
+            Undo = run =>
+            {
+                run.Release();
+                run.FreeDisk();
+            },
         },
         .. NetworkDays.Rows,
     ];
 
     private static readonly Dictionary<string, string> Originals = [];
+
+    private static string AcceptedManifest(BadDayRun run) =>
+        Directory.GetFiles(run.CacheFolder, "accepted.manifest", SearchOption.AllDirectories).Single();
+
+    // The package's game scene spoilt: the update goes through, then the scene cannot be built and the launch ends
+    // on the error screen at once, never on the start window at "下载完成".
+    private static BadDay GameSceneRow(string name, Func<string, string> spoil, string reason) => new(name)
+    {
+        // The local server builds the package from the install's content, so the site serves the spoilt scene.
+        Make = run => Spoil(GameScene(run), spoil),
+        ExitCode = 1,
+        Shows = ["无法打开场景 Assets/HotUpdateResources/Main/Scene/Game.scene。", reason, "日志位于 "],
+        Hides = [$"nothing named '{BadDayRun.Target}' came on the screen"],
+        Logs = ["The game scene cannot be opened: ", reason],
+        LogLacks = ["成功进入热更场景"],
+        Undo = run => Restore(GameScene(run)),
+    };
 
     private static string GameScene(BadDayRun run) =>
         Path.Combine(run.Content, "packages", "Main", "Assets", "HotUpdateResources", "Main", "Scene", "Game.scene");
@@ -106,6 +148,8 @@ public sealed partial class BadDayTests
         Assert.DoesNotMatch(StackFrame(), console);
         foreach (var text in day.Shows)
             Assert.True(console.Contains(text, StringComparison.Ordinal), $"{name}: the console lacks '{text}':\n{faulted}");
+        foreach (var text in day.Hides)
+            Assert.False(console.Contains(text, StringComparison.Ordinal), $"{name}: the console holds '{text}':\n{faulted}");
         var log = run.Log();
         foreach (var text in day.Logs)
             Assert.True(log.Contains(text, StringComparison.Ordinal), $"{name}: the log lacks '{text}':\n{log}");

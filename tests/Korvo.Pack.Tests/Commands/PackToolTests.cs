@@ -270,7 +270,7 @@ public sealed class PackToolTests : IDisposable
     }
 
     [Fact]
-    public async Task ServeTellsCachesToKeepFilesNamedByContentOrVersionAndNeverThePointers()
+    public async Task ServeTellsCachesToKeepFilesNamedByContentOrVersionAndTheStampBriefly()
     {
         Keys();
         Build(Content(), "1.0.0", P("site/Android/Main"));
@@ -282,7 +282,7 @@ public sealed class PackToolTests : IDisposable
         foreach (var (path, rule, status) in new[]
         {
             ("/Android/Main/" + bundle, "public, max-age=31536000, immutable", HttpStatusCode.OK),
-            ("/Android/Main/package.stamp?t=1", "no-store", HttpStatusCode.OK),
+            ("/Android/Main/package.stamp", "public, max-age=5, stale-if-error=86400", HttpStatusCode.OK),
             ("/Android/Main/package.version", "no-store", HttpStatusCode.OK),
             ("/Android/Main/manifest-1.0.0.json", "public, max-age=31536000, immutable", HttpStatusCode.OK),
             ("/Android/Main/manifest-1.0.0.sig", "public, max-age=31536000, immutable", HttpStatusCode.OK),
@@ -294,6 +294,14 @@ public sealed class PackToolTests : IDisposable
             using var reply = await http.GetAsync(server.Url(path));
             Assert.Equal((path, status, rule), (path, reply.StatusCode, reply.Headers.CacheControl?.ToString()));
         }
+
+        // A resume from past the end is refused with the length, so a client can tell its part file is too long.
+        using var beyond = new HttpRequestMessage(HttpMethod.Get, server.Url("/Android/Main/" + bundle));
+        long length = new FileInfo(P("site/Android/Main/" + bundle)).Length;
+        beyond.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(length, null);
+        using var refused = await http.SendAsync(beyond);
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, refused.StatusCode);
+        Assert.Equal($"bytes */{length}", refused.Content.Headers.ContentRange?.ToString());
     }
 
     [Theory]

@@ -78,7 +78,8 @@ public sealed class DownloaderCallbackTests(ServersFixture servers) : IClassFixt
             new HostSet(url, url),
             1,
             0,
-            new TransferLimits(TimeSpan.FromSeconds(10), 0, TimeSpan.FromSeconds(1), TimeProvider.System))
+            new TransferLimits(TimeSpan.FromSeconds(10), 0, TimeSpan.FromSeconds(1), TimeProvider.System),
+            new RetryPolicy(new OutageBudget(TimeSpan.FromSeconds(10), TimeProvider.System)))
         {
             Completed = () => throw new InvalidOperationException("the prune broke"),
         };

@@ -74,8 +74,10 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                 using var proxy = new FaultProxy(server, head =>
                     head.Contains(big.Name) && Interlocked.Increment(ref cuts) == 1 ? new FaultProxy.Fault(100_000, Cut: true) : null);
                 var run = Expect(Update(proxy.Url(pkg.UrlPath)), null, null);
-                Assert.Single(run.FileErrors);
-                Assert.Contains(proxy.Requests, r => r.StartsWith($"GET {pkg.UrlPath}/package.stamp?t=", StringComparison.Ordinal));
+                // A cut the retry mends is a warning in the log, not a failed file.
+                Assert.Empty(run.FileErrors);
+                Assert.Contains(run.Log.Lines, l => l.StartsWith($"warning: download of {big.Name}: ", StringComparison.Ordinal) && l.Contains("trying again"));
+                Assert.Contains(proxy.Requests, r => r.StartsWith($"GET {pkg.UrlPath}/package.stamp HTTP/", StringComparison.Ordinal));
                 string resumed = Assert.Single(proxy.Requests, r => r.Contains(big.Name) && r.Contains("Range:", StringComparison.OrdinalIgnoreCase));
                 long from = long.Parse(resumed.Split("bytes=")[1].Split('-')[0], CultureInfo.InvariantCulture);
                 Assert.InRange(from, 1, 100_000);
@@ -135,7 +137,9 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
 
     private static void AssertBundleRefused(UpdateRun run, ManifestBundle bundle, string cache)
     {
-        Assert.Equal(2, run.FileErrors.Count(e => e.File == bundle.Name)); // first try and one retry
+        // The first try, then the one retry a bad reply gets, then the failed file.
+        Assert.Single(run.Log.Lines, l => l.StartsWith($"warning: download of {bundle.Name}: ", StringComparison.Ordinal));
+        Assert.Single(run.FileErrors, e => e.File == bundle.Name);
         Assert.False(File.Exists(Path.Combine(cache, "Main", "bundles", bundle.Name)));
         Assert.False(File.Exists(Path.Combine(cache, "Main", "parts", bundle.Name + ".part")));
     }

@@ -27,15 +27,9 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
     [InlineData("result wrong")]
     public void AnyFaultOnThePatchRoadFallsBackToTheFullBundle(string fault)
     {
-        string id = "patch-" + fault.Replace(' ', '-');
-        var pkg = servers.NewPackage(id).WithFile("Assets/Text/hello.txt", "hello");
-        for (int i = 0; i < 8; i++) pkg.WithFile($"Data/file{i:D2}.txt", Lines(i, 20_000));
-        // A dictionary would hold every byte of so small a package and leave a patch nothing to save.
-        var v1 = pkg.Build("1", dictionary: DictionaryMode.None);
-        string cache = servers.CacheFor(id);
-        using var relay = new FaultProxy(servers.Serve, _ => null);
-        string url = relay.Url(pkg.UrlPath);
-        Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout));
+        using var site = InstalledV1("patch-" + fault.Replace(' ', '-'));
+        var (pkg, v1, cache, relay) = site;
+        string url = site.Url;
 
         var v2 = pkg.WithFile(Changed, Lines(99, 20_000)).Build("2", dictionary: DictionaryMode.None);
         var oldData = v1.FindBundle(v1.FindAsset(Changed)!.Bundle)!;
@@ -94,14 +88,9 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
     [InlineData("patch missing")]
     public void AClientFiveVersionsBehindMovesOnlyWhatChanged(string fault)
     {
-        string id = "behind-" + fault.Replace(' ', '-');
-        var pkg = servers.NewPackage(id);
-        for (int i = 0; i < 8; i++) pkg.WithFile($"Data/file{i:D2}.txt", Lines(i, 20_000));
-        var v1 = pkg.Build("1", dictionary: DictionaryMode.None);
-        string cache = servers.CacheFor(id);
-        using var relay = new FaultProxy(servers.Serve, _ => null);
-        string url = relay.Url(pkg.UrlPath);
-        Expect(UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout));
+        using var site = InstalledV1("behind-" + fault.Replace(' ', '-'));
+        var (pkg, v1, cache, relay) = site;
+        string url = site.Url;
 
         // One file of the folder changes in each release.
         Manifest v6 = v1;
@@ -120,6 +109,24 @@ public sealed class PatchRoadTests(ServersFixture servers) : IClassFixture<Serve
         Assert.True(BundleIntegrity.FileMatches(Path.Combine(cache, "Main", "bundles", newest.Name), newest));
         for (int v = 2; v <= 6; v++)
             Assert.Equal(Lines(100 + v, 20_000), Encoding.UTF8.GetString(run.Package.RequestRawFile($"Data/file{v:D2}.txt").Data!));
+    }
+
+    /// <summary>A package whose folder holds eight text files, at version 1, installed by a client through a recording relay.</summary>
+    private Installed InstalledV1(string id)
+    {
+        var pkg = servers.NewPackage(id).WithFile("Assets/Text/hello.txt", "hello");
+        for (int i = 0; i < 8; i++) pkg.WithFile($"Data/file{i:D2}.txt", Lines(i, 20_000));
+        // A dictionary would hold every byte of so small a package and leave a patch nothing to save.
+        var site = new Installed(pkg, pkg.Build("1", dictionary: DictionaryMode.None), servers.CacheFor(id), new FaultProxy(servers.Serve, _ => null));
+        Expect(UpdateRun.Run(site.Cache, servers.Keys.FirstRoot, site.Url, timeoutSeconds: Timeout));
+        return site;
+    }
+
+    private sealed record Installed(PackageFixture Package, Manifest V1, string Cache, FaultProxy Relay) : IDisposable
+    {
+        public string Url => Relay.Url(Package.UrlPath);
+
+        public void Dispose() => Relay.Dispose();
     }
 
     private static UpdateRun Expect(UpdateRun run)

@@ -56,9 +56,9 @@ public sealed class PackageFixture
         return this;
     }
 
-    /// <summary>Builds <paramref name="version"/> and stamps it, as a publisher's build and cron would.</summary>
+    /// <summary>Builds <paramref name="version"/> and, unless told not to, stamps it, as a publisher's build and cron would.</summary>
     public Manifest Build(string version = "1.0.0", long? sequence = null, BundleGrouping grouping = BundleGrouping.Folder, DateTimeOffset? validUntil = null,
-        DictionaryMode dictionary = DictionaryMode.Auto)
+        DictionaryMode dictionary = DictionaryMode.Auto, bool stamp = true)
     {
         using var release = Keys.Release();
         Manifest = PackageBuilder.Build(new PackageBuilder.Options(ContentDir, version, PackageDir, [release])
@@ -68,7 +68,7 @@ public sealed class PackageFixture
             ValidUntil = validUntil,
             Dictionary = dictionary,
         }).Manifest;
-        Restamp();
+        if (stamp) Restamp();
         return Manifest;
     }
 

@@ -19,9 +19,13 @@ public sealed class UpdateRun
 
     public RecordingLogger Log { get; } = new();
 
-    public static UpdateRun Run(string cacheRoot, byte[] root, string url, string? fallback = null, int timeoutSeconds = 10, int retries = 1, TimeProvider? clock = null)
+    /// <summary>The outage budget of a run unless it names one: long enough for a fault once, short enough for a dead server.</summary>
+    public static readonly TimeSpan ShortBudget = TimeSpan.FromSeconds(2);
+
+    public static UpdateRun Run(string cacheRoot, byte[] root, string url, string? fallback = null, int timeoutSeconds = 10, int retries = 1, TimeProvider? clock = null,
+        TimeSpan? outageBudget = null)
     {
-        var run = SetUp(cacheRoot, root, url, fallback, clock);
+        var run = SetUp(cacheRoot, root, url, fallback, clock, outageBudget);
         if (run.FailedStep != null) return run;
         var version = run.Package.RequestVersion(timeoutSeconds: timeoutSeconds);
         if (!run.Step("version", version)) return run;
@@ -36,7 +40,7 @@ public sealed class UpdateRun
     }
 
     /// <summary>Only the hosted set-up, as a game that starts from its cache without asking the server.</summary>
-    public static UpdateRun SetUp(string cacheRoot, byte[] root, string url, string? fallback = null, TimeProvider? clock = null)
+    public static UpdateRun SetUp(string cacheRoot, byte[] root, string url, string? fallback = null, TimeProvider? clock = null, TimeSpan? outageBudget = null)
     {
         var run = new UpdateRun();
         PackageSystem.Shutdown();
@@ -44,6 +48,7 @@ public sealed class UpdateRun
         {
             Root = root,
             Clock = clock ?? TimeProvider.System,
+            OutageBudget = outageBudget ?? ShortBudget,
             CacheRoot = cacheRoot,
             BuiltInRoot = Path.Combine(cacheRoot, "no-built-in"),
         });

@@ -9,7 +9,7 @@ namespace Korvo.Testing;
 /// A TCP relay in front of a real server that misbehaves on purpose: for each HTTP request it
 /// sees, <c>decide</c> may order the answer cut after some bytes (the connection drops) or stalled
 /// after some bytes (the connection stays open, silent), or answered by the relay itself with a
-/// canned response (the connection then closes). It records every request head.
+/// canned response (the connection then closes). It records every request head and counts the connections.
 /// </summary>
 public sealed class FaultProxy : ITestServer
 {
@@ -33,6 +33,7 @@ public sealed class FaultProxy : ITestServer
     private readonly int _upstreamPort;
     private readonly Func<string, Fault?> _decide;
     private readonly CancellationTokenSource _stop = new();
+    private int _accepted;
 
     public FaultProxy(ITestServer upstream, Func<string, Fault?> decide)
     {
@@ -49,6 +50,9 @@ public sealed class FaultProxy : ITestServer
     public int Port { get; }
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Connections taken so far, also those the relay drops at once because its upstream is down.</summary>
+    public int Accepted => Volatile.Read(ref _accepted);
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -62,6 +66,7 @@ public sealed class FaultProxy : ITestServer
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
+            Interlocked.Increment(ref _accepted);
             _ = Relay(client);
         }
     }
@@ -147,8 +152,10 @@ public sealed class FaultProxy : ITestServer
         int slice = Math.Max(1, bytesPerSecond / 4);
         for (int at = 0; at < data.Length; at += slice)
         {
-            await to.WriteAsync(data.Slice(at, Math.Min(slice, data.Length - at)), cancel);
-            await Task.Delay(TimeSpan.FromMilliseconds(250), cancel);
+            int length = Math.Min(slice, data.Length - at);
+            await to.WriteAsync(data.Slice(at, length), cancel);
+            // As long as the slice takes at the rate: a read shorter than a slice waits less.
+            await Task.Delay(TimeSpan.FromSeconds((double)length / bytesPerSecond), cancel);
         }
     }
 

@@ -74,16 +74,22 @@ public static partial class AssetMgr
     }
 
     /// <summary>
-    /// <see cref="LoadSceneAsync"/> for a caller that goes on into the scene. A scene load that fails only
-    /// logs (the package manager's way), so this fails when no new scene opened, before the caller can
-    /// report success.
+    /// <see cref="LoadSceneAsync"/> for the game scene a successful update enters. A scene load that fails only logs
+    /// (the package manager's way); the game cannot go on without this one, so its failure ends the launch on the
+    /// error screen, and the caller gets false.
     /// </summary>
-    internal static async Task EnterSceneAsync(string path)
+    internal static async Task<bool> EnterGameSceneAsync(string path)
     {
         var before = Scenes.Active;
-        await LoadSceneAsync(path, false, null);
-        if (Scenes.Active is not { } now || ReferenceEquals(now, before))
-            throw new InvalidOperationException($"The scene '{path}' did not open; the package's log line above says why.");
+        var request = StartScene(path, false, null);
+        await request;
+        RemoveUnusedAssets(null);
+        if (Scenes.Active is { } now && !ReferenceEquals(now, before))
+            return true;
+        // The player reads the sentence in their language; the reason is the log's.
+        EngineLog.Error($"The game scene cannot be opened: {request.Error ?? $"'{path}' did not open"}");
+        FatalError.Raise(PlayerTexts.Format(PlayerTextKey.SceneCannotOpen, path));
+        return false;
     }
 
     public static RawFileRequest LoadRaw(string path) => LoadRaw(path, Updater.MainPackageName);

@@ -31,7 +31,7 @@ public class UpdateScreen : Behaviour, IUpdater
 
     public void OnVersion(string ver) => version.Text = PlayerTexts.Format(PlayerTextKey.ResourceVersion, ver);
 
-    /// <summary>Starts the screen's finish and returns; a failing scene load or bootstrap goes to the exception log.</summary>
+    /// <summary>Starts the screen's finish and returns; a game scene that cannot be built ends on the error screen, a failing bootstrap goes to the exception log.</summary>
     public void OnUpdateFinish(bool result) => DroppedTask.Watch(Finish(result));
 
     protected override void Started()
@@ -53,7 +53,8 @@ public class UpdateScreen : Behaviour, IUpdater
         buttonStart.Owner.SetActive(!result);
         if (!result)
             return;
-        await AssetMgr.EnterSceneAsync(sceneName);
+        if (!await AssetMgr.EnterGameSceneAsync(sceneName))
+            return;
         EngineLog.Log("成功进入热更场景");
         if (InitKorvo.Instance is not { IsDestroyed: false } bootstrap)
             throw new InvalidOperationException($"The scene '{sceneName}' has no InitKorvo to start the hot-update code.");

@@ -106,20 +106,19 @@ public sealed class UpdateStartTests : RemoteUpdateTest
     }
 
     [Fact]
-    public void AGameSceneThatCannotBeEnteredLeavesTheScreenAsItWasAndTheFaultInTheLog()
+    public void AGameSceneThatCannotBeEnteredEndsTheLaunchOnTheErrorScreenWithItsReason()
     {
         Updater.gameScene = "Assets/HotUpdateResources/Main/Text/hello.txt"; // not a scene
-        var screen = LoadScreen();
+        LoadScreen();
         Host.Click("Start");
         Dialog("提示");
         Host.Click("Ok");
 
-        Assert.True(Host.RunUntilWithin(() => Log.OfType(LogType.Exception).Any(), 20_000), string.Join("\n", Log.Texts));
-        Assert.Contains("did not open", Log.OfType(LogType.Exception).Single());
+        Assert.True(Host.RunUntilWithin(() => Host.World.FatalText != null, 20_000), string.Join("\n", Log.Texts));
+        Assert.StartsWith(PlayerTexts.Format(PlayerTextKey.SceneCannotOpen, Updater.gameScene), Host.World.FatalText);
+        Assert.Contains(Log.OfType(LogType.Error), t => t.StartsWith("The game scene cannot be opened: 'Assets/HotUpdateResources/Main/Text/hello.txt' is a ", StringComparison.Ordinal)
+            && t.EndsWith("not a scene", StringComparison.Ordinal));
         Assert.DoesNotContain("成功进入热更场景", Log.Texts);
-        Assert.Equal("Update", Scenes.CurrentName);
-        Assert.False(screen.progressBar.Owner.ActiveSelf);
-        Assert.False(screen.buttonStart.Owner.ActiveSelf);
     }
 
     [Fact]
