@@ -41,7 +41,7 @@ with open(os.path.join(d, "hello.txt"), "w") as f:
     f.write("hello\n")
 PY
 pack build "$work/content/Main" --version 1.0.0 --out "$work/site/Android/Main" --key "$work/release.pem" \
-    --timestamp-key "$work/timestamp.pem" --bundle-per File >/dev/null
+    --timestamp-key "$work/timestamp.pem" --root "$work/root-1.json" --bundle-per File >/dev/null
 
 pids=()
 cleanup() { for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done; }

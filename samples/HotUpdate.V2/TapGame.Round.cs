@@ -14,6 +14,7 @@ public sealed partial class TapGame
 
     private UiText? _clock;
     private Countdown? _round;
+    private (int Seconds, int Score)? _clockShows;
 
     /// <summary>The running round's clock, when the settings ask for rounds.</summary>
     public Countdown? Round => _round;
@@ -35,10 +36,17 @@ public sealed partial class TapGame
         switch (_round.Advance(elapsed))
         {
             case CountdownStep.Running:
-                _clock.Text = _round.Format(_settings.countdownFormat, Score);
+                // A frame makes the text only when a whole second or the score changed.
+                if (_clockShows != (_round.ShownSeconds, Score))
+                {
+                    _clockShows = (_round.ShownSeconds, Score);
+                    _clock.Text = _round.Format(_settings.countdownFormat, Score);
+                }
+
                 break;
             case CountdownStep.Ended:
                 _target.Visible = false;
+                _clockShows = null;
                 _clock.Text = _round.Format(_settings.timeUpFormat, Score);
                 Log.Print("HotUpdate " + _clock.Text);
                 break;

@@ -25,6 +25,7 @@ public sealed partial class TapGame
     private readonly UiText _score;
     private readonly UiButton _target = new() { Name = TargetName };
     private float _shownFor;
+    private int? _shownScore;
 
     /// <param name="spots">Pairs of bytes, x then y, each 0 (left, top) to 255 (right, bottom) of the play area.</param>
     /// <param name="score">The score to go on from (a swapped-in copy's).</param>
@@ -105,7 +106,13 @@ public sealed partial class TapGame
     // The play area spans the middle of the screen; a spot is the target's top-left corner within it.
     private void Place()
     {
-        _score.Text = ScoreText;
+        // The text is made again only when the score changed: a move alone allocates nothing.
+        if (_shownScore != Score)
+        {
+            _shownScore = Score;
+            _score.Text = ScoreText;
+        }
+
         float w = _view.Width, h = _view.Height, size = _target.Width;
         var (x, y) = _spots[Spot];
         _target.SetPosition((0.05f * w) + (((0.9f * w) - size) * x / 255f), (0.25f * h) + (((0.68f * h) - size) * y / 255f));

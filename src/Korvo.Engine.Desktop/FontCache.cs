@@ -50,7 +50,7 @@ internal sealed class FontCache
         if (path is null)
         {
             // Not cached: the font may be registered later. Said once.
-            if (_reported.Add("name:" + name))
+            if (_reported.Add(name))
                 EngineLog.Warning($"No font is registered for '{name}'; text is drawn with the built-in Latin font.");
             return null;
         }

@@ -41,7 +41,9 @@ internal sealed class GpuCache<TKey, TValue>(Func<TKey, TValue> create, Action<T
                 (idle ??= []).Add(key);
         }
 
-        foreach (var key in idle ?? [])
+        if (idle is null)
+            return;
+        foreach (var key in idle)
         {
             release(_items[key].Value);
             _items.Remove(key);

@@ -19,7 +19,7 @@ namespace Korvo.Bench.HotCode;
 /// every await resumes in a later frame). The children are the parent's own program, so the published bench
 /// (built like the player's launcher: its own runtime, one ReadyToRun image with the framework) times what a
 /// player pays; <c>dotnet run</c> times the JIT-compiled development build.
-/// Run: dotnet build samples/HotUpdate -c Release; dotnet publish bench/Korvo.Bench -c Release -o bench/Korvo.Bench/bin/published;
+/// Run: dotnet publish bench/Korvo.Bench -c Release -o bench/Korvo.Bench/bin/published;
 /// bench/Korvo.Bench/bin/published/Korvo.Bench bootstrap
 /// </summary>
 public static class BootstrapTimes
@@ -99,7 +99,11 @@ public static class BootstrapTimes
     }
 
     /// <summary>A fresh engine's game scene over the package <see cref="Publish"/> built, before the bootstrap runs.</summary>
-    internal static void OpenGameScene(HeadlessHost host, string root, byte[] trustedRoot)
+    internal static void OpenGameScene(HeadlessHost host, string root, byte[] trustedRoot) =>
+        OpenGameScene(root, trustedRoot, task => host.Await(task));
+
+    /// <summary>The same in the current world of any host, whose frames <paramref name="await"/> runs until a task is done.</summary>
+    internal static void OpenGameScene(string root, byte[] trustedRoot, Action<Task> await)
     {
         BuildResources.Root = Path.Combine(root, "content");
         EnginePaths.DataFolder = Path.Combine(root, "data");
@@ -108,8 +112,8 @@ public static class BootstrapTimes
         PackageSystem.Initialize(null, new PackageSettings { Root = trustedRoot, BuiltInRoot = EnginePaths.BuiltInFolder });
         SystemComponents.Register();
         new SceneObject("Updater").AddComponent<Updater>().releaseMode = Updater.UpdateMode.Standalone;
-        host.Await(AssetMgr.SetUpPackage("Main"));
-        host.Await(AssetMgr.LoadSceneAsync(Updater.GameScene));
+        await(AssetMgr.SetUpPackage("Main"));
+        await(AssetMgr.LoadSceneAsync(Updater.GameScene));
     }
 
     /// <summary>The pipeline's build of the repository's package, as the application carries it; returns the root that trusts it.</summary>
@@ -117,7 +121,7 @@ public static class BootstrapTimes
     {
         using var keys = KeySet.InMemory(DateTimeOffset.UtcNow.AddYears(1));
         var content = Path.Combine(repo, "content", "packages");
-        var image = Path.Combine(repo, "samples", "HotUpdate", "bin", "Release", "net10.0", "HotUpdate.dll");
+        var image = SampleModule.Image;
         var builtIn = Path.Combine(root, "content", "builtin", PackageSystem.BuiltInFolderName, "Main");
         CodeContent.Build(new PackageBuilder.Options(Path.Combine(content, "Main"), "1.0.0", builtIn, [keys.Release]),
             new CodeContent.Options(image, CodeSettings.Load(Path.Combine(content, "Main.code.json"))));

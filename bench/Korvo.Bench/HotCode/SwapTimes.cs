@@ -13,7 +13,7 @@ namespace Korvo.Bench.HotCode;
 /// main-thread time of each frame from the offer to the swap (the longest one is the swap's pause, the others
 /// are the load through the start's road, spread over frames), then the managed heap and the loaded-assembly
 /// count after the 10th and the 100th swap, with every old context's weak reference checked.
-/// Run: dotnet build samples/HotUpdate -c Release; dotnet run -c Release --project bench/Korvo.Bench -- swap
+/// Run: dotnet run -c Release --project bench/Korvo.Bench -- swap
 /// </summary>
 public static class SwapTimes
 {

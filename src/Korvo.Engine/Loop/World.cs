@@ -187,15 +187,8 @@ public sealed class World : IDisposable
     }
 
     /// <summary>All live components of a type, in creation order.</summary>
-    public IEnumerable<T> FindAll<T>()
-        where T : class
-    {
-        foreach (var b in _behaviours)
-        {
-            if (b is T match && !b.IsDestroyed)
-                yield return match;
-        }
-    }
+    public LiveComponents<T> FindAll<T>()
+        where T : class => new(_behaviours);
 
     private static SceneObject? FindIn(SceneObject obj, string name)
     {

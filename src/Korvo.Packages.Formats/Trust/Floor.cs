@@ -14,7 +14,7 @@ public sealed record Floor(long Sequence, string? Sha256, SealSet? Seals)
     /// <summary>Whether a quorum of <paramref name="root"/>'s <paramref name="duty"/> signed the document that set this floor.</summary>
     public bool VouchedBy(RootDocument root, DutyName duty)
     {
-        if (Seals == null || Sha256 == null || Sha256.Length != 64) return false;
+        if (Seals == null || Sha256 == null) return false;
         return Seals.CountValidOfHash(Convert.FromHexString(Sha256), root[duty], root.Keyring) >= root[duty].Quorum;
     }
 

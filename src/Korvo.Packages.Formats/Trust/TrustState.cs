@@ -66,9 +66,13 @@ public sealed record TrustState(IReadOnlyList<byte[]> Roots, Floor Stamp, Floor 
 
     private static byte[] Raw(JsonElement element) => JsonMarshal.GetRawUtf8Value(element).ToArray();
 
-    private static Floor ReadFloor(JsonElement floor) =>
-        new(floor.GetProperty("sequence").GetInt64(), floor.GetProperty("sha256").GetString(),
-            floor.TryGetProperty("seals", out var seals) ? SealSet.FromElement(seals) : null);
+    private static Floor ReadFloor(JsonElement floor)
+    {
+        string? sha = floor.GetProperty("sha256").GetString();
+        if (sha != null && (sha.Length != 64 || !sha.All(char.IsAsciiHexDigitLower)))
+            throw new FormatException($"a floor's SHA-256 '{sha}' is not 64 lower-case hex digits");
+        return new Floor(floor.GetProperty("sequence").GetInt64(), sha, floor.TryGetProperty("seals", out var seals) ? SealSet.FromElement(seals) : null);
+    }
 
     private static void WriteFloor(Utf8JsonWriter w, string name, Floor floor)
     {

@@ -162,6 +162,9 @@ public sealed class PackToolTests : IDisposable
         { "a port out of range", _ => ["serve", ".", "--port", "70000"], 2, "korvo-pack: --port '70000' is not a TCP port; give 0 to 65535 (0 picks a free one)\n" },
         { "a role that does not exist", _ => ["keygen", "--role", "king", "--out", "k.pem"], 2, "korvo-pack: --role 'king' is not a role; the roles are root, release and timestamp\n" },
         { "a verb that does not exist", _ => ["frobnicate"], 2, "korvo-pack: " },
+        { "a stamp at build time without the root it is checked under", t => ["build", t.Content(), "--version", "1", "--out", t.P("o"), "--key", t.P("release.pem"), "--timestamp-key", t.P("timestamp.pem")],
+            1, "korvo-pack: --timestamp-key needs --root, the root the clients ship, to check what it stamps\n" },
+        { "a timestamp run without that root", t => ["timestamp", t.P("o"), "--key", t.P("timestamp.pem")], 2, "korvo-pack: Option '--root' is required.\n" },
     };
 
     private string[] NewRoot(string rootKey) =>

@@ -68,6 +68,8 @@ public sealed class StoredStateTests : IDisposable
         { "another publisher's root 2", t => Format3(9, Root(t._other, 2)), 1, 3, "root 2 has 0 valid signatures of the 1 needed from root keys of root 1" },
         { "a chain with a root missing", t => Format3(9, Root(t._keys, 3)), 1, 3, "root-3.json carries serial 3, not 2" },
         { "a file that is not JSON", _ => "{ not json", 1, 3, "is unreadable" },
+        { "a floor whose hash is not hex", _ => $$$"""{"format":3,"roots":[],"stamp":{"sequence":4,"sha256":"{{{new string('z', 64)}}}","seals":{}},"manifest":{"sequence":9,"sha256":null}}""",
+            1, 3, "is not 64 lower-case hex digits" },
     };
 
     [Theory]

@@ -67,11 +67,12 @@ public partial class InitKorvo
             swap.Module = assembly;
             if (assembly.GetType(EntryType) is null)
                 throw new InvalidDataException("it has no type \"Main\"");
-            swap.Assets?.OfRunning();
             swap.WaitingSince = EngineTime.RealTime;
             swap.Ready = true; // the frame end takes it from here
             if (_pending != swap)
-                Drop(swap);
+                Drop(swap); // the newer offer is being read through its own manifest meanwhile
+            else
+                swap.Assets?.OfRunning();
         }
         catch (Exception e)
         {
@@ -127,7 +128,7 @@ public partial class InitKorvo
             running.Footprint = ModuleFootprint.Take();
             running.Scope = new WorkScope(running.Version);
             using (WorkScope.Enter(running.Scope))
-                Guarded(() => contract.Resume(state));
+                ResumeGuarded(contract, state);
             Fail(swap, "could not be entered: " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
             return;
         }
@@ -219,6 +220,9 @@ public partial class InitKorvo
         stream?.Dispose();
         return HotCodeRuntime.Unload(module);
     }
+
+    // A lambda over the frame end's locals would have its closure allocated on every frame end, swap or not.
+    private static void ResumeGuarded(ModuleContract contract, string state) => Guarded(() => contract.Resume(state));
 
     private static void Guarded(Action action)
     {

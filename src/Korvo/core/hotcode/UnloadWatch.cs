@@ -32,13 +32,13 @@ internal static class UnloadWatch
     private static string Holders(WorkScope module) => module.RunningOnWorkers switch
     {
         0 => "nothing the engine ran for it is left, so something outside the engine holds it (a timer, thread, socket or static reference of its own, which Main.Stop() is for)",
-        var n => string.Create(CultureInfo.InvariantCulture, $"{n} piece(s) of its dispatcher work still run on workers"),
+        1 => "a piece of its dispatcher work is still running on a worker",
+        var n => string.Create(CultureInfo.InvariantCulture, $"{n} pieces of its dispatcher work are still running on workers"),
     };
 
-    // A background collection where the runtime has one, so the frames going on meanwhile barely pause.
     private static void Collect()
     {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        GC.Collect();
         GC.WaitForPendingFinalizers();
     }
 }
