@@ -43,7 +43,6 @@ public sealed record TrustState(IReadOnlyList<byte[]> Roots, Floor Stamp, Floor 
         }
     }
 
-    /// <summary>Writes the state to <paramref name="path"/> atomically, unless the file holds it already.</summary>
     public void Save(string path)
     {
         using var buffer = new MemoryStream();
@@ -58,9 +57,6 @@ public sealed record TrustState(IReadOnlyList<byte[]> Roots, Floor Stamp, Floor 
             WriteFloor(w, "manifest", Manifest);
             w.WriteEndObject();
         }
-        // A state the file already holds (the same stamp and manifest accepted again) is not written again: a
-        // start on a full disk must not fail for nothing new.
-        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(buffer.GetBuffer().AsSpan(0, (int)buffer.Length))) return;
         AtomicFile.WriteAllBytes(path, buffer.ToArray(), durable: true);
     }
 

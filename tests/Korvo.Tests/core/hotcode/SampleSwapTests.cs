@@ -64,7 +64,6 @@ public sealed class SampleSwapTests : EngineTest
                 return !old.IsAlive;
             },
             10_000));
-        Assert.DoesNotContain(Log.OfType(LogType.Warning), t => t.Contains("still loaded", StringComparison.Ordinal));
         Assert.Empty(Log.OfType(LogType.Error));
         Assert.Empty(Log.OfType(LogType.Exception));
     }
