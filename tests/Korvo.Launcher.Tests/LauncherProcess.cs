@@ -91,6 +91,8 @@ internal static class LauncherProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // What a player reads follows the device's language: every run reads the default one, whatever the test machine's.
+        info.Environment["LC_ALL"] = "C.UTF-8";
         foreach (var a in args)
             info.ArgumentList.Add(a);
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {file}.");

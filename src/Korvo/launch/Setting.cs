@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Korvo.Core;
 using Korvo.Engine;
@@ -64,13 +63,15 @@ public class Setting : Behaviour
         Inst = this;
     }
 
-    // Every launch chooses again, so a build that names no language follows the device.
+    // A build that names no language keeps the device's, which the texts start from.
     private static void ChooseLanguage(string? name)
     {
-        var named = string.IsNullOrEmpty(name) ? null : PlayerTexts.Named(name);
-        if (!string.IsNullOrEmpty(name) && named is null)
+        if (string.IsNullOrEmpty(name))
+            return;
+        if (PlayerTexts.Named(name) is { } named)
+            PlayerTexts.Language = named;
+        else
             EngineLog.Warning($"Environment file \"{ConfigResource}\" names the language \"{name}\", which is neither \"zh\" nor \"en\"; the device's language is used.");
-        PlayerTexts.Language = named ?? PlayerTexts.OfCulture(CultureInfo.CurrentUICulture);
     }
 
     private static void Fail(string problem) => EngineLog.Error($"Environment file \"{ConfigResource}\" {problem}.");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvo.Engine;
 using Korvo.Testing;
 using CoreLog = Korvo.Core.Log;
@@ -33,29 +32,21 @@ public class SettingTests : EngineTest
     }
 
     [Theory]
-    [InlineData("\"language\": \"en\",", "en-US", PlayerLanguage.English, false)]
-    [InlineData("\"language\": \"zh\",", "en-US", PlayerLanguage.Chinese, false)]
-    [InlineData("", "en-GB", PlayerLanguage.English, false)]
-    [InlineData("", "zh-CN", PlayerLanguage.Chinese, false)]
-    [InlineData("", "de-DE", PlayerLanguage.Chinese, false)]
-    [InlineData("\"language\": \"\",", "en-US", PlayerLanguage.English, false)]
-    [InlineData("\"language\": \"fr\",", "en-US", PlayerLanguage.English, true)]
-    [InlineData("\"language\": \"EN\",", "zh-CN", PlayerLanguage.Chinese, true)]
-    public void The_players_language_is_the_environments_or_else_the_devices(string key, string device, PlayerLanguage expected, bool warned)
+    [InlineData("\"language\": \"en\",", PlayerLanguage.Chinese, PlayerLanguage.English, false)]
+    [InlineData("\"language\": \"zh\",", PlayerLanguage.English, PlayerLanguage.Chinese, false)]
+    [InlineData("", PlayerLanguage.English, PlayerLanguage.English, false)]
+    [InlineData("\"language\": \"\",", PlayerLanguage.English, PlayerLanguage.English, false)]
+    [InlineData("\"language\": \"fr\",", PlayerLanguage.English, PlayerLanguage.English, true)]
+    [InlineData("\"language\": \"EN\",", PlayerLanguage.Chinese, PlayerLanguage.Chinese, true)]
+    public void The_environment_names_the_players_language_or_leaves_the_devices(string key, PlayerLanguage device, PlayerLanguage expected, bool warned)
     {
-        var before = CultureInfo.CurrentUICulture;
-        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(device);
-        try
-        {
-            WriteContent("config.json", "{ " + key + " \"logs\": [1,1,1,1] }");
-            Create();
-            Assert.Equal(expected, PlayerTexts.Language);
-            Assert.Equal(warned, Log.OfType(LogType.Warning).Any(t => t.Contains("names the language", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            CultureInfo.CurrentUICulture = before;
-        }
+        PlayerTexts.Language = device;
+        WriteContent("config.json", "{ " + key + " \"logs\": [1,1,1,1] }");
+
+        Create();
+
+        Assert.Equal(expected, PlayerTexts.Language);
+        Assert.Equal(warned, Log.OfType(LogType.Warning).Any(t => t.Contains("names the language", StringComparison.Ordinal)));
     }
 
     [Fact]
