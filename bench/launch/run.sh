@@ -26,12 +26,8 @@ rm -rf "$work"; mkdir -p "$work"
 dotnet publish "$repo/src/Korvo.Launcher" -o "$work/launcher" -v q -nologo >/dev/null
 launcher="$work/launcher/Korvo.Launcher"
 
-exec 3> "$work/display"
-Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill $xvfb 2>/dev/null || true' EXIT
-for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
-export DISPLAY=":$(head -n1 "$work/display")"
+source "$repo/bench/xvfb.sh"
+start_xvfb "$work"
 
 # The plot needs matplotlib (Debian's python3-matplotlib); the first python3 that has it runs the script.
 py=python3

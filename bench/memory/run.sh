@@ -17,12 +17,8 @@ rm -rf "$work"; mkdir -p "$work"
 dotnet publish "$repo/src/Korvo.Launcher" -o "$work/launcher" -v q -nologo >/dev/null
 dotnet publish "$repo/bench/memory/BareWindow" -c Release -o "$work/bare" -v q -nologo >/dev/null
 
-exec 3> "$work/display"
-Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill $xvfb 2>/dev/null || true' EXIT
-for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
-export DISPLAY=":$(head -n1 "$work/display")"
+source "$repo/bench/xvfb.sh"
+start_xvfb "$work"
 
 python3 - "$work" "$rounds" "$seconds" <<'PY'
 import os, signal, statistics, subprocess, sys, time

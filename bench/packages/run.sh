@@ -66,7 +66,7 @@ for set in large small many; do curl_lists $set; done
 parallel() { rm -rf "$work/out"; mkdir -p "$work/out"; measure "parallel" curl --parallel --parallel-immediate --parallel-max $jobs --silent --fail --config "$work/$1.curl"; }
 processes() {
   rm -rf "$work/out"; mkdir -p "$work/out"
-  measure "processes" bash -c 'set -e; n=0; for list in "$1".*.curl; do curl --silent --fail --config "$list" & n=$((n + 1)); done; for _ in $(seq $n); do wait -n; done' _ "$work/$1"
+  measure "processes" bash -c 'pids=(); for list in "$1".*.curl; do curl --silent --fail --config "$list" & pids+=($!); done; for p in "${pids[@]}"; do wait "$p" || exit 1; done' _ "$work/$1"
 }
 
 # Warm the page cache so no side pays for the first read of the served files.
