@@ -109,7 +109,7 @@ if plot:
     fig, ax = plt.subplots(figsize=(9, 3.6), dpi=100)
     ax.plot(at, [float(r["delta_ms"]) if i else 0 for i, r in enumerate(rows)], label="delta (ms)", linewidth=1)
     ax.plot(at, [float(r["busy_ms"]) for r in rows], label="main-thread busy (ms)", linewidth=1)
-    ax.axhline(50, color="grey", linestyle="--", linewidth=0.8, label="50 ms")
+    ax.axhline(33, color="grey", linestyle="--", linewidth=0.8, label="33 ms (two frames at 60 Hz)")
     ax.axvline(at[0] + float(rows[0]["busy_ms"]), color="green", linestyle=":", linewidth=0.8, label="first frame")
     ax.set_xlabel("ms since the process started"); ax.set_ylabel("ms"); ax.set_ylim(0, max(60, max(float(r["busy_ms"]) for r in rows) * 1.1))
     ax.set_title("Cached launch in the window: frame times"); ax.legend(loc="upper right", fontsize=8)
