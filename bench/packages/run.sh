@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
-# Whole-run timing of the package client against curl --parallel --parallel-max 10 --config LIST, same
-# nginx, same files, same machine, each run a fresh process:
+# Whole-run timing of the package client against curl, same nginx, same files, same machine, each run a fresh process:
 #   bash bench/packages/run.sh [rounds]
-# Sets: 2000 files of 16 KiB and 8 files of 64 MiB (one bundle per file), timed against curl; and
-# 20 000 files of 1 KiB for the client's peak memory. Each round runs both downloaders into empty folders,
-# alternating who goes first. Who verifies what: the client fetches the root, stamp and manifest, checks
-# their signatures and every file's size and SHA-256 before it renames the file into its cache; curl
-# verifies nothing (it writes what the server sends).
+# Sets: 8 files of 64 MiB, 2000 files of 16 KiB and 20 000 files of 1 KiB (one bundle per file). Two baselines take
+# the client's 10 connections: curl --parallel --parallel-immediate --parallel-max 10 (one process opening its
+# connections at once), and 10 plain curl processes (8 for 8 files), each fetching its share of the files in turn
+# over its own connection.
+# Each round runs the three into empty folders, in turn first. Printed per run: wall time, CPU time (user + system,
+# of the whole process tree) and peak memory (the largest process's). Who verifies what: the client fetches the root,
+# stamp and manifest, checks their signatures and every file's size and SHA-256 before it renames the file into its
+# cache; curl verifies nothing (it writes what the server sends).
 # Needs nginx, curl and /usr/bin/time (.ci/setup-packages.sh installs them).
 set -euo pipefail
 rounds=${1:-3}
@@ -41,48 +43,59 @@ source "$repo/bench/packages/nginx.sh"
 start_nginx "$work" "; root $work/site;"
 sed -i "s/PORT/$port/" "$work"/*.urls
 
-measure() { # label cmd... ; prints "label wall_s peak_MB"
+measure() { # label cmd... ; prints "label wall_s cpu_s peak_MB"
   local label=$1; shift
   /usr/bin/time -v -o "$work/time.txt" "$@" >/dev/null 2>"$work/err.txt" || { cat "$work/err.txt"; exit 1; }
-  local wall rss
-  wall=$(awk -F': ' '/Elapsed \(wall clock\)/ {n=split($2,a,":"); s=0; for(i=1;i<=n;i++) s=s*60+a[i]; print s}' "$work/time.txt")
-  rss=$(awk -F': ' '/Maximum resident set size/ {printf "%.1f", $2/1024}' "$work/time.txt")
-  echo "$label $wall $rss"
+  awk -F': ' -v label="$label" '
+    /Elapsed \(wall clock\)/ { n = split($2, a, ":"); for (i = 1; i <= n; i++) wall = wall * 60 + a[i] }
+    /User time \(seconds\)/ { cpu += $2 }
+    /System time \(seconds\)/ { cpu += $2 }
+    /Maximum resident set size/ { rss = $2 / 1024 }
+    END { printf "%s %.2f %.2f %.1f\n", label, wall, cpu, rss }' "$work/time.txt"
 }
-korvo() { rm -rf "$work/out"; measure "korvo" "$work/tool/Korvo.Pack" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j 10; }
-curl_list() { # set -> a curl config: one url and one output per file
+korvo() { rm -rf "$work/out"; measure "korvo" "$work/tool/Korvo.Pack" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j $jobs; }
+jobs=10
+curl_lists() { # set -> one curl config of every file, and one per connection with every tenth file (fewer for fewer files)
   awk -v out="$work/out" '{ n = split($0, p, "/"); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, out, p[n] }' "$work/$1.urls" > "$work/$1.curl"
+  local files; files=$(wc -l < "$work/$1.urls")
+  for c in $(seq 0 $(( (files < jobs ? files : jobs) - 1 ))); do
+    awk -v out="$work/out" -v c=$c -v j=$jobs '(NR - 1) % j == c { n = split($0, p, "/"); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, out, p[n] }' "$work/$1.urls" > "$work/$1.$c.curl"
+  done
 }
-for set in small large; do curl_list $set; done
-fetch() { rm -rf "$work/out"; mkdir -p "$work/out"; measure "curl" curl --parallel --parallel-max 10 --silent --fail --config "$work/$1.curl"; }
+for set in large small many; do curl_lists $set; done
+parallel() { rm -rf "$work/out"; mkdir -p "$work/out"; measure "parallel" curl --parallel --parallel-immediate --parallel-max $jobs --silent --fail --config "$work/$1.curl"; }
+processes() {
+  rm -rf "$work/out"; mkdir -p "$work/out"
+  measure "processes" bash -c 'set -e; n=0; for list in "$1".*.curl; do curl --silent --fail --config "$list" & n=$((n + 1)); done; for _ in $(seq $n); do wait -n; done' _ "$work/$1"
+}
 
-# Warm the page cache so neither side pays for the first read of the served files.
-korvo small >/dev/null; fetch large >/dev/null; korvo many >/dev/null
-printf "%-6s %-7s %-6s %8s %8s\n" set tool round wall_s peak_MB
-for set in small large; do
+# Warm the page cache so no side pays for the first read of the served files.
+korvo large >/dev/null; korvo small >/dev/null; korvo many >/dev/null
+printf "%-6s %-10s %-6s %8s %8s %8s\n" set tool round wall_s cpu_s peak_MB
+for set in large small many; do
   for r in $(seq "$rounds"); do
-    if (( r % 2 )); then order="korvo fetch"; else order="fetch korvo"; fi
+    case $(( r % 3 )) in 1) order="korvo parallel processes" ;; 2) order="parallel processes korvo" ;; *) order="processes korvo parallel" ;; esac
     for tool in $order; do
-      read -r label wall rss < <($tool $set)
-      printf "%-6s %-7s %-6s %8s %8s\n" "$set" "$label" "$r" "$wall" "$rss"
+      read -r label wall cpu rss < <($tool $set)
+      printf "%-6s %-10s %-6s %8s %8s %8s\n" "$set" "$label" "$r" "$wall" "$cpu" "$rss"
     done
   done
 done | tee "$work/results.txt"
-for r in $(seq "$rounds"); do
-  read -r label wall rss < <(korvo many)
-  printf "%-6s %-7s %-6s %8s %8s\n" many "$label" "$r" "$wall" "$rss"
-done | tee -a "$work/results.txt"
 python3 - "$work/results.txt" <<'PY'
 import sys, statistics, collections
 rows = [l.split() for l in open(sys.argv[1]) if not l.startswith("set")]
 by = collections.defaultdict(list)
-for s, t, r, w, m in rows: by[(s, t)].append((float(w), float(m)))
+for s, t, r, w, c, m in rows: by[(s, t)].append((float(w), float(c), float(m)))
+med = lambda s, t, i: statistics.median(x[i] for x in by[(s, t)])
 print()
-for s in ("small", "large"):
-    k = statistics.median(w for w, _ in by[(s, "korvo")]); c = statistics.median(w for w, _ in by[(s, "curl")])
-    km = max(m for _, m in by[(s, "korvo")]); cm = max(m for _, m in by[(s, "curl")])
-    print(f"{s}: korvo median {k:.2f} s (peak {km:.0f} MB), curl --parallel median {c:.2f} s (peak {cm:.0f} MB), ratio {k/c:.2f} (goal 1.1)")
-m = max(m for _, m in by[("many", "korvo")])
-print(f"many: korvo peak {m:.0f} MB at 20000 files (goal 100 MB)")
+names = {"large": "8 x 64 MiB", "small": "2000 x 16 KiB", "many": "20 000 x 1 KiB"}
+for s in ("large", "small", "many"):
+    k = [med(s, "korvo", i) for i in (0, 1)]; km = max(x[2] for x in by[(s, "korvo")])
+    line = f"{names[s]}: korvo {k[0]:.2f} s, CPU {k[1]:.2f} s, peak {km:.0f} MB"
+    for t, label in (("parallel", "curl --parallel-immediate"), ("processes", "10 curl processes")):
+        c = [med(s, t, i) for i in (0, 1)]
+        line += f"; {label} {c[0]:.2f} s, CPU {c[1]:.2f} s (korvo/curl: wall {k[0]/c[0]:.2f}, CPU {k[1]/c[1]:.2f})"
+    print(line)
+print("goals: wall time <= 1.0x and CPU time <= 1.1x of the 10 curl processes on every set; <= 32 MB peak for 20 000 files")
 print("who verifies what: korvo checks the root, stamp and manifest signatures and every file's size and SHA-256; curl verifies nothing")
 PY

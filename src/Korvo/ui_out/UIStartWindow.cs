@@ -65,6 +65,7 @@ public class UIStartWindow : OutWinBase, IUpdater
             return;
         m_inst = null;
         ((UiWindow)window).Dispose();
+        LaunchMemory.CollectNextFrame();
     }
 
     public void OnStart() => m_progress.Value = 0;
