@@ -27,7 +27,7 @@ internal static class LauncherProcess
     /// display number of its own: reusing one right after the previous server quit can reach that dying server.
     /// </summary>
     public static LauncherRun RunInWindow(params string[] args) =>
-        Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(CultureInfo.InvariantCulture), Executable, .. args]);
+        InWindow([Executable, .. args]);
 
     /// <summary>
     /// Like <see cref="RunInWindow"/>, with the bash <paramref name="companion"/> running on the same X server
@@ -37,7 +37,30 @@ internal static class LauncherProcess
     {
         var launcher = string.Join(' ', new[] { Executable }.Concat(args).Select(Quote));
         var script = $"{launcher} & pid=$!\n( set -- $pid\n{companion}\n) >&2 &\nwait $pid\n";
-        return Start(RequireXvfbRun(), ["-n", FreeDisplay().ToString(CultureInfo.InvariantCulture), "bash", "-c", script]);
+        return InWindow(["bash", "-c", script]);
+    }
+
+    /// <summary>
+    /// The X authority file lives in a folder of the test's own: left to itself, xvfb-run makes and removes a
+    /// temporary folder, and a failed removal under load turns the run's exit code into xvfb-run's 5.
+    /// </summary>
+    private static LauncherRun InWindow(string[] command)
+    {
+        var xvfbRun = RequireXvfbRun();
+        var auth = Directory.CreateTempSubdirectory("korvo-x-");
+        try
+        {
+            return Start(xvfbRun,
+            [
+                "-n", FreeDisplay().ToString(CultureInfo.InvariantCulture),
+                "-f", Path.Combine(auth.FullName, "Xauthority"),
+                .. command,
+            ]);
+        }
+        finally
+        {
+            auth.Delete(recursive: true);
+        }
     }
 
     private static string Quote(string arg) => "'" + arg.Replace("'", "'\\''") + "'";
