@@ -34,6 +34,8 @@ public static unsafe class ThreadMgr
 
     public static void Initialize()
     {
+        // A new world starts its clock at zero; a delay must not count from the last world's time.
+        _curTime = EngineTime.Time;
         _updateTaskId = LifeCycleMgr.Instance!.AddUpdateTask(Update, static () => _active);
         Activate();
         if (!_pressureAdded)

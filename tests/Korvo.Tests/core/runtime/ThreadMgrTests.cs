@@ -38,6 +38,19 @@ public class ThreadMgrTests : RuntimeTest
     }
 
     [Fact]
+    public void A_new_world_counts_delays_from_its_own_clock_not_the_last_world_s()
+    {
+        Host.RunFrames(10, 30f); // this world's clock is five minutes on
+        using var next = new HeadlessHost(); // a new world starts its clock at zero
+        LifeCycleMgr.Initialize();
+        ThreadMgr.Initialize();
+        var ran = false;
+        ThreadMgr.QueueOnMainThread(() => ran = true, 0);
+        next.Step();
+        Assert.True(ran);
+    }
+
+    [Fact]
     public void Delays_count_in_game_time_from_the_last_update()
     {
         Host.RunFrames(50, 0.2f);
