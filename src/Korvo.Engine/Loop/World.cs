@@ -98,7 +98,7 @@ public sealed class World : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The host reports a pressed letter key.</summary>
-    public void PressKey(string key) => Raise(_keyPressed, key, static (h, k) => h(k));
+    public void PressKey(string key) => _keyPressed.RaiseEach(key, static (h, k) => h(k));
 
     /// <summary>The host reports the focus each frame; a change raises <see cref="FocusChanged"/>.</summary>
     public void SetFocus(bool focused)
@@ -106,7 +106,7 @@ public sealed class World : IDisposable
         if (focused == HasFocus)
             return;
         HasFocus = focused;
-        Raise(_focusChanged, focused, static (h, f) => h(f));
+        _focusChanged.RaiseEach(focused, static (h, f) => h(f));
     }
 
     /// <summary>Runs one frame; <paramref name="unscaledDelta"/> is the real time since the previous frame, in seconds.</summary>
@@ -122,7 +122,7 @@ public sealed class World : IDisposable
         EngineTime.Advance(delta);
 
         Input.Dispatch(Display);
-        Raise(_frameBegun, 0, static (h, _) => h());
+        _frameBegun.RaiseEach(0, static (h, _) => h());
         if (ScreenSize() is var screen && screen != _screen)
         {
             _screen = screen;
@@ -148,7 +148,7 @@ public sealed class World : IDisposable
         ProcessDestroyed();
 
         Display.Clear();
-        Raise(_buildingDisplay, 0, static (h, _) => h());
+        _buildingDisplay.RaiseEach(0, static (h, _) => h());
     }
 
     // What an ended scope started goes: its handlers, its routines, its engine timers and its components
@@ -312,10 +312,6 @@ public sealed class World : IDisposable
             _toStart.RemoveAll(static b => b.IsDestroyed);
         }
     }
-
-    // Each handler under its own guard: one that throws is logged and the ones after it still run.
-    private static void Raise<T, TArgs>(ScopedHandlers<T> handlers, TArgs args, Action<T, TArgs> call)
-        where T : Delegate => handlers.RaiseEach(args, call);
 
     private static void Guard(Action action)
     {
