@@ -17,7 +17,7 @@ internal static partial class ConsoleMarkup
     {
         if (!line.Contains("<color=", StringComparison.Ordinal))
             return line;
-        return colours ? ColourTag().Replace(line, ToTerminal) : ColourTag().Replace(line, m => m.Groups[2].Value);
+        return colours ? ColourTag().Replace(line, ToTerminal) : ColourTag().Replace(line, "$2");
     }
 
     // 24-bit foreground, then back to the terminal's own colour.
