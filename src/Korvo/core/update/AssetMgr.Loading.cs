@@ -67,11 +67,8 @@ public static partial class AssetMgr
         Log.PrintWarning("LoadScene will not wait for scene loading complete. Use LoadSceneAsync instead.");
     }
 
-    public static async Task LoadSceneAsync(string path, bool additive = false, string? package = null)
-    {
-        await StartScene(path, additive, package);
-        RemoveUnusedAssets(null);
-    }
+    public static async Task LoadSceneAsync(string path, bool additive = false, string? package = null) =>
+        await ReleaseAfter(StartScene(path, additive, package));
 
     /// <summary>
     /// <see cref="LoadSceneAsync"/> for the game scene a successful update enters. A scene load that fails only logs
@@ -82,8 +79,7 @@ public static partial class AssetMgr
     {
         var before = Scenes.Active;
         var request = StartScene(path, false, null);
-        await request;
-        RemoveUnusedAssets(null);
+        await ReleaseAfter(request);
         if (Scenes.Active is { } now && !ReferenceEquals(now, before))
             return true;
         // The player reads the sentence in their language; the reason is the log's.
