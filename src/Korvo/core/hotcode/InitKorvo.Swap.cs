@@ -145,7 +145,7 @@ public partial class InitKorvo
     // The swap counts as done once the framework has forgotten the old module; then its context is watched until it goes.
     private static async Task Finish(PendingSwap swap, WorkScope old, Task<WeakReference> released)
     {
-        WeakReference context;
+        WeakReference? context = null;
         try
         {
             context = await released;
@@ -153,13 +153,12 @@ public partial class InitKorvo
         catch (Exception e)
         {
             EngineLog.Exception(e); // a cache that could not be emptied only delays the collection
-            swap.Done.TrySetResult(SwapOutcome.Swapped);
-            return;
         }
 
         swap.Done.TrySetResult(SwapOutcome.Swapped);
         // Watched apart from the swap, which holds the new module and would keep it for the watch's length.
-        DroppedTask.Watch(UnloadWatch.UntilGone(old, context));
+        if (context is not null)
+            DroppedTask.Watch(UnloadWatch.UntilGone(old, context));
     }
 
     // A swapped-in module gets its state through Resume; one without the contract starts afresh through Run.
