@@ -8,5 +8,6 @@ start_xvfb() {
   xvfb_pid=$!
   trap 'kill $xvfb_pid 2>/dev/null || true' EXIT
   for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
+  [ -s "$work/display" ] || { echo "Xvfb did not start (bash .ci/setup-desktop.sh installs it)" >&2; return 1; }
   export DISPLAY=":$(head -n1 "$work/display")"
 }

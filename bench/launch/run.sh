@@ -32,7 +32,7 @@ start_xvfb "$work"
 # The plot needs matplotlib (Debian's python3-matplotlib); the first python3 that has it runs the script.
 py=python3
 if [ -n "$plot" ]; then
-  py=$(for p in python3 /usr/bin/python3; do "$p" -c 'import matplotlib' 2>/dev/null && { echo "$p"; break; }; done)
+  py=$(for p in python3 /usr/bin/python3; do "$p" -c 'import matplotlib' 2>/dev/null && { echo "$p"; break; }; done || true)
   [ -n "$py" ] || { echo "the plot needs matplotlib: apt-get install python3-matplotlib" >&2; exit 1; }
 fi
 "$py" - "$launcher" "$work" "$rounds" "$plot" <<'PY'

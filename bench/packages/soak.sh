@@ -6,8 +6,8 @@
 #   bash bench/packages/soak.sh [clients=300] [wave=50] [outage-seconds=0] [seconds-between-waves=2]
 # Prints how many succeeded and failed, how many caches are damaged (a bundle whose SHA-256 is not its name,
 # or a part file left), the p50 and p95 time per client, the edge's hit ratio and the origin's request count.
-# Needs varnish and /usr/bin/time (.ci/setup-edge.sh, bench/packages/setup.sh). KORVO_PACK names a published
-# tool to use instead of publishing one.
+# Needs varnish (.ci/setup-edge.sh) and python3. KORVO_PACK names a published tool to use instead of
+# publishing one.
 set -euo pipefail
 clients=${1:-300}
 wave=${2:-50}
@@ -71,7 +71,7 @@ client() { # index: one fresh client; records "seconds exit-code"
   start=$(date +%s.%N)
   "$tool" download "$url" --cache "$work/caches/$1" --root "$work/root-1.json" > /dev/null 2> "$work/times/$1.err" || code=$?
   end=$(date +%s.%N)
-  echo "$(echo "$end - $start" | bc) $code" > "$work/times/$1"
+  awk -v s="$start" -v e="$end" -v c="$code" 'BEGIN { printf "%.3f %s\n", e - s, c }' > "$work/times/$1"
 }
 
 started=0; waves=0; running=()
@@ -109,12 +109,12 @@ for i in $(seq 0 $((clients - 1))); do
   damaged=$((damaged + bad))
 done
 percentile() { sort -n "$work/ok-times" | awk -v p="$1" '{ v[NR] = $1 } END { if (NR == 0) { print "-"; exit } i = int(p * NR + 0.999); if (i < 1) i = 1; printf "%.2f", v[i] }'; }
-stat() { varnishstat -n "$work/edge" -1 -f "$1" | awk '{ print $2 }'; }
-hits=$(stat MAIN.cache_hit); misses=$(stat MAIN.cache_miss); graced=$(stat MAIN.cache_hit_grace)
+counter() { varnishstat -n "$work/edge" -1 -f "$1" | awk '{ print $2 }'; }
+hits=$(counter MAIN.cache_hit); misses=$(counter MAIN.cache_miss); graced=$(counter MAIN.cache_hit_grace)
 
 echo "clients: $clients in waves of $wave every $gap s, origin outage: ${outage} s"
 echo "succeeded: $succeeded  failed: $failed  damaged caches: $damaged"
 echo "time per client: p50 $(percentile 0.5) s, p95 $(percentile 0.95) s"
 echo "edge: hit ratio $(awk -v h="$hits" -v m="$misses" 'BEGIN { printf "%.1f", 100 * h / (h + m) }') % ($hits hits, $graced of them stale in grace, $misses misses)"
-echo "origin: $(stat MAIN.backend_req) requests from the edge"
+echo "origin: $(counter MAIN.backend_req) requests from the edge"
 [ "$failed" = 0 ] && [ "$damaged" = 0 ]

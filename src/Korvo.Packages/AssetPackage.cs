@@ -596,7 +596,7 @@ public sealed class AssetPackage
         {
             await work().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is FetchException or ManifestException or UnsafeNameException or IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (RetryPolicy.IsFetchFault(e) || e is ManifestException or UnsafeNameException)
         {
             // A full disk is the player's to mend, not the server's: it says so in the storage wording alone.
             string error = StorageFull.Is(e) ? StorageFull.Describe("the package cache", e) : $"{what}: {e.Message}";

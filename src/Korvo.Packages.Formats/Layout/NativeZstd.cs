@@ -31,8 +31,11 @@ internal static unsafe partial class NativeZstd
         return dictionary.IsInvalid ? throw new InvalidDataException("zstd refused the dictionary") : dictionary;
     }
 
-    /// <summary>Decodes one frame into exactly <paramref name="into"/>; null when it did, else why not (for <paramref name="what"/>).</summary>
-    public static string? Decode(Handle decoder, Handle? dictionary, ReadOnlySpan<byte> frame, Span<byte> into, string what)
+    /// <summary>
+    /// Decodes one frame into <paramref name="into"/>: the bytes written, or null where zstd refused it, with
+    /// <paramref name="damage"/> naming why (null: the frame holds more than fits).
+    /// </summary>
+    public static int? Decode(Handle decoder, Handle? dictionary, ReadOnlySpan<byte> frame, Span<byte> into, out string? damage)
     {
         nuint written;
         fixed (byte* src = frame)
@@ -42,11 +45,10 @@ internal static unsafe partial class NativeZstd
                 ? ZSTD_decompressDCtx(decoder.Value, dst, (nuint)into.Length, src, (nuint)frame.Length)
                 : ZSTD_decompress_usingDDict(decoder.Value, dst, (nuint)into.Length, src, (nuint)frame.Length, dictionary.Value);
         }
-        if (ZSTD_isError(written) != 0)
-            return ZSTD_getErrorCode(written) == DestinationTooSmall
-                ? $"{what} decodes to more than its declared {into.Length} bytes"
-                : $"{what} is damaged: {Marshal.PtrToStringUTF8(ZSTD_getErrorName(written))}";
-        return written == (nuint)into.Length ? null : $"{what} decodes to fewer than its declared {into.Length} bytes";
+        damage = null;
+        if (ZSTD_isError(written) == 0) return (int)written;
+        if (ZSTD_getErrorCode(written) != DestinationTooSmall) damage = Marshal.PtrToStringUTF8(ZSTD_getErrorName(written));
+        return null;
     }
 
     /// <summary>A context or a digested dictionary of libzstd, freed by its own call.</summary>

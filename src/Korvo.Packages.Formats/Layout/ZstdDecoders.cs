@@ -35,9 +35,11 @@ internal sealed class ZstdDecoders(byte[]? dictionary, bool native)
     {
         if (!_native.TryTake(out var decoder)) decoder = NativeZstd.CreateDecoder();
         // A failed call leaves nothing behind: zstd resets a context at the start of every frame.
-        string? fault = NativeZstd.Decode(decoder, _nativeDictionary.Value, frame, into, what);
+        int? written = NativeZstd.Decode(decoder, _nativeDictionary.Value, frame, into, out string? damage);
         _native.Add(decoder);
-        return fault;
+        return written is { } n ? Shortfall(what, n, into.Length)
+            : damage == null ? Overflow(what, into.Length)
+            : $"{what} is damaged: {damage}";
     }
 
     private string? DecodeManaged(ReadOnlySpan<byte> frame, Span<byte> into, string what)
@@ -55,11 +57,15 @@ internal sealed class ZstdDecoders(byte[]? dictionary, bool native)
         catch (ZstdException z)
         {
             decoder.Dispose();
-            return z.Code == ZSTD_ErrorCode.ZSTD_error_dstSize_tooSmall
-                ? $"{what} decodes to more than its declared {into.Length} bytes"
-                : $"{what} is damaged: {z.Message}";
+            return z.Code == ZSTD_ErrorCode.ZSTD_error_dstSize_tooSmall ? Overflow(what, into.Length) : $"{what} is damaged: {z.Message}";
         }
         _managed.Add(decoder);
-        return written == into.Length ? null : $"{what} decodes to fewer than its declared {into.Length} bytes";
+        return Shortfall(what, written, into.Length);
     }
+
+    // One wording whichever decoder runs, so a fault reads the same on every machine.
+    private static string Overflow(string what, int declared) => $"{what} decodes to more than its declared {declared} bytes";
+
+    private static string? Shortfall(string what, int written, int declared) =>
+        written == declared ? null : $"{what} decodes to fewer than its declared {declared} bytes";
 }

@@ -33,7 +33,15 @@ public sealed class OutageBudget
         }
     }
 
-    public TimeSpan Left => Limit - Quiet > TimeSpan.Zero ? Limit - Quiet : TimeSpan.Zero;
+    public TimeSpan Left
+    {
+        get
+        {
+            // One read of the clock: two could straddle the limit and give a negative time left.
+            var left = Limit - Quiet;
+            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
+    }
 
     public void Answered()
     {

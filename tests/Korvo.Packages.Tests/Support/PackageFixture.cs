@@ -99,9 +99,7 @@ public sealed class PackageFixture
     /// <summary>Replaces the last build's release signatures by one of <paramref name="key"/>.</summary>
     public void SignManifestWith(SigningKey key)
     {
-        var seals = new SealSet();
-        key.Seal(File.ReadAllBytes(ManifestPath), seals);
-        File.WriteAllBytes(SignaturePath, seals.ToJson());
+        File.WriteAllBytes(SignaturePath, TestKeys.Seal(key, File.ReadAllBytes(ManifestPath)));
     }
 
     public string BundlePath(ManifestBundle bundle) => Path.Combine(PackageDir, bundle.Name);

@@ -36,6 +36,12 @@ public sealed class TestKeys
     public byte[] SealRelease(byte[] body)
     {
         using var key = Release();
+        return Seal(key, body);
+    }
+
+    /// <summary>The signature file of <paramref name="body"/> signed by <paramref name="key"/> alone.</summary>
+    public static byte[] Seal(SigningKey key, byte[] body)
+    {
         var seals = new SealSet();
         key.Seal(body, seals);
         return seals.ToJson();

@@ -31,10 +31,7 @@ public sealed class StoredStateTests : IDisposable
     private (byte[] Body, byte[] Seals) SignedManifest(long sequence, SigningKey? release = null)
     {
         byte[] body = new Manifest("Main", $"1.0.{sequence}", sequence, [], [], validUntil: DateTimeOffset.UtcNow.AddYears(1)).ToJson();
-        using var key = _keys.Release();
-        var seals = new SealSet();
-        (release ?? key).Seal(body, seals);
-        return (body, seals.ToJson());
+        return (body, release == null ? _keys.SealRelease(body) : TestKeys.Seal(release, body));
     }
 
     /// <summary>Root <paramref name="serial"/> of <paramref name="keys"/>, signed by their root key; another release key when given.</summary>

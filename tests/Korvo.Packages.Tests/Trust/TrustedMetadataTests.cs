@@ -22,9 +22,7 @@ public sealed class TrustedMetadataTests : IDisposable
     {
         byte[] body = new Manifest(package, version, sequence, [], []).ToJson();
         using var key = SigningKey.FromPem(keyPem ?? _keys.ReleasePem);
-        var seals = new SealSet();
-        key.Seal(body, seals);
-        return (body, seals.ToJson());
+        return (body, TestKeys.Seal(key, body));
     }
 
     [Fact]
