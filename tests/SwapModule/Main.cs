@@ -12,7 +12,7 @@ using Korvo.Plume;
 /// main thread's scheduler) and keeps its score across swaps. Switches of the process steer it:
 /// "SwapModule.Busy" (not swappable now), "SwapModule.RefuseResume" (a new copy starts, then refuses),
 /// "SwapModule.Outside" (it also starts a timer of its own, outside the engine), "SwapModule.IgnoreStop"
-/// (its Stop leaves that timer running). The task in the data "SwapModule.Gate" releases the continuation.
+/// (its Stop leaves that timer running), "SwapModule.StopThrows" (its Stop ends that timer, then throws). The task in the data "SwapModule.Gate" releases the continuation.
 /// </summary>
 public static class Main
 {
@@ -65,6 +65,8 @@ public static class Main
             return;
         _outside?.Dispose();
         _outside = null;
+        if (Switch("SwapModule.StopThrows"))
+            throw new InvalidOperationException("this copy's Stop throws");
     }
 
     private static bool Switch(string name) => AppContext.TryGetSwitch(name, out var on) && on;

@@ -34,8 +34,9 @@ public sealed class SwapTests : UpdateTest
     private const string RefuseResume = "SwapModule.RefuseResume";
     private const string Outside = "SwapModule.Outside";
     private const string IgnoreStop = "SwapModule.IgnoreStop";
+    private const string StopThrows = "SwapModule.StopThrows";
     private const string Gate = "SwapModule.Gate";
-    private static readonly string[] Switches = [Busy, RefuseResume, Outside, IgnoreStop];
+    private static readonly string[] Switches = [Busy, RefuseResume, Outside, IgnoreStop, StopThrows];
     private static int _versions;
 
     public SwapTests()
@@ -195,21 +196,29 @@ public sealed class SwapTests : UpdateTest
 
         /// <summary>The timer outlives the swap: the warning names the version, and the next swap still comes.</summary>
         LeftRunning,
+
+        /// <summary>Its Stop ends the timer, then throws: the throw is logged and the swap goes on.</summary>
+        StopThrows,
     }
 
     [Theory]
     [InlineData(OutsideWork.EndedByStop)]
     [InlineData(OutsideWork.LeftRunning)]
+    [InlineData(OutsideWork.StopThrows)]
     public void Work_outside_the_engine_ends_through_Stop_or_the_warning_names_the_version(OutsideWork row)
     {
         AppContext.SetSwitch(Outside, true);
         AppContext.SetSwitch(IgnoreStop, row == OutsideWork.LeftRunning);
+        AppContext.SetSwitch(StopThrows, row == OutsideWork.StopThrows);
         var bootstrap = Start(File.ReadAllBytes(SwapModulePath));
         Host.RunFrames(5);
         var first = InitKorvo.RunningVersion!;
         var old = SwapOnce(bootstrap);
 
-        if (row == OutsideWork.EndedByStop)
+        if (row == OutsideWork.StopThrows)
+            Assert.Contains(Log.OfType(LogType.Exception), t => t.Contains("this copy's Stop throws", StringComparison.Ordinal));
+
+        if (row != OutsideWork.LeftRunning)
         {
             CollectUntilGone([old]);
             Assert.False(old.IsAlive);
