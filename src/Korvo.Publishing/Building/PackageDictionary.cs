@@ -43,9 +43,13 @@ internal static class PackageDictionary
         return listed.HasSha256(SHA256.HashData(file)) ? BundleDictionary.Read(file, listed.Name) : null;
     }
 
+    // The first mebibyte tells whether an entry compresses: reading a large entry whole here would read it twice
+    // per build, and an entry over 2 GiB could not be read into one array at all.
+    private const int ProbeBytes = 1 << 20;
+
     private static bool Teaches(string path)
     {
-        byte[] data = File.ReadAllBytes(path);
+        byte[] data = ReadSlice(path, 0, (int)Math.Min(new FileInfo(path).Length, ProbeBytes));
         if (data.Length == 0) return false;
         using var fast = new Compressor(1);
         return fast.Wrap(data).Length < MaxSampleShare * data.Length;
