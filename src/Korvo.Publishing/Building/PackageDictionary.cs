@@ -43,8 +43,7 @@ internal static class PackageDictionary
         return listed.HasSha256(SHA256.HashData(file)) ? BundleDictionary.Read(file, listed.Name) : null;
     }
 
-    // The first mebibyte tells whether an entry compresses: reading a large entry whole here would read it twice
-    // per build, and an entry over 2 GiB could not be read into one array at all.
+    // The first mebibyte tells whether an entry compresses: reading a large entry whole here would read it twice per build.
     private const int ProbeBytes = 1 << 20;
 
     private static bool Teaches(string path)
