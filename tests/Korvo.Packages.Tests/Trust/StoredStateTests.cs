@@ -92,24 +92,40 @@ public sealed class StoredStateTests : IDisposable
         Assert.Equal((1L, 3L), (Open().Root.Serial, Open().NewestSequence)); // the rebuilt file loads as it was left
     }
 
-    public static TheoryData<string, bool, long> NewerBuilds() => new()
+    public static TheoryData<string, bool, bool, long> NewerBuilds() => new()
     {
-        { "a newer build's root that keeps the release key", false, 3 },
-        { "a newer build's root that hands the release duty to another key", true, -1 },
+        { "a newer build's root that keeps the release key", true, false, 3 },
+        { "a newer build's root that hands the release duty to another key", true, true, -1 },
+        { "a floor stored without seals, under a newer build's root that keeps the release key", false, false, 9 },
+        { "a floor stored without seals, under a newer build's root that hands the release duty to another key", false, true, -1 },
     };
 
     [Theory]
     [MemberData(nameof(NewerBuilds))]
-    public void ANewerBuildsRootKeepsEachFloorItStillVouchesFor(string _, bool newReleaseKey, long floor)
+    public void ANewerBuildsRootKeepsEachFloorItStillVouchesFor(string _, bool withSeals, bool newReleaseKey, long floor)
     {
-        var (body, seals) = _accepted;
-        Open().Accept(body, seals, "Main", null);
+        if (withSeals)
+        {
+            var (body, seals) = _accepted;
+            Open().Accept(body, seals, "Main", null);
+        }
+        else File.WriteAllText(State, Format2(_keys.FirstRoot, 9));
         using var other = SigningKey.Generate();
 
         var trust = Open(Root(_keys, 2, newReleaseKey ? other : null));
 
         Assert.Equal((2L, floor), (trust.Root.Serial, trust.NewestSequence));
         Assert.False(File.Exists(SetAside));
+        // Below the old floor, a manifest of the new root's release key is taken only where the floor dropped.
+        var (older, olderSeals) = SignedManifest(2, newReleaseKey ? other : null);
+        if (floor >= 0)
+        {
+            Assert.Contains("refused as a rollback", Assert.Throws<ManifestException>(() => trust.Accept(older, olderSeals, "Main", null)).Message);
+            return;
+        }
+        Assert.Equal(2, trust.Accept(older, olderSeals, "Main", null).Sequence);
+        var (oldKeys, oldSeals) = _accepted;
+        Assert.Contains("0 valid signatures", Assert.Throws<ManifestException>(() => trust.Accept(oldKeys, oldSeals, "Main", null)).Message);
     }
 
     [Fact]
