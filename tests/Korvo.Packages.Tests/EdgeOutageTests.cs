@@ -91,6 +91,35 @@ public sealed class EdgeOutageTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Old_clients_stamp_queries_share_one_copy_and_an_origin_fault_on_its_renewal_keeps_that_copy()
+    {
+        bool failing = false;
+        var originLink = _site.Keep(new FaultProxy(_site.Origin, head => Volatile.Read(ref failing) && head.Contains("package.stamp", StringComparison.Ordinal) ? FaultProxy.Status(500) : null));
+        var edge = _site.Keep(VarnishEdge.Shipped("edge", originLink.Port));
+        _site.Package.WithFile(Text, "version one\n").Build("1.0.0");
+        string stamp = _site.Package.UrlPath + "/package.stamp";
+        int StampRequests() => originLink.Requests.Count(h => h.Contains("package.stamp", StringComparison.Ordinal));
+        using var http = new HttpClient();
+
+        byte[] good = http.GetByteArrayAsync(edge.Url(stamp + "?t=1")).Result;
+        Assert.Equal(good, http.GetByteArrayAsync(edge.Url(stamp + "?t=2")).Result);
+        Assert.Equal(1, StampRequests());
+
+        // The origin faults from now on. Past the copy's 5 s each answer sends it a renewal; a second renewal means
+        // the first one's 500 has come back, and the copy must have stayed: every answer is still the good stamp.
+        Volatile.Write(ref failing, true);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (StampRequests() < 3)
+        {
+            Assert.True(DateTime.UtcNow < until, "the edge never renewed its copy of the stamp");
+            using var reply = http.Send(new HttpRequestMessage(HttpMethod.Get, edge.Url(stamp)));
+            Assert.True(reply.IsSuccessStatusCode, $"the edge answered {(int)reply.StatusCode} once a renewal failed");
+            Assert.Equal(good, reply.Content.ReadAsByteArrayAsync().Result);
+            Thread.Sleep(50);
+        }
+    }
+
     public void Dispose() => _site.Dispose();
 
     // A fresh client with the default outage budget: the version it took, after checking it got that version whole.
