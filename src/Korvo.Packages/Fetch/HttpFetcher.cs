@@ -129,6 +129,7 @@ public static class HttpFetcher
         // One byte more than the file, so a longer body shows in the read that passes the end; small files rent small buffers.
         int bufferSize = (int)Math.Min(BufferSize, expectedSize + 1);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        byte[]? spare = null; // the second buffer of a file larger than one
         bool discard = false; // set when the part cannot be resumed from
         bool whole = false; // set when the file holds all of it
         SafeFileHandle? file = null;
@@ -181,7 +182,10 @@ public static class HttpFetcher
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             rate = RateWatch.Start(limits, stall, expectedSize - have);
             // Reads fill the buffer and it is written when full or at the end: a small file is one write, not one per read.
+            // A full buffer is hashed on a worker while the next one is read and written, so a large file takes about
+            // the longer of its hash and its copies instead of both in turn.
             int held = 0;
+            Task hashing = Task.CompletedTask;
             void Keep()
             {
                 int count = held;
@@ -205,11 +209,20 @@ public static class HttpFetcher
                     held += n;
                     rate?.Add(n);
                     onBytes(have + held);
-                    if (held == bufferSize) Keep();
+                    if (held < bufferSize) continue;
+                    RandomAccess.Write(file, buffer.AsSpan(0, held), have);
+                    have += held;
+                    held = 0;
+                    await hashing.ConfigureAwait(false);
+                    byte[] full = buffer;
+                    hashing = Task.Run(() => hash.AppendData(full, 0, bufferSize));
+                    (buffer, spare) = (spare ?? ArrayPool<byte>.Shared.Rent(bufferSize), full);
                 }
             }
             finally
             {
+                // The worker must be done with its buffer before the buffers go back to the pool, and the hash in order.
+                await hashing.ConfigureAwait(false);
                 // What arrived before a cut goes into the part file too, so the next attempt resumes after it.
                 if (held > 0 && !discard) Keep();
             }
@@ -238,6 +251,7 @@ public static class HttpFetcher
         {
             rate?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
+            if (spare != null) ArrayPool<byte>.Shared.Return(spare);
             if (file != null) part.EndAttempt(file, whole, keep: !discard);
             if (discard) part.Delete();
         }

@@ -75,7 +75,8 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
             case "cut mid-file" or "cut mid-file (small)":
             {
                 int cuts = 0;
-                long cutAt = target.Size / 3;
+                // Past the first full read buffer of a large file, whose hash runs beside the next read.
+                long cutAt = target.Size * 2 / 3;
                 using var proxy = new FaultProxy(server, head =>
                     head.Contains(target.Name) && Interlocked.Increment(ref cuts) == 1 ? new FaultProxy.Fault(cutAt, Cut: true) : null);
                 var run = Expect(Update(proxy.Url(pkg.UrlPath)), null, null);
