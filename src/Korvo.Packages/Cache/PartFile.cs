@@ -39,7 +39,14 @@ internal sealed class PartFile(string path, string folder, bool mayBeUnnamed) : 
             return;
         }
         if (whole) return;
-        if (keep && RandomAccess.GetLength(file) > 0) UnnamedFile.Link(file, Path);
+        try
+        {
+            if (keep && RandomAccess.GetLength(file) > 0) UnnamedFile.Link(file, Path);
+        }
+        catch (IOException)
+        {
+            // A full disk, say: the attempt's own fault is the one to report, and the next fetches the small file whole.
+        }
         Forget();
     }
 
