@@ -31,7 +31,7 @@ internal static partial class UnnamedFile
     public static SafeFileHandle? TryCreate(string folder)
     {
         if (!Available) return null;
-        int fd = open(folder, Flags | ReadWrite | CloseOnExec, Convert.ToInt32("644", 8));
+        int fd = open(folder, Flags | ReadWrite | CloseOnExec, Convert.ToInt32("666", 8));
         return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
 
