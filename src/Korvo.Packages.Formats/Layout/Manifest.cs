@@ -21,6 +21,14 @@ public sealed class Manifest
 
     public Manifest(string package, string version, long sequence, IEnumerable<ManifestBundle> bundles,
         IEnumerable<ManifestAsset> assets, string? contentRoot = null, DateTimeOffset? validUntil = null, ManifestBundle? dictionary = null)
+        : this(package, version, sequence, bundles, assets, contentRoot, validUntil, dictionary, assetBundlesListed: false)
+    {
+    }
+
+    /// <param name="assetBundlesListed">Every asset's bundle was already found among <paramref name="bundles"/> (the reader
+    /// looks each up as it reads), so the check need not search for it a second time.</param>
+    internal Manifest(string package, string version, long sequence, IEnumerable<ManifestBundle> bundles,
+        IEnumerable<ManifestAsset> assets, string? contentRoot, DateTimeOffset? validUntil, ManifestBundle? dictionary, bool assetBundlesListed)
     {
         ValidUntil = validUntil;
         Dictionary = dictionary;
@@ -29,8 +37,8 @@ public sealed class Manifest
         Sequence = sequence;
         ContentRoot = contentRoot;
         _bundles = SortedByName(bundles);
-        _assets = Sorted(assets, a => a.Path);
-        Validate();
+        _assets = Sorted<ManifestAsset, ByPath>(assets);
+        Validate(assetBundlesListed);
     }
 
     public string Package { get; }
@@ -54,13 +62,13 @@ public sealed class Manifest
     /// <summary>The asset at <paramref name="location"/>, or the only one whose location is <paramref name="location"/> plus an extension.</summary>
     public ManifestAsset? FindAsset(string location)
     {
-        int at = IndexOf(_assets, location, static a => a.Path);
+        int at = IndexOf<ManifestAsset, ByPath>(_assets, location);
         if (at >= 0) return _assets[at];
         // Callers may name an asset without its extension when that is unambiguous: location + "." + a last
         // segment's extension, which sorts among the paths that start with location + ".".
         if (location.Length == 0 || location[^1] == '/') return null;
         string prefix = location + ".";
-        int first = IndexOf(_assets, prefix, static a => a.Path);
+        int first = IndexOf<ManifestAsset, ByPath>(_assets, prefix);
         ManifestAsset? found = null;
         for (int i = first >= 0 ? first : ~first; i < _assets.Length && _assets[i].Path.StartsWith(prefix, StringComparison.Ordinal); i++)
         {
@@ -152,28 +160,28 @@ public sealed class Manifest
     }
 
     /// <summary>The index of the bundle named <paramref name="name"/> in a list sorted by name, or the complement of where it would go.</summary>
-    internal static int IndexByName(ManifestBundle[] sorted, ReadOnlySpan<char> name) => IndexOf(sorted, name, static b => b.Name);
+    internal static int IndexByName(ManifestBundle[] sorted, ReadOnlySpan<char> name) => IndexOf<ManifestBundle, ByName>(sorted, name);
 
-    internal static ManifestBundle[] SortedByName(IEnumerable<ManifestBundle> bundles) => Sorted(bundles, b => b.Name);
+    internal static ManifestBundle[] SortedByName(IEnumerable<ManifestBundle> bundles) => Sorted<ManifestBundle, ByName>(bundles);
 
     /// <summary>A stable ordinal sort that leaves a list already in order (as the tool writes it) as it is.</summary>
-    private static T[] Sorted<T>(IEnumerable<T> items, Func<T, string> key)
+    private static T[] Sorted<T, TKey>(IEnumerable<T> items) where TKey : ISortKey<T>
     {
         var array = items.ToArray();
         for (int i = 1; i < array.Length; i++)
-            if (string.CompareOrdinal(key(array[i - 1]), key(array[i])) > 0)
-                return array.OrderBy(key, StringComparer.Ordinal).ToArray();
+            if (string.CompareOrdinal(TKey.Of(array[i - 1]), TKey.Of(array[i])) > 0)
+                return array.OrderBy(TKey.Of, StringComparer.Ordinal).ToArray();
         return array;
     }
 
     /// <summary>Binary search by ordinal key in a list sorted by it: the index, or the complement of where <paramref name="name"/> would go.</summary>
-    private static int IndexOf<T>(T[] sorted, ReadOnlySpan<char> name, Func<T, string> key)
+    private static int IndexOf<T, TKey>(T[] sorted, ReadOnlySpan<char> name) where TKey : ISortKey<T>
     {
         int low = 0, high = sorted.Length - 1;
         while (low <= high)
         {
             int mid = low + ((high - low) >> 1);
-            int order = key(sorted[mid]).AsSpan().SequenceCompareTo(name);
+            int order = TKey.Of(sorted[mid]).AsSpan().SequenceCompareTo(name);
             if (order == 0) return mid;
             if (order < 0) low = mid + 1;
             else high = mid - 1;
@@ -181,7 +189,24 @@ public sealed class Manifest
         return ~low;
     }
 
-    private void Validate()
+    // The key a list is sorted by, as a type rather than a delegate: a manifest of many files searches its
+    // bundles once per asset, and each step then reads the name directly instead of calling through a delegate.
+    private interface ISortKey<T>
+    {
+        static abstract string Of(T item);
+    }
+
+    private readonly struct ByName : ISortKey<ManifestBundle>
+    {
+        public static string Of(ManifestBundle item) => item.Name;
+    }
+
+    private readonly struct ByPath : ISortKey<ManifestAsset>
+    {
+        public static string Of(ManifestAsset item) => item.Path;
+    }
+
+    private void Validate(bool assetBundlesListed)
     {
         SafeNames.RequireFileName(Package, "package name");
         SafeNames.RequireFileName(Version, "version");
@@ -208,7 +233,7 @@ public sealed class Manifest
             var a = _assets[i];
             SafeNames.RequireRelativePath(a.Path, "asset path");
             if (i > 0 && a.Path == _assets[i - 1].Path) throw new ManifestException($"asset '{a.Path}' is listed twice");
-            if (ContentRoot == null && FindBundle(a.Bundle) == null) throw new ManifestException($"asset '{a.Path}' names the unknown bundle '{a.Bundle}'");
+            if (ContentRoot == null && !assetBundlesListed && FindBundle(a.Bundle) == null) throw new ManifestException($"asset '{a.Path}' names the unknown bundle '{a.Bundle}'");
         }
     }
 

@@ -19,6 +19,18 @@ public sealed record ManifestBundle
             && name.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal) ? null : sha256;
     }
 
+    /// <summary>A bundle whose name the caller has seen to be its SHA-256 and the extension (<see cref="IsNamedBy"/>).</summary>
+    internal ManifestBundle(string name, long size)
+    {
+        Name = name;
+        Size = size;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is the SHA-256 text <paramref name="sha256"/> (UTF-8) followed by the bundle extension.</summary>
+    internal static bool IsNamedBy(string name, ReadOnlySpan<byte> sha256) =>
+        name.Length == sha256.Length + PackageLayout.BundleExtension.Length && name.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal)
+        && System.Text.Ascii.Equals(sha256, name.AsSpan(0, sha256.Length));
+
     public string Name { get; }
 
     public long Size { get; }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Korvo.Packages.Layout;
@@ -26,6 +27,7 @@ internal static class ManifestReader
         ManifestBundle[]? bundles = null;
         ManifestBundle? dictionary = null;
         ManifestAsset[]? assets = null;
+        ManifestBundle[]? assetsListedIn = null; // the bundle list in which every asset's bundle was found, if any
         while (NextMember(ref reader))
         {
             if (reader.ValueTextEquals("format"u8))
@@ -41,12 +43,14 @@ internal static class ManifestReader
             else if (reader.ValueTextEquals("contentRoot"u8)) contentRoot = NextValue(ref reader).GetString();
             else if (reader.ValueTextEquals("bundles"u8)) bundles = Manifest.SortedByName(ReadBundles(ref reader));
             else if (reader.ValueTextEquals("dictionary"u8)) dictionary = ReadDictionary(ref reader);
-            else if (reader.ValueTextEquals("assets"u8)) assets = ReadAssets(ref reader, bundles);
+            else if (reader.ValueTextEquals("assets"u8)) (assets, assetsListedIn) = ReadAssets(ref reader, bundles);
             else reader.Skip();
         }
         if (format == null) throw Missing("format");
         return new Manifest(package ?? throw Missing("package"), version ?? throw Missing("version"), sequence ?? throw Missing("sequence"),
-            bundles ?? throw Missing("bundles"), assets ?? throw Missing("assets"), contentRoot, validUntil, dictionary);
+            bundles ?? throw Missing("bundles"), assets ?? throw Missing("assets"), contentRoot, validUntil, dictionary,
+            // A later "bundles" member replaces the list the assets were found in.
+            assetBundlesListed: assetsListedIn != null && assetsListedIn == bundles);
     }
 
     public static ManifestException UnknownFormat(int format) =>
@@ -70,20 +74,32 @@ internal static class ManifestReader
     private static ManifestBundle ReadFile(ref Utf8JsonReader reader)
     {
         string? name = null, sha256 = null;
+        // A hash that the name already spells stays in the manifest's bytes: a string of it would be thrown away.
+        ReadOnlySpan<byte> hashInName = default;
+        bool hashIsInName = false;
         long? size = null;
         ManifestPatch[] patches = [];
         while (NextMember(ref reader))
         {
             if (reader.ValueTextEquals("name"u8)) name = NextString(ref reader, "name");
             else if (reader.ValueTextEquals("size"u8)) size = NextValue(ref reader).GetInt64();
-            else if (reader.ValueTextEquals("sha256"u8)) sha256 = NextString(ref reader, "sha256");
+            else if (reader.ValueTextEquals("sha256"u8))
+            {
+                NextValue(ref reader);
+                hashIsInName = name != null && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && ManifestBundle.IsNamedBy(name, reader.ValueSpan);
+                hashInName = hashIsInName ? reader.ValueSpan : default;
+                sha256 = hashIsInName ? null : CurrentString(ref reader, "sha256");
+            }
             else if (reader.ValueTextEquals("patches"u8)) patches = ReadPatches(ref reader);
             else reader.Skip();
         }
-        return new ManifestBundle(name ?? throw Missing("name"), size ?? throw Missing("size"), sha256 ?? throw Missing("sha256"))
-        {
-            Patches = patches,
-        };
+        if (name == null) throw Missing("name");
+        long length = size ?? throw Missing("size");
+        if (!hashIsInName) return new ManifestBundle(name, length, sha256 ?? throw Missing("sha256")) { Patches = patches };
+        // A second "name" member after the hash wins, as it does for every member, and may not spell the hash.
+        return ManifestBundle.IsNamedBy(name, hashInName)
+            ? new ManifestBundle(name, length) { Patches = patches }
+            : new ManifestBundle(name, length, Encoding.ASCII.GetString(hashInName)) { Patches = patches };
     }
 
     private static ManifestPatch[] ReadPatches(ref Utf8JsonReader reader)
@@ -108,27 +124,31 @@ internal static class ManifestReader
     }
 
     /// <param name="bundles">The bundles read so far, sorted by name, whose names the assets share; null when none came yet.</param>
-    private static ManifestAsset[] ReadAssets(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
+    /// <returns>The assets, and <paramref name="bundles"/> when every asset's bundle is in it (else null).</returns>
+    private static (ManifestAsset[] Assets, ManifestBundle[]? ListedIn) ReadAssets(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
     {
         var assets = new List<ManifestAsset>();
+        bool allListed = bundles != null;
         RequireStart(ref reader, JsonTokenType.StartArray, "assets");
         while (NextItem(ref reader, "assets"))
         {
             string? path = null, bundle = null, type = null;
+            bool listed = false;
             while (NextMember(ref reader))
             {
                 if (reader.ValueTextEquals("path"u8)) path = NextString(ref reader, "path");
-                else if (reader.ValueTextEquals("bundle"u8)) bundle = NextBundleName(ref reader, bundles);
+                else if (reader.ValueTextEquals("bundle"u8)) (bundle, listed) = NextBundleName(ref reader, bundles);
                 else if (reader.ValueTextEquals("type"u8)) type = NextType(ref reader);
                 else reader.Skip();
             }
+            allListed &= listed;
             assets.Add(new ManifestAsset(path ?? throw Missing("path"), bundle ?? throw Missing("bundle"), type ?? throw Missing("type")));
         }
-        return assets.ToArray();
+        return (assets.ToArray(), allListed ? bundles : null);
     }
 
-    /// <summary>The name of a listed bundle as the very string the bundle holds; a new string for a name not listed (yet).</summary>
-    private static string NextBundleName(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
+    /// <summary>The name of a listed bundle as the very string the bundle holds, and true; a new string and false for a name not listed (yet).</summary>
+    private static (string Name, bool Listed) NextBundleName(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
     {
         NextValue(ref reader);
         if (bundles != null && reader.TokenType == JsonTokenType.String && !reader.HasValueSequence && reader.ValueSpan.Length <= MaxNameChars)
@@ -137,9 +157,9 @@ internal static class ManifestReader
             Span<char> text = stackalloc char[MaxNameChars];
             var name = text[..reader.CopyString(text)];
             int at = Manifest.IndexByName(bundles, name);
-            if (at >= 0) return bundles[at].Name;
+            if (at >= 0) return (bundles[at].Name, true);
         }
-        return CurrentString(ref reader, "bundle");
+        return (CurrentString(ref reader, "bundle"), false);
     }
 
     private static string NextType(ref Utf8JsonReader reader)

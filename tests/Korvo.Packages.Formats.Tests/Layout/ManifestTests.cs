@@ -55,11 +55,11 @@ public sealed class ManifestTests
     public void Members_in_another_order_escapes_and_unknown_members_read_the_same()
     {
         string bundle = PackageLayout.BundleFileName(ShaA);
-        string escaped = $"\\u{(int)bundle[0]:x4}" + bundle[1..];
+        string escaped = $"\\u{(int)bundle[0]:x4}" + bundle[1..], escapedSha = $"\\u{(int)ShaA[0]:x4}" + ShaA[1..];
         string json = $$"""
             {"assets": [{"type": "bytes", "extra": [1, {"x": null}], "bundle": "{{escaped}}", "path": "Data/a.bytes"}],
              "note": "ignored", "sequence": 1, "validUntil": "2027-12-23T00:00:00Z", "version": "1", "package": "Main",
-             "bundles": [{"sha256": "{{ShaA}}", "size": 10, "name": "{{bundle}}"}], "format": 3,
+             "bundles": [{"name": "{{bundle}}", "size": 10, "sha256": "{{escapedSha}}"}], "format": 3,
              "dictionary": {"size": 20, "sha256": "{{ShaD}}", "name": "{{Dictionary.Name}}", "more": [] } }
             """;
 
@@ -87,7 +87,11 @@ public sealed class ManifestTests
         { "\"sha256\": \"{a}\"", "\"sha256\": null", "manifest is malformed: 'sha256' is not a string" },
         { "\"name\": \"{a}", "\"name\": \"../{a}", "manifest is refused: bundle name '../" },
         { "\"name\": \"{a}", "\"name\": \"{b}", "is not named by its SHA-256" },
+        // A later name wins, also over a hash the first name spelled.
+        { "\"sha256\": \"{a}\"", "\"sha256\": \"{a}\", \"name\": \"{b}.kvb\"", "is not named by its SHA-256" },
         { "\"bundle\": \"{a}", "\"bundle\": \"{b}", "names the unknown bundle" },
+        // A second bundle list after the assets replaces the one their bundles were found in.
+        { "\n}", ", \"bundles\": [{\"name\": \"{b}.kvb\", \"size\": 10, \"sha256\": \"{b}\"}]\n}", "names the unknown bundle" },
         { "\"name\": \"{d}", "\"name\": \"{a}", "dictionary '{a}.kvd' is not named by its SHA-256" },
         { "\"size\": 20", "\"size\": -1", "dictionary '{d}.kvd' has a negative size" },
         { "\"dictionary\": {", "\"dictionary\": [", "manifest is malformed: 'dictionary' is not an object" },
