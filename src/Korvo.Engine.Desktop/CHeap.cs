@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
 
-namespace Korvo.Engine;
+namespace Korvo.Engine.Desktop;
 
 /// <summary>
 /// Gives the C library's free heap pages back to the system. glibc keeps what native code frees (the renderer's
 /// copies of textures, the image decoder's buffers) inside its arenas, one per thread that allocated, and returns
 /// only the top of each on its own; a free page in the middle stays resident until it is asked to let it go.
 /// </summary>
-public static unsafe class CHeap
+internal static unsafe class CHeap
 {
     private static readonly delegate* unmanaged<nuint, int> Trim = FindTrim();
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Korvo.Engine.Desktop;
 
-namespace Korvo.Engine.Tests.Memory;
+namespace Korvo.Engine.Desktop.Tests;
 
 public sealed class CHeapTests
 {
