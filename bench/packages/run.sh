@@ -9,6 +9,8 @@
 # of the whole process tree) and peak memory (the largest process's). Who verifies what: the client fetches the root,
 # stamp and manifest, checks their signatures and every file's size and SHA-256 before it renames the file into its
 # cache; curl verifies nothing (it writes what the server sends).
+# KORVO_BEFORE=DIR also times the tool published in DIR (from an earlier tree) in the same rounds, as "before", so a
+# change is measured against what it replaces under the same load.
 # Needs nginx, curl and /usr/bin/time (.ci/setup-packages.sh installs them).
 set -euo pipefail
 rounds=${1:-3}
@@ -53,7 +55,12 @@ measure() { # label cmd... ; prints "label wall_s cpu_s peak_MB"
     /Maximum resident set size/ { rss = $2 / 1024 }
     END { printf "%s %.2f %.2f %.1f\n", label, wall, cpu, rss }' "$work/time.txt"
 }
-korvo() { rm -rf "$work/out"; measure "korvo" "$work/tool/Korvo.Pack" download "http://127.0.0.1:$port/$1/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j $jobs; }
+client() { # label tool-folder set
+  rm -rf "$work/out"; measure "$1" "$2/Korvo.Pack" download "http://127.0.0.1:$port/$3/Android/Main" --cache "$work/out" --root "$work/root-1.json" -j $jobs
+}
+korvo() { client korvo "$work/tool" "$1"; }
+before() { client before "$KORVO_BEFORE" "$1"; }
+tools="korvo parallel processes${KORVO_BEFORE:+ before}"
 jobs=10
 curl_lists() { # set -> one curl config of every file, and one per connection with every tenth file (fewer for fewer files)
   awk -v out="$work/out" '{ n = split($0, p, "/"); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, out, p[n] }' "$work/$1.urls" > "$work/$1.curl"
@@ -71,16 +78,21 @@ processes() {
 
 # Warm the page cache so no side pays for the first read of the served files.
 korvo large >/dev/null; korvo small >/dev/null; korvo many >/dev/null
+read -r -a rotation <<< "$tools"
+echo "load average before the rounds: $(cut -d' ' -f1-3 /proc/loadavg)"
 printf "%-6s %-10s %-6s %8s %8s %8s\n" set tool round wall_s cpu_s peak_MB
 for set in large small many; do
   for r in $(seq "$rounds"); do
-    case $(( r % 3 )) in 1) order="korvo parallel processes" ;; 2) order="parallel processes korvo" ;; *) order="processes korvo parallel" ;; esac
-    for tool in $order; do
+    # Each round starts with another tool, so none always runs first.
+    n=${#rotation[@]}; order=()
+    for i in $(seq 0 $(( n - 1 ))); do order+=("${rotation[$(( (i + r - 1) % n ))]}"); done
+    for tool in "${order[@]}"; do
       read -r label wall cpu rss < <($tool $set)
       printf "%-6s %-10s %-6s %8s %8s %8s\n" "$set" "$label" "$r" "$wall" "$cpu" "$rss"
     done
   done
 done | tee "$work/results.txt"
+echo "load average after the rounds: $(cut -d' ' -f1-3 /proc/loadavg)"
 python3 - "$work/results.txt" <<'PY'
 import sys, statistics, collections
 rows = [l.split() for l in open(sys.argv[1]) if not l.startswith("set")]
@@ -96,6 +108,10 @@ for s in ("large", "small", "many"):
         c = [med(s, t, i) for i in (0, 1)]
         line += f"; {label} {c[0]:.2f} s, CPU {c[1]:.2f} s (korvo/curl: wall {k[0]/c[0]:.2f}, CPU {k[1]/c[1]:.2f})"
     print(line)
+    if (s, "before") in by:
+        b = [med(s, "before", i) for i in (0, 1)]; bm = max(x[2] for x in by[(s, "before")])
+        c = [med(s, "processes", i) for i in (0, 1)]
+        print(f"  before: {b[0]:.2f} s, CPU {b[1]:.2f} s, peak {bm:.0f} MB (before/10 curl processes: wall {b[0]/c[0]:.2f}, CPU {b[1]/c[1]:.2f})")
 print("goals: wall time <= 1.0x and CPU time <= 1.1x of the 10 curl processes on every set; <= 32 MB peak for 20 000 files")
 print("who verifies what: korvo checks the root, stamp and manifest signatures and every file's size and SHA-256; curl verifies nothing")
 PY

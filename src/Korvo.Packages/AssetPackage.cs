@@ -517,10 +517,11 @@ public sealed class AssetPackage
         try
         {
             var limits = Limits(RefetchStallSeconds);
-            byte[] sha = _retry!.RunAsync(() => _hosts!.FirstAsync(h => HttpFetcher.DownloadAsync(new Uri(h, entry.Name), _cache!.PartPath(entry.Name), entry.Size, limits,
+            using var part = _cache!.Part(entry.Name);
+            byte[] sha = _retry!.RunAsync(() => _hosts!.FirstAsync(h => HttpFetcher.DownloadAsync(new Uri(h, entry.Name), part, entry.Size, limits,
                     _ => _retry.Budget.Answered())), badReplies: 1, text => PackageSystem.Logger.Warning($"fetching {entry.Name} again: {text}"))
                 .GetAwaiter().GetResult();
-            _cache!.Commit(entry, sha);
+            _cache.Commit(entry, part, sha);
             return _cache.BundlePath(entry.Name);
         }
         catch (Exception e) when (RetryPolicy.IsFetchFault(e))

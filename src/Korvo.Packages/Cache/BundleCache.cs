@@ -73,16 +73,21 @@ internal sealed class BundleCache
         return info.Exists ? TryGetVerified(new ManifestBundle(name, info.Length, sha256)) : null;
     }
 
+    /// <summary>
+    /// The file a download of <paramref name="name"/> writes; <paramref name="mayBeUnnamed"/> when nothing but
+    /// <see cref="Commit"/> reads it by its path (a patch is read by its path before it is applied).
+    /// </summary>
+    public PartFile Part(string name, bool mayBeUnnamed = true) => new(PartPath(name), PartsDir, mayBeUnnamed);
+
     /// <summary>Moves a downloaded part into the cache once its hash matched.</summary>
-    public void Commit(ManifestBundle bundle, ReadOnlySpan<byte> sha256)
+    public void Commit(ManifestBundle bundle, PartFile part, ReadOnlySpan<byte> sha256)
     {
-        string part = PartPath(bundle.Name);
         if (!bundle.HasSha256(sha256))
         {
-            AtomicFile.TryDelete(part);
+            part.Delete();
             throw new InvalidDataException($"SHA-256 of {bundle.Name} does not match the manifest; the download was deleted");
         }
-        File.Move(part, BundlePath(bundle.Name), overwrite: true);
+        part.MoveTo(BundlePath(bundle.Name));
         _verifiedThisRun[bundle.Name] = true;
     }
 

@@ -142,7 +142,7 @@ public sealed class PackageDownloader : PackageOperation
         var file = item.Bundle;
         if (item.Patch != null && await TryPatchAsync(file, item.Patch).ConfigureAwait(false)) return;
         if (_declined) return;
-        string part = _cache!.PartPath(file.Name);
+        using var part = _cache!.Part(file.Name);
         var bytes = new FileBytes(this);
         try
         {
@@ -150,7 +150,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 byte[] sha = await _hosts!.FirstAsync(host =>
                     HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _limits, bytes.Report)).ConfigureAwait(false);
-                _cache.Commit(file, sha);
+                _cache.Commit(file, part, sha);
                 return true;
             }, _retries, Retrying(file.Name)).ConfigureAwait(false);
             FileDone(bytes, file.Size);
@@ -178,7 +178,8 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Fetches the patch and makes the bundle from the cached earlier one; false (logged) when any step fails.</summary>
     private async Task<bool> TryPatchAsync(ManifestBundle bundle, ManifestPatch patch)
     {
-        string patchPart = _cache!.PartPath(patch.Name);
+        // Named: the patch is read by its path when it is applied.
+        using var patchPart = _cache!.Part(patch.Name, mayBeUnnamed: false);
         var bytes = new FileBytes(this);
         try
         {
@@ -189,7 +190,8 @@ public sealed class PackageDownloader : PackageOperation
                 HttpFetcher.DownloadAsync(new Uri(host, patch.Name), patchPart, patch.Size, _limits, bytes.Report)), badReplies: 0, Retrying(patch.Name)).ConfigureAwait(false);
             if (!Convert.ToHexStringLower(sha).Equals(patch.Sha256, StringComparison.Ordinal))
                 throw new InvalidDataException("the patch does not match its SHA-256");
-            _cache.Commit(bundle, ApplyPatch(basePath, patchPart, bundle));
+            using var made = _cache.Part(bundle.Name, mayBeUnnamed: false);
+            _cache.Commit(bundle, made, ApplyPatch(basePath, patchPart.Path, made.Path, bundle));
             FileDone(bytes, bytes.Counted);
             return true;
         }
@@ -205,7 +207,7 @@ public sealed class PackageDownloader : PackageOperation
         }
         finally
         {
-            AtomicFile.TryDelete(patchPart);
+            patchPart.Delete();
         }
     }
 
@@ -254,9 +256,8 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>Writes the patched bundle into its part file and returns the SHA-256 of what was written.</summary>
-    private byte[] ApplyPatch(string basePath, string patchPart, ManifestBundle bundle)
+    private static byte[] ApplyPatch(string basePath, string patchPart, string part, ManifestBundle bundle)
     {
-        string part = _cache!.PartPath(bundle.Name);
         byte[] baseData = File.ReadAllBytes(basePath);
         using (var patch = new FileStream(patchPart, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
         using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -112,14 +112,14 @@ public static class HttpFetcher
     private static FetchException TooLong(Uri uri, int maxBytes) => new($"{uri} sends more than the {maxBytes} bytes allowed", retryable: false);
 
     /// <summary>
-    /// Downloads into <paramref name="partPath"/>, resuming from its current length with a Range
+    /// Downloads into <paramref name="part"/>, resuming from its current length with a Range
     /// request. Returns the SHA-256 of the whole file once it holds exactly
     /// <paramref name="expectedSize"/> bytes. A stall or a rate under the minimum of
     /// <paramref name="limits"/> ends the attempt; the part file is kept so the next attempt
     /// resumes, also when the storage is full. <paramref name="onBytes"/> gets the number of bytes
     /// the part file holds so far, with those that arrived and are about to be written.
     /// </summary>
-    public static async Task<byte[]> DownloadAsync(Uri uri, string partPath, long expectedSize, TransferLimits limits,
+    internal static async Task<byte[]> DownloadAsync(Uri uri, PartFile part, long expectedSize, TransferLimits limits,
         Action<long> onBytes, CancellationToken cancel = default)
     {
         var stallTimeout = limits.Stall;
@@ -129,13 +129,16 @@ public static class HttpFetcher
         // One byte more than the file, so a longer body shows in the read that passes the end; small files rent small buffers.
         int bufferSize = (int)Math.Min(BufferSize, expectedSize + 1);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        byte[]? spare = null; // the second buffer of a file larger than one
         bool discard = false; // set when the part cannot be resumed from
+        bool whole = false; // set when the file holds all of it
+        SafeFileHandle? file = null;
         try
         {
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             // The part file through its handle, written in place: each write is a copy into the page cache, cheaper
-            // than a hop to another thread.
-            using var file = File.OpenHandle(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // than a hop to another thread. A body that fits the buffer is written once, at its end.
+            file = part.Open(whole: bufferSize > expectedSize);
             long have = RandomAccess.GetLength(file), onDisk = have;
             if (have > expectedSize)
             {
@@ -144,7 +147,11 @@ public static class HttpFetcher
                 have = onDisk = 0;
             }
             else if (have > 0) have = HashExisting(file, have, hash, buffer.AsSpan(0, bufferSize));
-            if (have == expectedSize && expectedSize > 0) return hash.GetHashAndReset();
+            if (have == expectedSize && expectedSize > 0)
+            {
+                whole = true;
+                return hash.GetHashAndReset();
+            }
 
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
@@ -175,7 +182,10 @@ public static class HttpFetcher
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             rate = RateWatch.Start(limits, stall, expectedSize - have);
             // Reads fill the buffer and it is written when full or at the end: a small file is one write, not one per read.
+            // A full buffer is hashed on a worker while the next one is read and written, so a large file takes about
+            // the longer of its hash and its copies instead of both in turn.
             int held = 0;
+            Task hashing = Task.CompletedTask;
             void Keep()
             {
                 int count = held;
@@ -199,15 +209,25 @@ public static class HttpFetcher
                     held += n;
                     rate?.Add(n);
                     onBytes(have + held);
-                    if (held == bufferSize) Keep();
+                    if (held < bufferSize) continue;
+                    RandomAccess.Write(file, buffer.AsSpan(0, held), have);
+                    have += held;
+                    held = 0;
+                    await hashing.ConfigureAwait(false);
+                    byte[] full = buffer;
+                    hashing = Task.Run(() => hash.AppendData(full, 0, bufferSize));
+                    (buffer, spare) = (spare ?? ArrayPool<byte>.Shared.Rent(bufferSize), full);
                 }
             }
             finally
             {
+                // The worker must be done with its buffer before the buffers go back to the pool, and the hash in order.
+                await hashing.ConfigureAwait(false);
                 // What arrived before a cut goes into the part file too, so the next attempt resumes after it.
                 if (held > 0 && !discard) Keep();
             }
             if (have != expectedSize) throw new FetchException($"{uri} ended after {have} of {expectedSize} bytes");
+            whole = true;
             return hash.GetHashAndReset();
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
@@ -221,7 +241,7 @@ public static class HttpFetcher
         catch (IOException e) when (StorageFull.Is(e))
         {
             // Retrying cannot make room; the part stays, so a later run resumes where this one stopped.
-            throw new FetchException(StorageFull.Describe(Path.GetFileName(partPath), e), retryable: false, inner: e);
+            throw new FetchException(StorageFull.Describe(Path.GetFileName(part.Path), e), retryable: false, inner: e);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
@@ -231,7 +251,9 @@ public static class HttpFetcher
         {
             rate?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
-            if (discard) File.Delete(partPath);
+            if (spare != null) ArrayPool<byte>.Shared.Return(spare);
+            if (file != null) part.EndAttempt(file, whole, keep: !discard);
+            if (discard) part.Delete();
         }
     }
 

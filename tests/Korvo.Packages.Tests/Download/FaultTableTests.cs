@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Korvo.Packages.Layout;
 using Korvo.Packages.Tests.Support;
@@ -15,8 +16,8 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        string[] faults = ["server down", "404", "500", "slow version", "slow past timeout", "cut mid-file", "wrong length", "wrong hash",
-            "bad signature", "older sequence", "fallback host", "path escape", "unknown format"];
+        string[] faults = ["server down", "404", "500", "slow version", "slow past timeout", "cut mid-file", "cut mid-file (small)", "wrong length",
+            "wrong hash", "wrong hash (small)", "bad signature", "older sequence", "fallback host", "path escape", "unknown format"];
         foreach (string server in new[] { "nginx", "pack-serve" })
             foreach (string fault in faults)
                 if (!(fault == "500" && server == "pack-serve")) data.Add(server, fault); // only nginx is told to fail with 500
@@ -31,11 +32,14 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
         string id = (serverName + "-" + fault).Replace(' ', '-');
         var pkg = servers.NewPackage(id)
             .WithFile("Assets/Text/hello.txt", "hello")
-            .WithRandomFiles(3, 300_000);
+            .WithRandomFiles(3, 300_000)
+            .WithFile("Data/small.bytes", RandomNumberGenerator.GetBytes(60_000));
         pkg.Build(grouping: Korvo.Publishing.Building.BundleGrouping.File);
         string cache = servers.CacheFor(id);
         string url = server.Url(pkg.UrlPath);
         var big = pkg.LargestBundle;
+        // A bundle that comes in one read is written only once it is all in; the rows that cut or spoil a file try both kinds.
+        var target = fault.EndsWith("(small)", StringComparison.Ordinal) ? pkg.Manifest.Bundles.Single(b => b.Size is > 50_000 and < 100_000) : big;
 
         // One second where a row waits for a time-out; elsewhere room for a busy machine.
         UpdateRun Update(string u, string? fallback = null, int timeout = 10) => UpdateRun.Run(cache, servers.Keys.FirstRoot, u, fallback, timeout);
@@ -68,19 +72,21 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                 Assert.Empty(Directory.EnumerateFiles(Path.Combine(cache, "Main", "bundles")));
                 break;
             }
-            case "cut mid-file":
+            case "cut mid-file" or "cut mid-file (small)":
             {
                 int cuts = 0;
+                // Past the first full read buffer of a large file, whose hash runs beside the next read.
+                long cutAt = target.Size * 2 / 3;
                 using var proxy = new FaultProxy(server, head =>
-                    head.Contains(big.Name) && Interlocked.Increment(ref cuts) == 1 ? new FaultProxy.Fault(100_000, Cut: true) : null);
+                    head.Contains(target.Name) && Interlocked.Increment(ref cuts) == 1 ? new FaultProxy.Fault(cutAt, Cut: true) : null);
                 var run = Expect(Update(proxy.Url(pkg.UrlPath)), null, null);
                 // A cut the retry mends is a warning in the log, not a failed file.
                 Assert.Empty(run.FileErrors);
-                Assert.Contains(run.Log.Lines, l => l.StartsWith($"warning: download of {big.Name}: ", StringComparison.Ordinal) && l.Contains("trying again"));
+                Assert.Contains(run.Log.Lines, l => l.StartsWith($"warning: download of {target.Name}: ", StringComparison.Ordinal) && l.Contains("trying again"));
                 Assert.Contains(proxy.Requests, r => r.StartsWith($"GET {pkg.UrlPath}/package.stamp HTTP/", StringComparison.Ordinal));
-                string resumed = Assert.Single(proxy.Requests, r => r.Contains(big.Name) && r.Contains("Range:", StringComparison.OrdinalIgnoreCase));
+                string resumed = Assert.Single(proxy.Requests, r => r.Contains(target.Name) && r.Contains("Range:", StringComparison.OrdinalIgnoreCase));
                 long from = long.Parse(resumed.Split("bytes=")[1].Split('-')[0], CultureInfo.InvariantCulture);
-                Assert.InRange(from, 1, 100_000);
+                Assert.InRange(from, 1, cutAt);
                 AssertCacheComplete(pkg, cache);
                 break;
             }
@@ -88,12 +94,12 @@ public sealed class FaultTableTests(ServersFixture servers) : IClassFixture<Serv
                 File.AppendAllText(pkg.BundlePath(big), "extra");
                 AssertBundleRefused(Expect(Update(url), "download", "the manifest says"), big, cache);
                 break;
-            case "wrong hash":
+            case "wrong hash" or "wrong hash (small)":
             {
-                byte[] data = File.ReadAllBytes(pkg.BundlePath(big));
+                byte[] data = File.ReadAllBytes(pkg.BundlePath(target));
                 data[data.Length / 2] ^= 0xFF;
-                File.WriteAllBytes(pkg.BundlePath(big), data);
-                AssertBundleRefused(Expect(Update(url), "download", "SHA-256"), big, cache);
+                File.WriteAllBytes(pkg.BundlePath(target), data);
+                AssertBundleRefused(Expect(Update(url), "download", "SHA-256"), target, cache);
                 break;
             }
             case "bad signature":

@@ -1,3 +1,4 @@
+using Korvo.Packages.Cache;
 using Korvo.Packages.Fetch;
 using Korvo.Testing.Web;
 using Microsoft.AspNetCore.Builder;
@@ -51,8 +52,9 @@ public sealed class TransferLimitTests : IAsyncLifetime
         var limits = new TransferLimits(TimeSpan.FromSeconds(stall), minimum, TimeSpan.FromSeconds(window), clock);
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         string part = Path.Combine(_dir, "bundle.part");
+        using var file = new PartFile(part, _dir, mayBeUnnamed: true);
 
-        var transfer = HttpFetcher.DownloadAsync(new Uri(_server.Url("/trickle")), part, Size, limits, have =>
+        var transfer = HttpFetcher.DownloadAsync(new Uri(_server.Url("/trickle")), file, Size, limits, have =>
         {
             if (have >= Sent) started.TrySetResult();
         });
