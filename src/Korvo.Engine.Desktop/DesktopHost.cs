@@ -163,13 +163,20 @@ public sealed class DesktopHost : IDisposable
         }
 
         EndDrawing();
-        _textures.EndFrame();
-        _fonts.EndFrame();
+        ReleaseIdle();
         OpenDevices();
         _times.Add(delta, Stopwatch.GetElapsedTime(started));
         Trace?.BeginWait();
         AwaitNextFrame(started);
         Trace?.EndWait();
+    }
+
+    // What the caches let go of (the renderer's copies of the start's art, a font size no longer drawn) leaves free
+    // pages inside the C library's heap, which keeps them until asked; a worker asks, so the frame does not wait.
+    private void ReleaseIdle()
+    {
+        if (_textures.EndFrame() | _fonts.EndFrame())
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => CHeap.ReturnFreePages(), null);
     }
 
     // The host paces its frames itself rather than in the window's own wait: a frame is due one frame

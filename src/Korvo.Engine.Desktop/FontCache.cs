@@ -38,7 +38,8 @@ internal sealed class FontCache
             ? file.Width(line, em)
             : Raylib_cs.Raylib.MeasureTextEx(Raylib_cs.Raylib.GetFontDefault(), line, em, 0).X;
 
-    public void EndFrame() => _atlases.EndFrame();
+    /// <summary>Counts a frame; true when atlases idle too long were released.</summary>
+    public bool EndFrame() => _atlases.EndFrame();
 
     public void Clear() => _atlases.Clear();
 

@@ -28,12 +28,12 @@ internal sealed class GpuCache<TKey, TValue>(Func<TKey, TValue> create, Action<T
         return entry.Value;
     }
 
-    /// <summary>Counts a frame; now and then releases what has been idle too long.</summary>
-    public void EndFrame()
+    /// <summary>Counts a frame; now and then releases what has been idle too long, and then says so.</summary>
+    public bool EndFrame()
     {
         _frame++;
         if (_frame % SweepEvery != 0)
-            return;
+            return false;
         List<TKey>? idle = null;
         foreach (var (key, entry) in _items)
         {
@@ -42,12 +42,14 @@ internal sealed class GpuCache<TKey, TValue>(Func<TKey, TValue> create, Action<T
         }
 
         if (idle is null)
-            return;
+            return false;
         foreach (var key in idle)
         {
             release(_items[key].Value);
             _items.Remove(key);
         }
+
+        return true;
     }
 
     public void Clear()

@@ -48,7 +48,8 @@ internal sealed class TextureCache : ITexturePreparer
         }
     }
 
-    public void EndFrame() => _uploaded.EndFrame();
+    /// <summary>Counts a frame; true when textures idle too long were released.</summary>
+    public bool EndFrame() => _uploaded.EndFrame();
 
     /// <summary>Releases every GPU texture; uploads still queued end as if done, and their textures go up at their first draw.</summary>
     public void Clear()

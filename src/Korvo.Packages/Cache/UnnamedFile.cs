@@ -43,9 +43,22 @@ internal static partial class UnnamedFile
         int error = Marshal.GetLastPInvokeError();
         if (error == Exists)
         {
-            // What holds the name was never checked in this run: the new, verified file takes its place.
-            File.Delete(path);
-            if (linkat(CurrentFolder, self, CurrentFolder, path, FollowLink) == 0) return;
+            // A link cannot replace a name, a rename can, and in one step: the name never goes missing for a reader,
+            // nor after a kill. The sibling is in the same folder, so the rename takes no lock across folders.
+            string sibling = $"{path}.{Guid.NewGuid():N}.new";
+            if (linkat(CurrentFolder, self, CurrentFolder, sibling, FollowLink) == 0)
+            {
+                try
+                {
+                    File.Move(sibling, path, overwrite: true);
+                    return;
+                }
+                catch
+                {
+                    File.Delete(sibling);
+                    throw;
+                }
+            }
             error = Marshal.GetLastPInvokeError();
         }
         throw new IOException($"{path} could not be written: {Marshal.GetPInvokeErrorMessage(error)}", error);
