@@ -133,9 +133,13 @@ public static class HttpFetcher
         bool discard = false; // set when the part cannot be resumed from
         bool whole = false; // set when the file holds all of it
         SafeFileHandle? file = null;
+        // A body that arrives whole from its first byte, as every small one does, is hashed in one call: a hash
+        // context is made only for one that is resumed or comes in several buffers.
+        IncrementalHash? hash = null;
+        byte[]? digest = null;
+        IncrementalHash Running() => hash ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             // The part file through its handle, written in place: each write is a copy into the page cache, cheaper
             // than a hop to another thread. A body that fits the buffer is written once, at its end.
             file = part.Open(whole: bufferSize > expectedSize);
@@ -146,11 +150,11 @@ public static class HttpFetcher
                 RandomAccess.SetLength(file, 0);
                 have = onDisk = 0;
             }
-            else if (have > 0) have = HashExisting(file, have, hash, buffer.AsSpan(0, bufferSize));
+            else if (have > 0) have = HashExisting(file, have, Running(), buffer.AsSpan(0, bufferSize));
             if (have == expectedSize && expectedSize > 0)
             {
                 whole = true;
-                return hash.GetHashAndReset();
+                return Running().GetHashAndReset();
             }
 
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -167,7 +171,7 @@ public static class HttpFetcher
             {
                 // The server sent the whole file (or another range): drop what we had.
                 have = 0;
-                hash.GetHashAndReset();
+                hash?.GetHashAndReset();
             }
             long? length = response.Content.Headers.ContentLength;
             if (length != null && have + length != expectedSize)
@@ -191,7 +195,8 @@ public static class HttpFetcher
                 int count = held;
                 held = 0;
                 RandomAccess.Write(file, buffer.AsSpan(0, count), have);
-                hash.AppendData(buffer, 0, count);
+                if (have == 0 && count == expectedSize && hash == null) digest = SHA256.HashData(buffer.AsSpan(0, count));
+                else Running().AppendData(buffer, 0, count);
                 have += count;
             }
             try
@@ -215,7 +220,8 @@ public static class HttpFetcher
                     held = 0;
                     await hashing.ConfigureAwait(false);
                     byte[] full = buffer;
-                    hashing = Task.Run(() => hash.AppendData(full, 0, bufferSize));
+                    var running = Running();
+                    hashing = Task.Run(() => running.AppendData(full, 0, bufferSize));
                     (buffer, spare) = (spare ?? ArrayPool<byte>.Shared.Rent(bufferSize), full);
                 }
             }
@@ -228,7 +234,7 @@ public static class HttpFetcher
             }
             if (have != expectedSize) throw new FetchException($"{uri} ended after {have} of {expectedSize} bytes");
             whole = true;
-            return hash.GetHashAndReset();
+            return digest ?? Running().GetHashAndReset();
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -250,6 +256,7 @@ public static class HttpFetcher
         finally
         {
             rate?.Dispose();
+            hash?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
             if (spare != null) ArrayPool<byte>.Shared.Return(spare);
             if (file != null) part.EndAttempt(file, whole, keep: !discard);
