@@ -23,9 +23,9 @@ public sealed class LongRunClockTests : EngineTest
             Host.Step(Frame);
 
         // A float sum would stand near 36009.375 here: each frame rounded down to 15.625 ms.
-        var floatStep = MathF.BitIncrement(TenHours + 10) - (TenHours + 10);
-        Assert.Equal(TenHours + 10, EngineTime.Time, floatStep);
-        Assert.Equal(TenHours + 10, EngineTime.RealTime, floatStep);
+        var roundingAtTenHours = MathF.BitIncrement(TenHours + 10) - (TenHours + 10);
+        Assert.Equal(TenHours + 10, EngineTime.Time, roundingAtTenHours);
+        Assert.Equal(TenHours + 10, EngineTime.RealTime, roundingAtTenHours);
     }
 
     public static TheoryData<string> Waits() => new(["timer", "routine wait"]);
