@@ -41,7 +41,7 @@ internal sealed class PartFile(string path, string folder, bool mayBeUnnamed) : 
         if (whole) return;
         try
         {
-            if (keep && RandomAccess.GetLength(file) > 0) UnnamedFile.Link(file, Path);
+            if (keep && RandomAccess.GetLength(file) > 0) UnnamedFile.Link(file, Path, folder);
         }
         catch (IOException)
         {
@@ -65,7 +65,7 @@ internal sealed class PartFile(string path, string folder, bool mayBeUnnamed) : 
             File.Move(Path, target, overwrite: true);
             return;
         }
-        UnnamedFile.Link(_unnamed, target);
+        UnnamedFile.Link(_unnamed, target, folder);
         Forget();
     }
 

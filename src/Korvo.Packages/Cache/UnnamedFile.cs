@@ -1,3 +1,4 @@
+using Korvo.Engine;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -35,8 +36,11 @@ internal static partial class UnnamedFile
         return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
 
-    /// <summary>Gives <paramref name="file"/> the name <paramref name="path"/>, replacing a file of that name.</summary>
-    public static void Link(SafeFileHandle file, string path)
+    /// <summary>
+    /// Gives <paramref name="file"/> the name <paramref name="path"/>, replacing a file of that name; a name it needs
+    /// on the way is made in <paramref name="scratch"/>, on the same disk.
+    /// </summary>
+    public static void Link(SafeFileHandle file, string path, string scratch)
     {
         string self = $"/proc/self/fd/{file.DangerousGetHandle()}";
         if (linkat(CurrentFolder, self, CurrentFolder, path, FollowLink) == 0) return;
@@ -44,18 +48,19 @@ internal static partial class UnnamedFile
         if (error == Exists)
         {
             // A link cannot replace a name, a rename can, and in one step: the name never goes missing for a reader,
-            // nor after a kill. The sibling is in the same folder, so the rename takes no lock across folders.
-            string sibling = $"{path}.{Guid.NewGuid():N}.new";
-            if (linkat(CurrentFolder, self, CurrentFolder, sibling, FollowLink) == 0)
+            // nor after a kill. The name on the way is a temporary file of the scratch folder, which nothing reads as
+            // a bundle and the next prune removes if a kill leaves it.
+            string step = Path.Combine(scratch, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}{AtomicFile.TempSuffix}");
+            if (linkat(CurrentFolder, self, CurrentFolder, step, FollowLink) == 0)
             {
                 try
                 {
-                    File.Move(sibling, path, overwrite: true);
+                    File.Move(step, path, overwrite: true);
                     return;
                 }
                 catch
                 {
-                    File.Delete(sibling);
+                    File.Delete(step);
                     throw;
                 }
             }
