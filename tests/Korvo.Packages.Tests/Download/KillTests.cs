@@ -12,14 +12,18 @@ namespace Korvo.Packages.Tests.Download;
 /// </summary>
 public sealed class KillTests(ServersFixture servers) : IClassFixture<ServersFixture>
 {
-    [Fact]
-    public void KilledDownloadsLeaveAUsableCache()
+    [Theory]
+    // files, size, kills that must land inside a file
+    [InlineData(24, 1024 * 1024, 8)] // written a buffer at a time into part files
+    [InlineData(400, 16 * 1024, 0)] // each comes in one read, held without a name until it matched
+    public void KilledDownloadsLeaveAUsableCache(int files, int size, int leastKillsMidFile)
     {
         var nginx = servers.Nginx;
-        var pkg = servers.NewPackage("kill").WithRandomFiles(24, 1024 * 1024, seed: 7);
+        string name = $"kill-{size}";
+        var pkg = servers.NewPackage(name).WithRandomFiles(files, size, seed: 7);
         var manifest = pkg.Build(grouping: Korvo.Publishing.Building.BundleGrouping.File);
-        string cache = servers.CacheFor("kill");
-        string pub = Path.Combine(servers.Root, "kill-root-1.json");
+        string cache = servers.CacheFor(name);
+        string pub = Path.Combine(servers.Root, $"{name}-root-1.json");
         File.WriteAllBytes(pub, servers.Keys.FirstRoot);
         var random = new Random(42);
         string parts = Path.Combine(cache, "Main", "parts");
@@ -43,7 +47,7 @@ public sealed class KillTests(ServersFixture servers) : IClassFixture<ServersFix
         var (code, stdout, stderr) = PackTool.Run("download", nginx.Url(pkg.UrlPath), "--cache", cache, "--root", pub);
         Assert.True(code == 0, stderr);
         Assert.Contains("version 1.0.0", stdout);
-        Assert.True(killedMidFile >= 8, $"only {killedMidFile} kills interrupted a file");
+        Assert.True(killedMidFile >= leastKillsMidFile, $"only {killedMidFile} kills interrupted a file");
         AssertEveryCachedBundleVerifies(cache, manifest);
         Assert.Equal(manifest.Bundles.Count, Directory.EnumerateFiles(Path.Combine(cache, "Main", "bundles")).Count());
     }
