@@ -178,24 +178,29 @@ public sealed class AssetPackage
             {
                 int length = await FetchIntoAsync(PackageLayout.ManifestFileName(version), body.Memory, timeoutSeconds).ConfigureAwait(false);
                 var seals = await FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds).ConfigureAwait(false);
-                Accept(op, update, body.Memory.Span[..length], seals, activate);
+                var bytes = body.Memory[..length];
+                var accepted = update.CheckManifest(bytes.Span, seals, Name);
+                if (activate) op.Hold(accepted.Manifest, null, null);
+                else op.Hold(accepted.Manifest, bytes.ToArray(), seals);
+                // The flushed writes run on a worker while a downloader made for the request fetches its first bundles
+                // (bundles are checked against the manifest, so they may land first); the request succeeds once they are done.
+                await Task.Run(() => Keep(accepted, activate ? bytes : null, seals)).ConfigureAwait(false);
             }
             op.Succeed();
         }, "manifest request failed");
         return op;
     }
 
-    /// <summary>Checks the manifest's bytes and makes them active, or keeps a copy in the request for <see cref="Activate"/>.</summary>
-    private void Accept(ManifestRequest op, TrustUpdate update, ReadOnlySpan<byte> body, byte[] seals, bool activate)
+    /// <summary>
+    /// Keeps a checked manifest: staged in the cache, then the trust state that accepts it, then made the accepted one
+    /// and active; without <paramref name="body"/> (held for a later <see cref="Activate"/>) only the trust state.
+    /// </summary>
+    private void Keep(CheckedManifest accepted, ReadOnlyMemory<byte>? body, byte[] seals)
     {
-        var manifest = update.AcceptManifest(body, seals, Name);
-        if (!activate)
-        {
-            op.Hold(manifest, body.ToArray(), seals);
-            return;
-        }
-        op.Hold(manifest, null, null);
-        Activate(manifest, body, seals);
+        bool staged = body is { } bytes && _cache!.StageManifest(bytes.Span, seals);
+        accepted.Keep();
+        if (staged) _cache!.PromoteStaged();
+        if (body != null) Interlocked.Exchange(ref _manifest, accepted.Manifest);
     }
 
     /// <summary>
@@ -292,14 +297,19 @@ public sealed class AssetPackage
     /// one starts from. Cached bundles are checked by SHA-256 (once per run), so a damaged one is planned again.
     /// A download for the active manifest prunes the cache when it is done; one for a held manifest leaves
     /// that to whoever activates it (<see cref="PruneCacheAsync"/>), since the cache still serves what runs.
+    /// A downloader for a request may start once the request is <see cref="ManifestRequest.Checked"/>: it succeeds
+    /// only after the request did, and fails with the request's error when the request fails.
     /// </summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds, ManifestRequest? of = null)
     {
         var manifest = of?.Held ?? Volatile.Read(ref _manifest);
         var missing = Mode == PackageMode.Hosted && manifest != null ? Missing(manifest) : [];
+        // A request that made its manifest active as it came holds no bytes for a later activation.
+        bool active = of?.Held == null || of.Body == null;
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds), _retry!)
         {
-            Completed = Mode == PackageMode.Hosted && manifest != null && of?.Held == null ? () => PruneCache(manifest, null) : null,
+            After = of,
+            Completed = Mode == PackageMode.Hosted && manifest != null && active ? () => PruneCache(manifest, null) : null,
         };
     }
 
@@ -531,16 +541,33 @@ public sealed class AssetPackage
         }
     }
 
+    /// <summary>
+    /// The last accepted manifest, as the trust state takes it. One staged by a run that stopped before it was made the
+    /// accepted one comes first: it is the one the trust state names when the run stopped after keeping it.
+    /// </summary>
     private Manifest? LoadCachedManifest()
     {
-        if (!_cache!.TryLoadManifest(out var body, out var signature)) return null;
+        if (_cache!.TryLoadStaged(out var staged, out var stagedSignature))
+        {
+            if (AcceptCached(staged, stagedSignature, "staged") is { } manifest)
+            {
+                _cache.PromoteStaged();
+                return manifest;
+            }
+            _cache.DropStaged();
+        }
+        return _cache.TryLoadManifest(out var body, out var signature) ? AcceptCached(body, signature, "cached") : null;
+    }
+
+    private Manifest? AcceptCached(byte[] body, byte[] signature, string which)
+    {
         try
         {
             return _trust!.Accept(body, signature, Name, null);
         }
         catch (ManifestException e)
         {
-            PackageSystem.Logger.Warning($"cached manifest of '{Name}' is ignored: {e.Message}");
+            PackageSystem.Logger.Warning($"{which} manifest of '{Name}' is ignored: {e.Message}");
             return null;
         }
     }

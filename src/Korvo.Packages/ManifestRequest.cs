@@ -5,7 +5,16 @@ namespace Korvo.Packages;
 /// <summary>Fetches and checks the manifest of one version, and activates it unless asked to hold it.</summary>
 public sealed class ManifestRequest(string version) : PackageOperation
 {
+    private readonly TaskCompletionSource _checked = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public string Version { get; } = version;
+
+    /// <summary>
+    /// Completes once the manifest passed its checks, while it is still being kept on disk, or when the request ended
+    /// without: a downloader for it (<see cref="AssetPackage.DownloaderForMissing"/> with this request) may start then,
+    /// and succeeds only once the request did.
+    /// </summary>
+    public Task Checked => Task.WhenAny(_checked.Task, Task);
 
     internal Manifest? Held { get; private set; }
 
@@ -19,5 +28,6 @@ public sealed class ManifestRequest(string version) : PackageOperation
         Held = manifest;
         Body = body;
         Signature = signature;
+        _checked.TrySetResult();
     }
 }

@@ -115,9 +115,9 @@ public sealed class TrustedMetadata
 
     /// <summary>
     /// The manifest the update's stamp names: its length and hash, release signatures, expiry and
-    /// floor. On success root, stamp and manifest reach the state file in one write.
+    /// floor. Nothing is kept yet: <see cref="CheckedManifest.Keep"/> puts root, stamp and manifest in the state file in one write.
     /// </summary>
-    internal Manifest CommitUpdate(RootDocument root, IReadOnlyList<byte[]> chain, AcceptedStamp accepted, ReadOnlySpan<byte> body, byte[] seals, string package)
+    internal CheckedManifest CheckUpdate(RootDocument root, IReadOnlyList<byte[]> chain, AcceptedStamp accepted, ReadOnlySpan<byte> body, byte[] seals, string package)
     {
         var stamp = accepted.Stamp;
         string file = PackageLayout.ManifestFileName(stamp.Version);
@@ -127,11 +127,21 @@ public sealed class TrustedMetadata
         var (manifest, checkedSeals) = CheckRelease(root, body, seals, package, stamp.Version);
         lock (_gate)
         {
-            var under = Under(root, chain);
-            Save(new TrustState(chain, RaiseStamp(under.Stamp, accepted, root, Healed), RaiseManifest(under.Manifest, manifest, sha, checkedSeals, root, Healed)));
+            var (from, under) = (_state, Under(root, chain));
+            var state = new TrustState(chain, RaiseStamp(under.Stamp, accepted, root, Healed), RaiseManifest(under.Manifest, manifest, sha, checkedSeals, root, Healed));
+            return new CheckedManifest(manifest, () => Keep(from, state, root));
+        }
+    }
+
+    // The floors were raised from the state then held: one accepted meanwhile may have raised them further.
+    private void Keep(TrustState checkedFrom, TrustState state, RootDocument root)
+    {
+        lock (_gate)
+        {
+            if (_state != checkedFrom) throw new ManifestException("the trust state changed while the manifest was checked; refused");
+            Save(state);
             _root = root;
         }
-        return manifest;
     }
 
     /// <summary>

@@ -7,13 +7,14 @@ namespace Korvo.Packages.Cache;
 
 /// <summary>
 /// The local copy of one package: verified bundles under "bundles/", downloads in progress under
-/// "parts/", and the last accepted manifest with its signature ("accepted.manifest"). A bundle enters "bundles/" only by
+/// "parts/", and the last accepted manifest with its signature ("accepted.manifest", by way of "staged.manifest"). A bundle enters "bundles/" only by
 /// a rename after its size and SHA-256 matched, and is checked again before its first use in a run.
 /// </summary>
 internal sealed class BundleCache
 {
     private const string ManifestFile = "accepted.manifest";
     private const string PreviousManifestFile = "previous.manifest";
+    private const string StagedManifestFile = "staged.manifest";
     private const string PartSuffix = ".part";
 
     private readonly ConcurrentDictionary<string, bool> _verifiedThisRun = new(StringComparer.Ordinal);
@@ -97,25 +98,50 @@ internal sealed class BundleCache
     /// </summary>
     public void SaveManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
     {
+        if (StageManifest(body, signature)) PromoteStaged();
+    }
+
+    /// <summary>
+    /// The first half of <see cref="SaveManifest"/>: the manifest is written and flushed as "staged.manifest", beside the
+    /// accepted one, which it replaces at <see cref="PromoteStaged"/>. What a manifest's acceptance must keep in between (the
+    /// trust state) then never names a manifest the disk lacks. False when the cache already holds it: nothing to promote.
+    /// </summary>
+    public bool StageManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
+    {
         bool held = TryLoadManifest(out var current, out var currentSignature);
-        if (held && current.AsSpan().SequenceEqual(body) && currentSignature.AsSpan().SequenceEqual(signature)) return;
+        if (held && current.AsSpan().SequenceEqual(body) && currentSignature.AsSpan().SequenceEqual(signature)) return false;
         // The manifest it replaces names the bundles that pruning keeps as patch bases.
         if (held && !current.AsSpan().SequenceEqual(body))
             AtomicFile.WriteAllBytes(Path.Combine(Root, PreviousManifestFile), current, durable: false);
         // Written in its three pieces, so a large manifest is not copied into one more array first.
-        using var pending = AtomicFile.Begin(Path.Combine(Root, ManifestFile), durable: true);
+        using var pending = AtomicFile.Begin(StagedPath, durable: true);
         Span<byte> length = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(length, signature.Length);
         pending.Stream.Write(length);
         pending.Stream.Write(signature);
         pending.Stream.Write(body);
         pending.Commit();
+        return true;
     }
 
-    public bool TryLoadManifest(out byte[] body, out byte[] signature)
+    /// <summary>Makes the staged manifest the accepted one, in one rename that reaches the disk before this returns.</summary>
+    public void PromoteStaged()
+    {
+        AtomicFile.Replace(StagedPath, Path.Combine(Root, ManifestFile), durable: true);
+    }
+
+    /// <summary>A staged manifest a run left behind (it stopped before the promotion): its bytes and signature.</summary>
+    public bool TryLoadStaged(out byte[] body, out byte[] signature) => TryLoad(StagedPath, out body, out signature);
+
+    public void DropStaged() => AtomicFile.TryDelete(StagedPath);
+
+    public bool TryLoadManifest(out byte[] body, out byte[] signature) => TryLoad(Path.Combine(Root, ManifestFile), out body, out signature);
+
+    private string StagedPath => Path.Combine(Root, StagedManifestFile);
+
+    private static bool TryLoad(string path, out byte[] body, out byte[] signature)
     {
         body = signature = [];
-        string path = Path.Combine(Root, ManifestFile);
         if (!File.Exists(path)) return false;
         // Read piece by piece into their own arrays, so the file is not held a second time whole.
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
