@@ -136,10 +136,12 @@ public sealed class AssetPackage
         _ = Complete(op, async () =>
         {
             var update = _trust!.BeginUpdate();
-            while (await FetchRootAsync(update.NextRootFile, timeoutSeconds).ConfigureAwait(false) is { } root)
-                update.AddRoot(root);
-            byte[] data = await FetchSmallAsync(StampDocument.FileName, PackageLayout.MaxStampBytes, timeoutSeconds).ConfigureAwait(false);
-            var stamp = update.AcceptStamp(data, Name);
+            // The stamp comes while the root chain is walked (most walks are one answer that there is no new root):
+            // it is checked only under the newest root, once the walk is done.
+            var roots = WalkRootsAsync(update, timeoutSeconds);
+            var data = FetchSmallAsync(StampDocument.FileName, PackageLayout.MaxStampBytes, timeoutSeconds);
+            await Task.WhenAll(roots, data).ConfigureAwait(false);
+            var stamp = update.AcceptStamp(data.Result, Name);
             Volatile.Write(ref _update, update);
             op.Succeed(stamp.Version);
         }, "version request failed");
@@ -176,9 +178,11 @@ public sealed class AssetPackage
             // and only while they are checked, read and saved: the manifest's model is all a run keeps.
             using (var body = new NativeBuffer((int)stamp.ManifestSize))
             {
-                int length = await FetchIntoAsync(PackageLayout.ManifestFileName(version), body.Memory, timeoutSeconds).ConfigureAwait(false);
-                var seals = await FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds).ConfigureAwait(false);
-                var bytes = body.Memory[..length];
+                // Both at once; the buffer is freed only after both ended, whichever fails.
+                var fetched = FetchIntoAsync(PackageLayout.ManifestFileName(version), body.Memory, timeoutSeconds);
+                var signatures = FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds);
+                await Task.WhenAll(fetched, signatures).ConfigureAwait(false);
+                var (bytes, seals) = (body.Memory[..fetched.Result], signatures.Result);
                 var accepted = update.CheckManifest(bytes.Span, seals, Name);
                 if (activate) op.Hold(accepted.Manifest, null, null);
                 else op.Hold(accepted.Manifest, bytes.ToArray(), seals);
@@ -215,6 +219,12 @@ public sealed class AssetPackage
 
     private Task<T> Retried<T>(string file, Func<Task<T>> attempt) =>
         _retry!.RunAsync(attempt, badReplies: 1, text => PackageSystem.Logger.Warning($"request for {file} of '{Name}': {text}"));
+
+    private async Task WalkRootsAsync(TrustUpdate update, int timeoutSeconds)
+    {
+        while (await FetchRootAsync(update.NextRootFile, timeoutSeconds).ConfigureAwait(false) is { } root)
+            update.AddRoot(root);
+    }
 
     /// <summary>The next root of the chain, or null when the server has none (it answers 404, 410 or 403).</summary>
     private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
