@@ -313,32 +313,46 @@ public sealed class AssetPackage
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds, ManifestRequest? of = null)
     {
         var manifest = of?.Held ?? Volatile.Read(ref _manifest);
-        var missing = Mode == PackageMode.Hosted && manifest != null ? Missing(manifest) : [];
+        bool hosted = Mode == PackageMode.Hosted && manifest != null;
+        bool foreign = false;
+        HashSet<string>? parts = null;
+        var missing = hosted ? Missing(manifest!, out foreign, out parts) : [];
         // A request that made its manifest active as it came holds no bytes for a later activation.
         bool active = of?.Held == null || of.Body == null;
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds), _retry!)
         {
+            PartsListed = parts,
             After = of,
-            Completed = Mode == PackageMode.Hosted && manifest != null && active ? () => PruneCache(manifest, null) : null,
+            // A download adds files of its manifest only: a cache that held no other has nothing to prune after it.
+            Completed = hosted && active && foreign ? () => PruneCache(manifest!, null) : null,
         };
     }
 
-    /// <summary>Each bundle neither built in nor cached intact, with its patch; each folder is listed once for the whole plan.</summary>
-    private DownloadItem[] Missing(Manifest manifest)
+    /// <summary>
+    /// Each bundle neither built in nor cached intact, with its patch; each folder is listed once for the whole plan.
+    /// <paramref name="foreign"/>: the cache holds a file the manifest does not name (a bundle or part of another version);
+    /// <paramref name="parts"/>: the bundles "parts/" holds downloads of.
+    /// </summary>
+    private DownloadItem[] Missing(Manifest manifest, out bool foreign, out HashSet<string> parts)
     {
         var builtIn = _builtIn!.HasMany();
         var cached = _cache!.BundleNames();
+        int listed = cached.Count, named = 0;
         var missing = new List<DownloadItem>();
         foreach (var bundle in manifest.Files)
         {
+            bool inCache = cached.Contains(bundle.Name);
+            if (inCache) named++;
             if (builtIn(bundle.Name)) continue;
-            if (cached.Contains(bundle.Name))
+            if (inCache)
             {
                 if (_cache.TryGetVerified(bundle) != null) continue;
                 cached.Remove(bundle.Name); // failed its check and was deleted: no patch starts from it
             }
             missing.Add(new DownloadItem(bundle, BundleCache.PatchFor(bundle, cached)));
         }
+        parts = _cache.PartOwners().ToHashSet(StringComparer.Ordinal);
+        foreign = named < listed || parts.Any(name => manifest.FindBundle(name) == null && manifest.Dictionary?.Name != name);
         return missing.ToArray();
     }
 

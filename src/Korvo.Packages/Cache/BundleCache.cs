@@ -62,6 +62,9 @@ internal sealed class BundleCache
     /// <summary>The names of the files under "bundles/" now, read in one listing: a plan over many bundles asks this instead of the disk for each.</summary>
     public HashSet<string> BundleNames() => FolderFiles.NameSet(BundlesDir);
 
+    /// <summary>The names of the bundles the files under "parts/" are downloads of (a file of another kind by its own name), read in one listing.</summary>
+    public IEnumerable<string> PartOwners() => FolderFiles.Names(PartsDir).Select(file => Owner(file, PartSuffix));
+
     /// <summary>The cheapest patch of <paramref name="bundle"/> whose earlier bundle is among <paramref name="cached"/> (checked when it is used).</summary>
     public static ManifestPatch? PatchFor(ManifestBundle bundle, IReadOnlySet<string> cached) =>
         bundle.Patches.Count == 0 ? null : bundle.Patches.Where(p => cached.Contains(PackageLayout.BundleFileName(p.From))).MinBy(p => p.Size);
@@ -76,9 +79,10 @@ internal sealed class BundleCache
 
     /// <summary>
     /// The file a download of <paramref name="name"/> writes; <paramref name="mayBeUnnamed"/> when nothing but
-    /// <see cref="Commit"/> reads it by its path (a patch is read by its path before it is applied).
+    /// <see cref="Commit"/> reads it by its path (a patch is read by its path before it is applied); <paramref name="mayBeOnDisk"/>
+    /// false when a listing of "parts/" (<see cref="PartOwners"/>) found no part of it.
     /// </summary>
-    public PartFile Part(string name, bool mayBeUnnamed = true) => new(PartPath(name), PartsDir, mayBeUnnamed);
+    public PartFile Part(string name, bool mayBeUnnamed = true, bool mayBeOnDisk = true) => new(PartPath(name), PartsDir, mayBeUnnamed, mayBeOnDisk);
 
     /// <summary>Moves a downloaded part into the cache once its hash matched.</summary>
     public void Commit(ManifestBundle bundle, PartFile part, ReadOnlySpan<byte> sha256)
@@ -177,7 +181,7 @@ internal sealed class BundleCache
             // Names only: a kept file, most of them, costs no call of its own.
             foreach (string fileName in FolderFiles.Names(dir))
             {
-                string name = fileName.EndsWith(suffix, StringComparison.Ordinal) ? fileName[..^suffix.Length] : fileName;
+                string name = Owner(fileName, suffix);
                 if (keep.Contains(name)) continue;
                 var file = new FileInfo(Path.Join(dir, fileName));
                 if (!file.Exists) continue;
@@ -190,6 +194,9 @@ internal sealed class BundleCache
             }
         return (files, bytes);
     }
+
+    private static string Owner(string fileName, string suffix) =>
+        fileName.EndsWith(suffix, StringComparison.Ordinal) ? fileName[..^suffix.Length] : fileName;
 
     private static string RequireName(string name)
     {

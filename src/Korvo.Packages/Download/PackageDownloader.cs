@@ -68,6 +68,9 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Runs on the download's own thread once every file is in (and <see cref="After"/> succeeded), before success is reported.</summary>
     internal Action? Completed { get; init; }
 
+    /// <summary>The bundles "parts/" held downloads of when the files were planned; null when it was not listed.</summary>
+    internal IReadOnlySet<string>? PartsListed { get; init; }
+
     /// <summary>What the download's success waits for (the request that keeps its manifest); its failure is the download's.</summary>
     internal PackageOperation? After { get; init; }
 
@@ -153,7 +156,7 @@ public sealed class PackageDownloader : PackageOperation
         var file = item.Bundle;
         if (item.Patch != null && await TryPatchAsync(file, item.Patch).ConfigureAwait(false)) return;
         if (_declined) return;
-        using var part = _cache!.Part(file.Name);
+        using var part = _cache!.Part(file.Name, mayBeOnDisk: PartsListed?.Contains(file.Name) ?? true);
         var bytes = new FileBytes(this);
         try
         {
