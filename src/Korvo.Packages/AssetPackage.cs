@@ -184,11 +184,18 @@ public sealed class AssetPackage
                 await Task.WhenAll(fetched, signatures).ConfigureAwait(false);
                 var (bytes, seals) = (body.Memory[..fetched.Result], signatures.Result);
                 var accepted = update.CheckManifest(bytes.Span, seals, Name);
-                if (activate) op.Hold(accepted.Manifest, null, null);
-                else op.Hold(accepted.Manifest, bytes.ToArray(), seals);
-                // The flushed writes run on a worker while a downloader made for the request fetches its first bundles
-                // (bundles are checked against the manifest, so they may land first); the request succeeds once they are done.
-                await Task.Run(() => Keep(accepted, activate ? bytes : null, seals)).ConfigureAwait(false);
+                if (!activate)
+                {
+                    // Kept, trust state and all, only when it is activated: until then a start plays the version before it.
+                    op.Hold(accepted.Manifest, bytes.ToArray(), seals, accepted);
+                }
+                else
+                {
+                    op.Hold(accepted.Manifest, null, null, null);
+                    // The flushed writes run on a worker while a downloader made for the request fetches its first bundles
+                    // (bundles are checked against the manifest, so they may land first); the request succeeds once they are done.
+                    await Task.Run(() => Keep(accepted, bytes, seals)).ConfigureAwait(false);
+                }
             }
             op.Succeed();
         }, "manifest request failed");
@@ -196,15 +203,15 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// Keeps a checked manifest: staged in the cache, then the trust state that accepts it, then made the accepted one
-    /// and active; without <paramref name="body"/> (held for a later <see cref="Activate"/>) only the trust state.
+    /// Keeps a checked manifest and makes it the active one: staged in the cache, then the trust state that accepts it,
+    /// then made the accepted one. Returns the manifest it replaced.
     /// </summary>
-    private void Keep(CheckedManifest accepted, ReadOnlyMemory<byte>? body, byte[] seals)
+    private Manifest? Keep(CheckedManifest accepted, ReadOnlyMemory<byte> body, byte[] seals)
     {
-        bool staged = body is { } bytes && _cache!.StageManifest(bytes.Span, seals);
+        bool staged = _cache!.StageManifest(body.Span, seals);
         accepted.Keep();
-        if (staged) _cache!.PromoteStaged();
-        if (body != null) Interlocked.Exchange(ref _manifest, accepted.Manifest);
+        if (staged) _cache.PromoteStaged();
+        return Interlocked.Exchange(ref _manifest, accepted.Manifest);
     }
 
     /// <summary>
@@ -269,19 +276,18 @@ public sealed class AssetPackage
 
     /// <summary>
     /// Makes the manifest a request fetched and checked the active one, and the one the next start begins
-    /// from. Returns the manifest it replaced, which <see cref="Restore"/> puts back. A request that made its
-    /// manifest active when it was fetched saved it then; it makes the manifest the active one again only.
+    /// from, with the trust state that accepts it. Returns the manifest it replaced, which <see cref="Restore"/> puts
+    /// back. A request that made its manifest active when it was fetched kept it then; it makes the manifest the
+    /// active one again only. Throws a <see cref="ManifestException"/> when another manifest was accepted since the
+    /// request's was checked, and an <see cref="IOException"/> when the cache cannot be written.
     /// </summary>
     public Manifest? Activate(ManifestRequest accepted)
     {
         var manifest = accepted.Held ?? throw new InvalidOperationException($"the request for version '{accepted.Version}' holds no accepted manifest");
-        return accepted.Body == null ? Interlocked.Exchange(ref _manifest, manifest) : Activate(manifest, accepted.Body, accepted.Signature!);
-    }
-
-    private Manifest? Activate(Manifest manifest, ReadOnlySpan<byte> body, byte[] seals)
-    {
-        _cache!.SaveManifest(body, seals);
-        return Interlocked.Exchange(ref _manifest, manifest);
+        if (accepted.Body == null) return Interlocked.Exchange(ref _manifest, manifest);
+        var replaced = Keep(accepted.Pending!, accepted.Body, accepted.Signature!);
+        accepted.Hold(manifest, null, null, null);
+        return replaced;
     }
 
     /// <summary>Makes a manifest accepted in this run the one assets load through, for this run only (the next start begins from the one last activated).</summary>

@@ -1,4 +1,5 @@
 using Korvo.Packages.Layout;
+using Korvo.Packages.Trust;
 
 namespace Korvo.Packages;
 
@@ -23,11 +24,15 @@ public sealed class ManifestRequest(string version) : PackageOperation
 
     internal byte[]? Signature { get; private set; }
 
-    internal void Hold(Manifest manifest, byte[]? body, byte[]? signature)
+    /// <summary>What the trust state keeps of the manifest once it is made active; null once it was.</summary>
+    internal CheckedManifest? Pending { get; private set; }
+
+    internal void Hold(Manifest manifest, byte[]? body, byte[]? signature, CheckedManifest? pending)
     {
         Held = manifest;
         Body = body;
         Signature = signature;
+        Pending = pending;
         _checked.TrySetResult();
     }
 }

@@ -97,18 +97,11 @@ internal sealed class BundleCache
     }
 
     /// <summary>
-    /// Keeps the accepted manifest and its signature in one file, so a cut never pairs them wrongly; one already
-    /// held is not written again (a disk that is full must not fail a start that has nothing new to keep).
-    /// </summary>
-    public void SaveManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
-    {
-        if (StageManifest(body, signature)) PromoteStaged();
-    }
-
-    /// <summary>
-    /// The first half of <see cref="SaveManifest"/>: the manifest is written and flushed as "staged.manifest", beside the
-    /// accepted one, which it replaces at <see cref="PromoteStaged"/>. What a manifest's acceptance must keep in between (the
-    /// trust state) then never names a manifest the disk lacks. False when the cache already holds it: nothing to promote.
+    /// The first half of keeping an accepted manifest with its signature, in one file so a cut never pairs them wrongly:
+    /// it is written and flushed as "staged.manifest", beside the accepted one, which it replaces at <see cref="PromoteStaged"/>.
+    /// What a manifest's acceptance must keep in between (the trust state) then never names a manifest the disk lacks.
+    /// False when the cache already holds it: nothing to promote (a disk that is full must not fail a start that has
+    /// nothing new to keep).
     /// </summary>
     public bool StageManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
     {
