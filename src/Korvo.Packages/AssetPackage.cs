@@ -311,11 +311,12 @@ public sealed class AssetPackage
         var missing = new List<DownloadItem>(manifest.Bundles.Count + 1);
         foreach (var bundle in manifest.Files)
         {
-            if (builtIn(bundle.Name)) continue;
-            if (cached.Contains(bundle.Name))
+            string name = bundle.Name; // spelled once: a bundle named by its hash keeps no name string
+            if (builtIn(name)) continue;
+            if (cached.Contains(name))
             {
                 if (_cache.TryGetVerified(bundle) != null) continue;
-                cached.Remove(bundle.Name); // failed its check and was deleted: no patch starts from it
+                cached.Remove(name); // failed its check and was deleted: no patch starts from it
             }
             missing.Add(new DownloadItem(bundle, BundleCache.PatchFor(bundle, cached)));
         }
