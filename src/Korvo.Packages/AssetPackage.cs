@@ -344,16 +344,17 @@ public sealed class AssetPackage
         var builtIn = _builtIn!.HasMany();
         var cached = _cache!.BundleNames();
         int listed = cached.Count, named = 0;
-        var missing = new List<DownloadItem>();
+        var missing = new List<DownloadItem>(manifest.Bundles.Count + 1);
         foreach (var bundle in manifest.Files)
         {
-            bool inCache = cached.Contains(bundle.Name);
+            string name = bundle.Name; // spelled once: a bundle named by its hash keeps no name string
+            bool inCache = cached.Contains(name);
             if (inCache) named++;
-            if (builtIn(bundle.Name)) continue;
+            if (builtIn(name)) continue;
             if (inCache)
             {
                 if (_cache.TryGetVerified(bundle) != null) continue;
-                cached.Remove(bundle.Name); // failed its check and was deleted: no patch starts from it
+                cached.Remove(name); // failed its check and was deleted: no patch starts from it
             }
             missing.Add(new DownloadItem(bundle, BundleCache.PatchFor(bundle, cached)));
         }
@@ -368,12 +369,13 @@ public sealed class AssetPackage
     /// </summary>
     private void PruneCache(Manifest manifest, Manifest? alsoKeep)
     {
-        var keep = manifest.Files.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
-        if (alsoKeep != null) keep.UnionWith(alsoKeep.Files.Select(b => b.Name));
+        // The manifests themselves answer whether a file is kept: a set of their names would spell and hold every name.
+        var kept = new List<Manifest> { manifest };
+        if (alsoKeep != null) kept.Add(alsoKeep);
         try
         {
             if (_cache!.TryLoadPreviousManifest() is { } previous)
-                keep.UnionWith(Manifest.Parse(previous).Files.Select(b => b.Name));
+                kept.Add(Manifest.Parse(previous));
         }
         catch (ManifestException e)
         {
@@ -381,7 +383,12 @@ public sealed class AssetPackage
         }
         try
         {
-            var (files, bytes) = _cache!.Prune(keep);
+            var (files, bytes) = _cache!.Prune(name =>
+            {
+                foreach (var m in kept)
+                    if (m.ListsFile(name)) return true;
+                return false;
+            });
             if (files > 0) PackageSystem.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"pruned {files} files ({bytes} bytes) from the cache of package '{Name}'"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -17,7 +17,9 @@ internal sealed class BundleCache
     private const string StagedManifestFile = "staged.manifest";
     private const string PartSuffix = ".part";
 
-    private readonly ConcurrentDictionary<string, bool> _verifiedThisRun = new(StringComparer.Ordinal);
+    // Keyed by the bundles themselves, told apart by name: a bundle named by its hash keeps no name string, and a
+    // download of 20 000 files would otherwise spell and keep one for each here.
+    private readonly ConcurrentDictionary<ManifestBundle, bool> _verifiedThisRun = new(ManifestBundle.NameEquality);
 
     public BundleCache(string root)
     {
@@ -48,14 +50,14 @@ internal sealed class BundleCache
     public string? TryGetVerified(ManifestBundle bundle)
     {
         string path = BundlePath(bundle.Name);
-        if (_verifiedThisRun.ContainsKey(bundle.Name)) return path;
+        if (_verifiedThisRun.ContainsKey(bundle)) return path;
         if (!File.Exists(path)) return null;
         if (!BundleIntegrity.FileMatches(path, bundle))
         {
             AtomicFile.TryDelete(path);
             return null;
         }
-        _verifiedThisRun[bundle.Name] = true;
+        _verifiedThisRun[bundle] = true;
         return path;
     }
 
@@ -93,7 +95,7 @@ internal sealed class BundleCache
             throw new InvalidDataException($"SHA-256 of {bundle.Name} does not match the manifest; the download was deleted");
         }
         part.MoveTo(BundlePath(bundle.Name));
-        _verifiedThisRun[bundle.Name] = true;
+        _verifiedThisRun[bundle] = true;
     }
 
     /// <summary>
@@ -163,24 +165,25 @@ internal sealed class BundleCache
     }
 
     /// <summary>
-    /// Deletes every cached bundle and part file whose bundle is not in <paramref name="keep"/>.
+    /// Deletes every cached bundle and part file whose bundle's name <paramref name="keep"/> does not keep.
     /// Files go one by one and kept ones are never touched, so a kill at any point leaves a usable cache.
     /// </summary>
-    public (int Files, long Bytes) Prune(IReadOnlySet<string> keep)
+    public (int Files, long Bytes) Prune(Func<string, bool> keep)
     {
         int files = 0;
         long bytes = 0;
+        var verified = _verifiedThisRun.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var (dir, suffix) in new[] { (BundlesDir, ""), (PartsDir, PartSuffix) })
             // Names only: a kept file, most of them, costs no call of its own.
             foreach (string fileName in FolderFiles.Names(dir))
             {
                 string name = Owner(fileName, suffix);
-                if (keep.Contains(name)) continue;
+                if (keep(name)) continue;
                 var file = new FileInfo(Path.Join(dir, fileName));
                 if (!file.Exists) continue;
                 long length = file.Length;
                 AtomicFile.TryDelete(file.FullName);
-                _verifiedThisRun.TryRemove(name, out _);
+                verified.TryRemove(name, out _, out _);
                 if (File.Exists(file.FullName)) continue;
                 files++;
                 bytes += length;

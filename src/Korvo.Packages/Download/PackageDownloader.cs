@@ -156,22 +156,23 @@ public sealed class PackageDownloader : PackageOperation
         var file = item.Bundle;
         if (item.Patch != null && await TryPatchAsync(file, item.Patch).ConfigureAwait(false)) return;
         if (_declined) return;
-        using var part = _cache!.Part(file.Name, mayBeOnDisk: PartsListed?.Contains(file.Name) ?? true);
+        string name = file.Name; // spelled once: a bundle named by its hash keeps no name string
+        using var part = _cache!.Part(name, mayBeOnDisk: PartsListed?.Contains(name) ?? true);
         var bytes = new FileBytes(this);
         try
         {
             await _retry.RunAsync(async () =>
             {
                 byte[] sha = await _hosts!.FirstAsync(host =>
-                    HttpFetcher.DownloadAsync(new Uri(host, file.Name), part, file.Size, _limits, bytes.Report)).ConfigureAwait(false);
+                    HttpFetcher.DownloadAsync(new Uri(host, name), part, file.Size, _limits, bytes.Report)).ConfigureAwait(false);
                 _cache.Commit(file, part, sha);
                 return true;
-            }, _retries, Retrying(file.Name)).ConfigureAwait(false);
+            }, _retries, Retrying(name)).ConfigureAwait(false);
             FileDone(bytes, file.Size);
         }
         catch (Exception e) when (RetryPolicy.IsFetchFault(e))
         {
-            string name = file.Name, error = e.Message;
+            string error = e.Message;
             var failure = PackageFailures.Of(e);
             Raise(() => FileFailed?.Invoke(name, error, failure));
             bytes.Settle(done: 0);
@@ -180,7 +181,7 @@ public sealed class PackageDownloader : PackageOperation
                 _failedCount++;
                 if (_firstError == null)
                 {
-                    _firstError = $"{file.Name}: {error}";
+                    _firstError = $"{name}: {error}";
                     _firstFailure = failure;
                 }
             }
