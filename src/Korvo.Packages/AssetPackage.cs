@@ -347,14 +347,18 @@ public sealed class AssetPackage
         var missing = new List<DownloadItem>(manifest.Bundles.Count + 1);
         foreach (var bundle in manifest.Files)
         {
-            string name = bundle.Name; // spelled once: a bundle named by its hash keeps no name string
-            bool inCache = cached.Contains(name);
-            if (inCache) named++;
-            if (builtIn(name)) continue;
-            if (inCache)
+            // A bundle named by its hash spells its name when asked, so a first install with nothing built in asks for none.
+            if (builtIn != null || cached.Count > 0)
             {
-                if (_cache.TryGetVerified(bundle) != null) continue;
-                cached.Remove(name); // failed its check and was deleted: no patch starts from it
+                string name = bundle.Name;
+                bool inCache = cached.Contains(name);
+                if (inCache) named++;
+                if (builtIn?.Invoke(name) == true) continue;
+                if (inCache)
+                {
+                    if (_cache.TryGetVerified(bundle) != null) continue;
+                    cached.Remove(name); // failed its check and was deleted: no patch starts from it
+                }
             }
             missing.Add(new DownloadItem(bundle, BundleCache.PatchFor(bundle, cached)));
         }

@@ -86,7 +86,7 @@ public sealed class Manifest
     }
 
     /// <summary>Whether <paramref name="name"/> is one of <see cref="Files"/>.</summary>
-    public bool ListsFile(string name) => IndexOfName(name) >= 0 || Dictionary?.Name == name;
+    public bool ListsFile(ReadOnlySpan<char> name) => IndexOfName(name) >= 0 || (Dictionary is { } d && d.CompareName(name) == 0);
 
     public byte[] ToJson()
     {
@@ -182,7 +182,7 @@ public sealed class Manifest
         return array;
     }
 
-    private int IndexOfName(string name) =>
+    private int IndexOfName(ReadOnlySpan<char> name) =>
         Sha256Value.TryParseBundleName(name, out var hash) ? IndexByName(_bundles, hash) : IndexOf(_bundles, new NameProbe(name));
 
     /// <summary>Binary search in a list sorted by the probe's key: the index, or the complement of where the key would go.</summary>

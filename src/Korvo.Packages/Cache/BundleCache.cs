@@ -65,7 +65,7 @@ internal sealed class BundleCache
     public HashSet<string> BundleNames() => FolderFiles.NameSet(BundlesDir);
 
     /// <summary>The names of the bundles the files under "parts/" are downloads of (a file of another kind by its own name), read in one listing.</summary>
-    public IEnumerable<string> PartOwners() => FolderFiles.Names(PartsDir).Select(file => Owner(file, PartSuffix));
+    public IEnumerable<string> PartOwners() => FolderFiles.Names(PartsDir).Select(file => WithoutSuffix(file, PartSuffix).ToString());
 
     /// <summary>The cheapest patch of <paramref name="bundle"/> whose earlier bundle is among <paramref name="cached"/> (checked when it is used).</summary>
     public static ManifestPatch? PatchFor(ManifestBundle bundle, IReadOnlySet<string> cached) =>
@@ -168,17 +168,16 @@ internal sealed class BundleCache
     /// Deletes every cached bundle and part file whose bundle's name <paramref name="keep"/> does not keep.
     /// Files go one by one and kept ones are never touched, so a kill at any point leaves a usable cache.
     /// </summary>
-    public (int Files, long Bytes) Prune(Func<string, bool> keep)
+    public (int Files, long Bytes) Prune(Func<ReadOnlySpan<char>, bool> keep)
     {
         int files = 0;
         long bytes = 0;
         var verified = _verifiedThisRun.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var (dir, suffix) in new[] { (BundlesDir, ""), (PartsDir, PartSuffix) })
-            // Names only: a kept file, most of them, costs no call of its own.
-            foreach (string fileName in FolderFiles.Names(dir))
+            // Names only, and a kept file, most of them, costs neither a call nor a string of its own.
+            foreach (string fileName in FolderFiles.NamesExcept(dir, listed => keep(WithoutSuffix(listed, suffix))))
             {
-                string name = Owner(fileName, suffix);
-                if (keep(name)) continue;
+                var name = WithoutSuffix(fileName, suffix);
                 var file = new FileInfo(Path.Join(dir, fileName));
                 if (!file.Exists) continue;
                 long length = file.Length;
@@ -191,7 +190,7 @@ internal sealed class BundleCache
         return (files, bytes);
     }
 
-    private static string Owner(string fileName, string suffix) =>
+    private static ReadOnlySpan<char> WithoutSuffix(ReadOnlySpan<char> fileName, string suffix) =>
         fileName.EndsWith(suffix, StringComparison.Ordinal) ? fileName[..^suffix.Length] : fileName;
 
     private static string RequireName(string name)
