@@ -36,7 +36,7 @@ public sealed class Manifest
         Version = version;
         Sequence = sequence;
         ContentRoot = contentRoot;
-        _bundles = SortedByName(bundles);
+        _bundles = Sorted<ManifestBundle, ByName>(bundles);
         _assets = Sorted<ManifestAsset, ByPath>(assets);
         Validate(assetBundlesListed);
     }
@@ -62,13 +62,13 @@ public sealed class Manifest
     /// <summary>The asset at <paramref name="location"/>, or the only one whose location is <paramref name="location"/> plus an extension.</summary>
     public ManifestAsset? FindAsset(string location)
     {
-        int at = IndexOf<ManifestAsset, ByPath>(_assets, location);
+        int at = IndexOf(_assets, new PathProbe(location));
         if (at >= 0) return _assets[at];
         // Callers may name an asset without its extension when that is unambiguous: location + "." + a last
         // segment's extension, which sorts among the paths that start with location + ".".
         if (location.Length == 0 || location[^1] == '/') return null;
         string prefix = location + ".";
-        int first = IndexOf<ManifestAsset, ByPath>(_assets, prefix);
+        int first = IndexOf(_assets, new PathProbe(prefix));
         ManifestAsset? found = null;
         for (int i = first >= 0 ? first : ~first; i < _assets.Length && _assets[i].Path.StartsWith(prefix, StringComparison.Ordinal); i++)
         {
@@ -81,9 +81,12 @@ public sealed class Manifest
 
     public ManifestBundle? FindBundle(string name)
     {
-        int at = IndexByName(_bundles, name);
+        int at = IndexOfName(name);
         return at >= 0 ? _bundles[at] : null;
     }
+
+    /// <summary>Whether <paramref name="name"/> is one of <see cref="Files"/>.</summary>
+    public bool ListsFile(ReadOnlySpan<char> name) => IndexOfName(name) >= 0 || (Dictionary is { } d && d.CompareName(name) == 0);
 
     public byte[] ToJson()
     {
@@ -159,29 +162,37 @@ public sealed class Manifest
         }
     }
 
-    /// <summary>The index of the bundle named <paramref name="name"/> in a list sorted by name, or the complement of where it would go.</summary>
-    internal static int IndexByName(ManifestBundle[] sorted, ReadOnlySpan<char> name) => IndexOf<ManifestBundle, ByName>(sorted, name);
+    /// <summary>The index of the bundle named by <paramref name="hash"/> in a list sorted by name, or the complement of where it would go.</summary>
+    internal static int IndexByName(ManifestBundle[] sorted, Sha256Value hash) => IndexOf(sorted, new HashProbe(hash));
 
+    /// <summary>
+    /// The bundles sorted by name; a list already in order (as the tool writes it) stays as it is, and an array the
+    /// caller hands over (the reader's) is not copied.
+    /// </summary>
     internal static ManifestBundle[] SortedByName(IEnumerable<ManifestBundle> bundles) => Sorted<ManifestBundle, ByName>(bundles);
 
-    /// <summary>A stable ordinal sort that leaves a list already in order (as the tool writes it) as it is.</summary>
+    /// <summary>A stable ordinal sort that leaves a list already in order as it is.</summary>
     private static T[] Sorted<T, TKey>(IEnumerable<T> items) where TKey : ISortKey<T>
     {
-        var array = items.ToArray();
+        // Arrays come from the reader or from a caller's own list copied once; either is the manifest's from here on.
+        var array = items as T[] ?? items.ToArray();
         for (int i = 1; i < array.Length; i++)
-            if (string.CompareOrdinal(TKey.Of(array[i - 1]), TKey.Of(array[i])) > 0)
-                return array.OrderBy(TKey.Of, StringComparer.Ordinal).ToArray();
+            if (TKey.Compare(array[i - 1], array[i]) > 0)
+                return array.Order(Comparer<T>.Create(TKey.Compare)).ToArray();
         return array;
     }
 
-    /// <summary>Binary search by ordinal key in a list sorted by it: the index, or the complement of where <paramref name="name"/> would go.</summary>
-    private static int IndexOf<T, TKey>(T[] sorted, ReadOnlySpan<char> name) where TKey : ISortKey<T>
+    private int IndexOfName(ReadOnlySpan<char> name) =>
+        Sha256Value.TryParseBundleName(name, out var hash) ? IndexByName(_bundles, hash) : IndexOf(_bundles, new NameProbe(name));
+
+    /// <summary>Binary search in a list sorted by the probe's key: the index, or the complement of where the key would go.</summary>
+    private static int IndexOf<T, TProbe>(T[] sorted, TProbe probe) where TProbe : IProbe<T>, allows ref struct
     {
         int low = 0, high = sorted.Length - 1;
         while (low <= high)
         {
             int mid = low + ((high - low) >> 1);
-            int order = TKey.Of(sorted[mid]).AsSpan().SequenceCompareTo(name);
+            int order = probe.Order(sorted[mid]);
             if (order == 0) return mid;
             if (order < 0) low = mid + 1;
             else high = mid - 1;
@@ -189,21 +200,46 @@ public sealed class Manifest
         return ~low;
     }
 
-    // The key a list is sorted by, as a type rather than a delegate: a manifest of many files searches its
-    // bundles once per asset, and each step then reads the name directly instead of calling through a delegate.
+    // How a list is sorted and searched, as types rather than delegates: a manifest of many files searches its
+    // bundles once per asset, and each step then compares directly instead of calling through a delegate.
     private interface ISortKey<T>
     {
-        static abstract string Of(T item);
+        static abstract int Compare(T a, T b);
+    }
+
+    private interface IProbe<T>
+    {
+        /// <summary>The ordinal order of the item's key against the key searched for.</summary>
+        int Order(T item);
     }
 
     private readonly struct ByName : ISortKey<ManifestBundle>
     {
-        public static string Of(ManifestBundle item) => item.Name;
+        public static int Compare(ManifestBundle a, ManifestBundle b) => ManifestBundle.CompareNames(a, b);
     }
 
     private readonly struct ByPath : ISortKey<ManifestAsset>
     {
-        public static string Of(ManifestAsset item) => item.Path;
+        public static int Compare(ManifestAsset a, ManifestAsset b) => string.CompareOrdinal(a.Path, b.Path);
+    }
+
+    private readonly ref struct NameProbe(ReadOnlySpan<char> name) : IProbe<ManifestBundle>
+    {
+        private readonly ReadOnlySpan<char> _name = name;
+
+        public int Order(ManifestBundle item) => item.CompareName(_name);
+    }
+
+    private readonly struct HashProbe(Sha256Value hash) : IProbe<ManifestBundle>
+    {
+        public int Order(ManifestBundle item) => item.CompareName(hash);
+    }
+
+    private readonly ref struct PathProbe(ReadOnlySpan<char> path) : IProbe<ManifestAsset>
+    {
+        private readonly ReadOnlySpan<char> _path = path;
+
+        public int Order(ManifestAsset item) => item.Path.AsSpan().SequenceCompareTo(_path);
     }
 
     private void Validate(bool assetBundlesListed)
@@ -214,11 +250,15 @@ public sealed class Manifest
         for (int i = 0; i < _bundles.Length; i++)
         {
             var b = _bundles[i];
-            SafeNames.RequireFileName(b.Name, "bundle name");
-            if (!IsSha256Hex(b.Sha256Text)) throw new ManifestException($"bundle '{b.Name}' has no valid SHA-256");
-            if (!b.NamedBySha256) throw new ManifestException($"bundle '{b.Name}' is not named by its SHA-256");
+            if (!b.NamedBySha256)
+            {
+                // A bundle named by its hash is a file name and a valid hash by how it is held; any other is refused here.
+                SafeNames.RequireFileName(b.Name, "bundle name");
+                if (!IsSha256Hex(b.Sha256)) throw new ManifestException($"bundle '{b.Name}' has no valid SHA-256");
+                throw new ManifestException($"bundle '{b.Name}' is not named by its SHA-256");
+            }
             if (b.Size < 0) throw new ManifestException($"bundle '{b.Name}' has a negative size");
-            if (i > 0 && b.Name == _bundles[i - 1].Name) throw new ManifestException($"bundle '{b.Name}' is listed twice");
+            if (i > 0 && ManifestBundle.CompareNames(b, _bundles[i - 1]) == 0) throw new ManifestException($"bundle '{b.Name}' is listed twice");
             foreach (var p in b.Patches) ValidatePatch(b, p);
         }
         if (Dictionary is { } d)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -5,8 +6,8 @@ namespace Korvo.Packages.Layout;
 
 /// <summary>
 /// Reads manifest JSON in one pass over its bytes, straight into the model: no document tree and no
-/// second copy of the text. An asset's bundle name shares the string of the bundle it names and its
-/// type one of the known kinds, so a large manifest costs little more than its names.
+/// second copy of the text. A bundle named by its hash keeps only the hash, an asset holds the bundle it
+/// names and its type is one of the known kinds, so a large manifest costs little more than its paths.
 /// </summary>
 internal static class ManifestReader
 {
@@ -41,7 +42,7 @@ internal static class ManifestReader
             else if (reader.ValueTextEquals("sequence"u8)) sequence = NextValue(ref reader).GetInt64();
             else if (reader.ValueTextEquals("validUntil"u8)) validUntil = NextValue(ref reader).GetDateTimeOffset();
             else if (reader.ValueTextEquals("contentRoot"u8)) contentRoot = NextValue(ref reader).GetString();
-            else if (reader.ValueTextEquals("bundles"u8)) bundles = Manifest.SortedByName(ReadBundles(ref reader));
+            else if (reader.ValueTextEquals("bundles"u8)) bundles = Manifest.SortedByName(ReadBundles(ref reader).ToArray());
             else if (reader.ValueTextEquals("dictionary"u8)) dictionary = ReadDictionary(ref reader);
             else if (reader.ValueTextEquals("assets"u8)) (assets, assetsListedIn) = ReadAssets(ref reader, bundles);
             else reader.Skip();
@@ -73,33 +74,52 @@ internal static class ManifestReader
     /// <summary>The members of one listed file, a bundle or the dictionary, from just inside its object.</summary>
     private static ManifestBundle ReadFile(ref Utf8JsonReader reader)
     {
-        string? name = null, sha256 = null;
-        // A hash that the name already spells stays in the manifest's bytes: a string of it would be thrown away.
-        ReadOnlySpan<byte> hashInName = default;
-        bool hashIsInName = false;
+        // A name and a hash that are plain hex stay numbers, as the bundle keeps them: no string is made of either.
+        Text name = default, sha256 = default;
         long? size = null;
         ManifestPatch[] patches = [];
         while (NextMember(ref reader))
         {
-            if (reader.ValueTextEquals("name"u8)) name = NextString(ref reader, "name");
+            if (reader.ValueTextEquals("name"u8)) name = NextText(ref reader, "name", BundleNameHash);
             else if (reader.ValueTextEquals("size"u8)) size = NextValue(ref reader).GetInt64();
-            else if (reader.ValueTextEquals("sha256"u8))
-            {
-                NextValue(ref reader);
-                hashIsInName = name != null && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && ManifestBundle.IsNamedBy(name, reader.ValueSpan);
-                hashInName = hashIsInName ? reader.ValueSpan : default;
-                sha256 = hashIsInName ? null : CurrentString(ref reader, "sha256");
-            }
+            else if (reader.ValueTextEquals("sha256"u8)) sha256 = NextText(ref reader, "sha256", Sha256Value.TryParse);
             else if (reader.ValueTextEquals("patches"u8)) patches = ReadPatches(ref reader);
             else reader.Skip();
         }
-        if (name == null) throw Missing("name");
+        if (!name.IsSet) throw Missing("name");
         long length = size ?? throw Missing("size");
-        if (!hashIsInName) return new ManifestBundle(name, length, sha256 ?? throw Missing("sha256")) { Patches = patches };
-        // A second "name" member after the hash wins, as it does for every member, and may not spell the hash.
-        return ManifestBundle.IsNamedBy(name, hashInName)
-            ? new ManifestBundle(name, length) { Patches = patches }
-            : new ManifestBundle(name, length, Encoding.ASCII.GetString(hashInName)) { Patches = patches };
+        if (!sha256.IsSet) throw Missing("sha256");
+        return name.Hash is { } named && named == sha256.Hash
+            ? new ManifestBundle(named, length) { Patches = patches }
+            : new ManifestBundle(name.Spelled(PackageLayout.BundleExtension), length, sha256.Spelled("")) { Patches = patches };
+    }
+
+    private delegate bool HashParser(ReadOnlySpan<byte> utf8, out Sha256Value hash);
+
+    private static bool BundleNameHash(ReadOnlySpan<byte> utf8, out Sha256Value hash)
+    {
+        hash = default;
+        Span<char> name = stackalloc char[MaxNameChars];
+        return utf8.Length <= MaxNameChars && Ascii.ToUtf16(utf8, name, out int written) == OperationStatus.Done
+            && Sha256Value.TryParseBundleName(name[..written], out hash);
+    }
+
+    /// <summary>A string member as the hash it spells, when <paramref name="parse"/> reads it unescaped as one, else as its string.</summary>
+    private static Text NextText(ref Utf8JsonReader reader, string member, HashParser parse)
+    {
+        NextValue(ref reader);
+        if (reader.TokenType == JsonTokenType.String && !reader.HasValueSequence && !reader.ValueIsEscaped && parse(reader.ValueSpan, out var hash))
+            return new Text(hash, null);
+        return new Text(null, CurrentString(ref reader, member));
+    }
+
+    /// <summary>A member read either as the hash it spells or as a string; set once read.</summary>
+    private readonly record struct Text(Sha256Value? Hash, string? Value)
+    {
+        public bool IsSet => Hash != null || Value != null;
+
+        /// <summary>The text as the manifest spelled it; <paramref name="suffix"/> follows a hash.</summary>
+        public string Spelled(string suffix) => Value ?? Hash!.Value + suffix;
     }
 
     private static ManifestPatch[] ReadPatches(ref Utf8JsonReader reader)
@@ -123,43 +143,39 @@ internal static class ManifestReader
         return patches.ToArray();
     }
 
-    /// <param name="bundles">The bundles read so far, sorted by name, whose names the assets share; null when none came yet.</param>
+    /// <param name="bundles">The bundles read so far, sorted by name, which the assets hold; null when none came yet.</param>
     /// <returns>The assets, and <paramref name="bundles"/> when every asset's bundle is in it (else null).</returns>
     private static (ManifestAsset[] Assets, ManifestBundle[]? ListedIn) ReadAssets(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
     {
-        var assets = new List<ManifestAsset>();
+        var assets = new List<ManifestAsset>(bundles?.Length ?? 0);
         bool allListed = bundles != null;
         RequireStart(ref reader, JsonTokenType.StartArray, "assets");
         while (NextItem(ref reader, "assets"))
         {
-            string? path = null, bundle = null, type = null;
-            bool listed = false;
+            string? path = null, type = null;
+            (ManifestBundle? Listed, string? Name) bundle = default;
             while (NextMember(ref reader))
             {
                 if (reader.ValueTextEquals("path"u8)) path = NextString(ref reader, "path");
-                else if (reader.ValueTextEquals("bundle"u8)) (bundle, listed) = NextBundleName(ref reader, bundles);
+                else if (reader.ValueTextEquals("bundle"u8)) bundle = NextBundle(ref reader, bundles);
                 else if (reader.ValueTextEquals("type"u8)) type = NextType(ref reader);
                 else reader.Skip();
             }
-            allListed &= listed;
-            assets.Add(new ManifestAsset(path ?? throw Missing("path"), bundle ?? throw Missing("bundle"), type ?? throw Missing("type")));
+            allListed &= bundle.Listed != null;
+            if (path == null) throw Missing("path");
+            if (bundle == default) throw Missing("bundle");
+            if (type == null) throw Missing("type");
+            assets.Add(bundle.Listed is { } listed ? new ManifestAsset(path, listed, type) : new ManifestAsset(path, bundle.Name!, type));
         }
         return (assets.ToArray(), allListed ? bundles : null);
     }
 
-    /// <summary>The name of a listed bundle as the very string the bundle holds, and true; a new string and false for a name not listed (yet).</summary>
-    private static (string Name, bool Listed) NextBundleName(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
+    /// <summary>The listed bundle an asset names; its name as a string when it is not listed (yet).</summary>
+    private static (ManifestBundle? Listed, string? Name) NextBundle(ref Utf8JsonReader reader, ManifestBundle[]? bundles)
     {
-        NextValue(ref reader);
-        if (bundles != null && reader.TokenType == JsonTokenType.String && !reader.HasValueSequence && reader.ValueSpan.Length <= MaxNameChars)
-        {
-            // Unescaped text never has more chars than its UTF-8 bytes.
-            Span<char> text = stackalloc char[MaxNameChars];
-            var name = text[..reader.CopyString(text)];
-            int at = Manifest.IndexByName(bundles, name);
-            if (at >= 0) return (bundles[at].Name, true);
-        }
-        return (CurrentString(ref reader, "bundle"), false);
+        var name = NextText(ref reader, "bundle", BundleNameHash);
+        if (bundles != null && name.Hash is { } hash && Manifest.IndexByName(bundles, hash) is var at and >= 0) return (bundles[at], null);
+        return (null, name.Spelled(PackageLayout.BundleExtension));
     }
 
     private static string NextType(ref Utf8JsonReader reader)

@@ -38,10 +38,12 @@ public static class SafeNames
             if (c == ':') return "contains ':'";
             if (char.IsControl(c)) return $"contains the control character '{Printable(c)}'";
         }
-        foreach (string segment in path.Split('/'))
+        // Segments as spans: a manifest of 20 000 assets checked each path without an array and strings per path.
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            if (segment.Length == 0) return "has an empty segment";
-            if (segment is "." or "..") return "leaves its folder through \"" + segment + "\"";
+            var segment = path.AsSpan(range);
+            if (segment.IsEmpty) return "has an empty segment";
+            if (segment is "." or "..") return "leaves its folder through \"" + segment.ToString() + "\"";
         }
         return null;
     }

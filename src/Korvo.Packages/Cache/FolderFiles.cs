@@ -13,11 +13,14 @@ internal static class FolderFiles
     private static readonly EnumerationOptions Every = new() { AttributesToSkip = 0, IgnoreInaccessible = true };
 
     /// <summary>The file names (not paths) in <paramref name="dir"/>, as the folder yields them.</summary>
-    public static IEnumerable<string> Names(string dir) =>
+    public static IEnumerable<string> Names(string dir) => NamesExcept(dir, static _ => false);
+
+    /// <summary>The file names in <paramref name="dir"/> but those <paramref name="passOver"/> picks, which get no string of their own.</summary>
+    public static IEnumerable<string> NamesExcept(string dir, Func<ReadOnlySpan<char>, bool> passOver) =>
         Directory.Exists(dir)
             ? new FileSystemEnumerable<string>(dir, (ref FileSystemEntry entry) => entry.FileName.ToString(), Every)
             {
-                ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
+                ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory && !passOver(entry.FileName),
             }
             : [];
 

@@ -21,13 +21,13 @@ internal sealed class BuiltInFiles(string builtInRoot, string package, IBuiltInF
 
     /// <summary>
     /// <see cref="Has"/> for many names: the host's query when it gave one, else one listing of the folder taken now,
-    /// so a plan over thousands of bundles does not ask the file system for each.
+    /// so a plan over thousands of bundles does not ask the file system for each; null when that folder has no file.
     /// </summary>
-    public Func<string, bool> HasMany()
+    public Func<string, bool>? HasMany()
     {
         if (query != null) return Has;
         var names = FolderFiles.NameSet(_dir);
-        return names.Contains;
+        return names.Count > 0 ? names.Contains : null;
     }
 
     public string PathOf(string fileName) => SafeNames.Combine(_dir, fileName);

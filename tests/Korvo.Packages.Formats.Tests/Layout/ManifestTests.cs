@@ -47,8 +47,11 @@ public sealed class ManifestTests
         Assert.Equal((7L, written.ValidUntil), (read.Sequence, read.ValidUntil));
         Assert.Equal((Dictionary.Name, Dictionary.Size, ShaD), (read.Dictionary!.Name, read.Dictionary.Size, read.Dictionary.Sha256));
         Assert.Equal([.. read.Bundles, read.Dictionary], read.Files);
-        // An asset holds the very name string of its bundle, not a copy per asset.
-        Assert.Same(changed.Name, read.FindAsset("Ui/z.png")!.Bundle);
+        // An asset holds its bundle, not a copy of the name per asset, and equals one made from the name.
+        var asset = read.FindAsset("Ui/z.png")!;
+        Assert.Same(changed, asset.Listed);
+        Assert.Equal(new ManifestAsset("Ui/z.png", PackageLayout.BundleFileName(ShaB), AssetTypes.Image), asset);
+        Assert.Equal(new ManifestAsset("Ui/z.png", PackageLayout.BundleFileName(ShaB), AssetTypes.Image).GetHashCode(), asset.GetHashCode());
     }
 
     [Fact]
@@ -87,6 +90,10 @@ public sealed class ManifestTests
         { "\"sha256\": \"{a}\"", "\"sha256\": null", "manifest is malformed: 'sha256' is not a string" },
         { "\"name\": \"{a}", "\"name\": \"../{a}", "manifest is refused: bundle name '../" },
         { "\"name\": \"{a}", "\"name\": \"{b}", "is not named by its SHA-256" },
+        // Hex in upper case is no name a hash spells, nor a hash.
+        { "\"name\": \"{a}", "\"name\": \"{A}", "is not named by its SHA-256" },
+        { "\"sha256\": \"{a}", "\"sha256\": \"{A}", "has no valid SHA-256" },
+        { "\"bundle\": \"{a}", "\"bundle\": \"{A}", "names the unknown bundle" },
         // A later name wins, also over a hash the first name spelled.
         { "\"sha256\": \"{a}\"", "\"sha256\": \"{a}\", \"name\": \"{b}.kvb\"", "is not named by its SHA-256" },
         { "\"bundle\": \"{a}", "\"bundle\": \"{b}", "names the unknown bundle" },
@@ -108,7 +115,8 @@ public sealed class ManifestTests
         refusal = refusal.Replace("{a}", ShaA, StringComparison.Ordinal).Replace("{d}", ShaD, StringComparison.Ordinal);
         Assert.Contains(replace, json);
         int at = json.IndexOf(replace, StringComparison.Ordinal);
-        string faulty = json[..at] + by.Replace("{a}", ShaA, StringComparison.Ordinal).Replace("{b}", ShaB, StringComparison.Ordinal) + json[(at + replace.Length)..];
+        string faulty = json[..at] + by.Replace("{a}", ShaA, StringComparison.Ordinal).Replace("{b}", ShaB, StringComparison.Ordinal)
+            .Replace("{A}", ShaA.ToUpperInvariant(), StringComparison.Ordinal) + json[(at + replace.Length)..];
 
         var e = Assert.Throws<ManifestException>(() => Manifest.Parse(Encoding.UTF8.GetBytes(faulty)));
         Assert.Contains(refusal, e.Message);
@@ -144,11 +152,16 @@ public sealed class ManifestTests
     }
 
     [Fact]
-    public void A_bundle_is_found_by_its_name_only()
+    public void A_bundle_is_found_by_its_name_only_and_the_dictionary_is_among_the_files()
     {
-        var manifest = new Manifest("Main", "1", 1, [Bundle(ShaB), Bundle(ShaA)], []);
+        var manifest = new Manifest("Main", "1", 1, [Bundle(ShaB), Bundle(ShaA)], [], dictionary: Dictionary);
 
         Assert.Equal(ShaB, manifest.FindBundle(PackageLayout.BundleFileName(ShaB))!.Sha256);
         Assert.Null(manifest.FindBundle(ShaA));
+        Assert.Null(manifest.FindBundle(PackageLayout.BundleFileName(ShaB).ToUpperInvariant()));
+        Assert.Null(manifest.FindBundle(Dictionary.Name));
+        Assert.True(manifest.ListsFile(Dictionary.Name));
+        Assert.True(manifest.ListsFile(PackageLayout.BundleFileName(ShaA)));
+        Assert.False(manifest.ListsFile(ShaA));
     }
 }

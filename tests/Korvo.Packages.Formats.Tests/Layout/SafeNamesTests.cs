@@ -27,6 +27,8 @@ public sealed class SafeNamesTests
     [InlineData("C:/x.txt", "':'")]
     [InlineData("Assets//x.txt", "empty segment")]
     [InlineData("Assets/./x.txt", "\".\"")]
+    [InlineData("Assets/", "empty segment")]
+    [InlineData("Assets/..", "through \"..\"")]
     [InlineData("Assets/x\n.txt", "control character")]
     public void LocationsThatLeaveTheirFolderAreRefused(string path, string reason)
     {
