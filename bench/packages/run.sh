@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Whole-run timing of the package client against curl, same nginx, same files, same machine, each run a fresh process:
 #   bash bench/packages/run.sh [rounds]
-# Sets: 8 files of 64 MiB, 2000 files of 16 KiB and 20 000 files of 1 KiB (one bundle per file). Two baselines take
+# Sets: 8 files of 64 MiB, 2000 files of 16 KiB and 20 000 files of 1 KiB (one bundle per file; BENCH_REUSE=1 keeps
+# them in BENCH_DIR between runs, download-sets.sh). Two baselines take
 # the client's 10 connections: curl --parallel --parallel-immediate --parallel-max 10 (one process opening its
 # connections at once), and 10 plain curl processes (8 for 8 files), each fetching its share of the files in turn
 # over its own connection.
@@ -16,34 +17,12 @@ set -euo pipefail
 rounds=${1:-3}
 repo=$(cd "$(dirname "$0")/../.." && pwd)
 work=${BENCH_DIR:-/tmp/korvo-bench}
-rm -rf "$work"; mkdir -p "$work"
-
-# The tool as a publisher gets it: published, a native program compiled ahead of time.
-dotnet publish "$repo/src/Korvo.Pack" -o "$work/tool" -v q -nologo >/dev/null
-pack() { "$work/tool/Korvo.Pack" "$@"; }
-for role in root release timestamp; do pack keygen --role $role --out "$work/$role.pem" >/dev/null; done
-pack root new --out "$work/root-1.json" --root-key "$work/root.pem.pub" --release-key "$work/release.pem.pub" --timestamp-key "$work/timestamp.pem.pub" >/dev/null
-pack root sign "$work/root-1.json" --key "$work/root.pem" >/dev/null
-
-make_set() { # name count size
-  python3 - "$work/content/$1/Main/Data" "$2" "$3" <<'PY'
-import os, sys
-d, n, size = sys.argv[1], int(sys.argv[2]), int(sys.argv[3])
-os.makedirs(d, exist_ok=True)
-for i in range(n):
-    with open(os.path.join(d, f"f{i:05d}.bytes"), "wb") as f:
-        f.write(os.urandom(size))
-PY
-  pack build "$work/content/$1/Main" --version 1 --out "$work/site/$1/Android/Main" --key "$work/release.pem" --timestamp-key "$work/timestamp.pem" --root "$work/root-1.json" --bundle-per File >/dev/null
-  ls "$work/site/$1/Android/Main" | grep '\.kvb$' | sed "s#^#http://127.0.0.1:PORT/$1/Android/Main/#" > "$work/$1.urls"
-}
-make_set small 2000 16384
-make_set large 8 67108864
-make_set many 20000 1024
+source "$repo/bench/packages/download-sets.sh"
+prepare_sets "$repo" "$work"
 
 source "$repo/bench/packages/nginx.sh"
 start_nginx "$work" "; root $work/site;"
-sed -i "s/PORT/$port/" "$work"/*.urls
+url_lists "$work" "$port"
 
 measure() { # label cmd... ; prints "label wall_s cpu_s peak_MB"
   local label=$1; shift
@@ -62,18 +41,11 @@ korvo() { client korvo "$work/tool" "$1"; }
 before() { client before "$KORVO_BEFORE" "$1"; }
 tools="korvo parallel processes${KORVO_BEFORE:+ before}"
 jobs=10
-curl_lists() { # set -> one curl config of every file, and one per connection with every tenth file (fewer for fewer files)
-  awk -v out="$work/out" '{ n = split($0, p, "/"); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, out, p[n] }' "$work/$1.urls" > "$work/$1.curl"
-  local files; files=$(wc -l < "$work/$1.urls")
-  for c in $(seq 0 $(( (files < jobs ? files : jobs) - 1 ))); do
-    awk -v out="$work/out" -v c=$c -v j=$jobs '(NR - 1) % j == c { n = split($0, p, "/"); printf "url = \"%s\"\noutput = \"%s/%s\"\n", $0, out, p[n] }' "$work/$1.urls" > "$work/$1.$c.curl"
-  done
-}
-for set in large small many; do curl_lists $set; done
+curl_lists "$work" $jobs
 parallel() { rm -rf "$work/out"; mkdir -p "$work/out"; measure "parallel" curl --parallel --parallel-immediate --parallel-max $jobs --silent --fail --config "$work/$1.curl"; }
 processes() {
   rm -rf "$work/out"; mkdir -p "$work/out"
-  measure "processes" bash -c 'pids=(); for list in "$1".*.curl; do curl --silent --fail --config "$list" & pids+=($!); done; for p in "${pids[@]}"; do wait "$p" || exit 1; done' _ "$work/$1"
+  measure "processes" bash "$repo/bench/packages/curl-processes.sh" "$work/$1"
 }
 
 # Warm the page cache so no side pays for the first read of the served files.

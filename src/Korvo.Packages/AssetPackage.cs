@@ -136,10 +136,12 @@ public sealed class AssetPackage
         _ = Complete(op, async () =>
         {
             var update = _trust!.BeginUpdate();
-            while (await FetchRootAsync(update.NextRootFile, timeoutSeconds).ConfigureAwait(false) is { } root)
-                update.AddRoot(root);
-            byte[] data = await FetchSmallAsync(StampDocument.FileName, PackageLayout.MaxStampBytes, timeoutSeconds).ConfigureAwait(false);
-            var stamp = update.AcceptStamp(data, Name);
+            // The stamp comes while the root chain is walked (most walks are one answer that there is no new root):
+            // it is checked only under the newest root, once the walk is done.
+            var roots = WalkRootsAsync(update, timeoutSeconds);
+            var data = FetchSmallAsync(StampDocument.FileName, PackageLayout.MaxStampBytes, timeoutSeconds);
+            await Task.WhenAll(roots, data).ConfigureAwait(false);
+            var stamp = update.AcceptStamp(data.Result, Name);
             Volatile.Write(ref _update, update);
             op.Succeed(stamp.Version);
         }, "version request failed");
@@ -176,26 +178,40 @@ public sealed class AssetPackage
             // and only while they are checked, read and saved: the manifest's model is all a run keeps.
             using (var body = new NativeBuffer((int)stamp.ManifestSize))
             {
-                int length = await FetchIntoAsync(PackageLayout.ManifestFileName(version), body.Memory, timeoutSeconds).ConfigureAwait(false);
-                var seals = await FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds).ConfigureAwait(false);
-                Accept(op, update, body.Memory.Span[..length], seals, activate);
+                // Both at once; the buffer is freed only after both ended, whichever fails.
+                var fetched = FetchIntoAsync(PackageLayout.ManifestFileName(version), body.Memory, timeoutSeconds);
+                var signatures = FetchSmallAsync(PackageLayout.SignatureFileName(version), PackageLayout.MaxSignatureBytes, timeoutSeconds);
+                await Task.WhenAll(fetched, signatures).ConfigureAwait(false);
+                var (bytes, seals) = (body.Memory[..fetched.Result], signatures.Result);
+                var accepted = update.CheckManifest(bytes.Span, seals, Name);
+                if (!activate)
+                {
+                    // Kept, trust state and all, only when it is activated: until then a start plays the version before it.
+                    op.Hold(accepted.Manifest, bytes.ToArray(), seals, accepted);
+                }
+                else
+                {
+                    op.Hold(accepted.Manifest, null, null, null);
+                    // The flushed writes run on a worker while a downloader made for the request fetches its first bundles
+                    // (bundles are checked against the manifest, so they may land first); the request succeeds once they are done.
+                    await Task.Run(() => Keep(accepted, bytes, seals)).ConfigureAwait(false);
+                }
             }
             op.Succeed();
         }, "manifest request failed");
         return op;
     }
 
-    /// <summary>Checks the manifest's bytes and makes them active, or keeps a copy in the request for <see cref="Activate"/>.</summary>
-    private void Accept(ManifestRequest op, TrustUpdate update, ReadOnlySpan<byte> body, byte[] seals, bool activate)
+    /// <summary>
+    /// Keeps a checked manifest and makes it the active one: staged in the cache, then the trust state that accepts it,
+    /// then made the accepted one. Returns the manifest it replaced.
+    /// </summary>
+    private Manifest? Keep(CheckedManifest accepted, ReadOnlyMemory<byte> body, byte[] seals)
     {
-        var manifest = update.AcceptManifest(body, seals, Name);
-        if (!activate)
-        {
-            op.Hold(manifest, body.ToArray(), seals);
-            return;
-        }
-        op.Hold(manifest, null, null);
-        Activate(manifest, body, seals);
+        bool staged = _cache!.StageManifest(body.Span, seals);
+        accepted.Keep();
+        if (staged) _cache.PromoteStaged();
+        return Interlocked.Exchange(ref _manifest, accepted.Manifest);
     }
 
     /// <summary>
@@ -210,6 +226,12 @@ public sealed class AssetPackage
 
     private Task<T> Retried<T>(string file, Func<Task<T>> attempt) =>
         _retry!.RunAsync(attempt, badReplies: 1, text => PackageSystem.Logger.Warning($"request for {file} of '{Name}': {text}"));
+
+    private async Task WalkRootsAsync(TrustUpdate update, int timeoutSeconds)
+    {
+        while (await FetchRootAsync(update.NextRootFile, timeoutSeconds).ConfigureAwait(false) is { } root)
+            update.AddRoot(root);
+    }
 
     /// <summary>The next root of the chain, or null when the server has none (it answers 404, 410 or 403).</summary>
     private async Task<byte[]?> FetchRootAsync(string file, int timeoutSeconds)
@@ -254,19 +276,18 @@ public sealed class AssetPackage
 
     /// <summary>
     /// Makes the manifest a request fetched and checked the active one, and the one the next start begins
-    /// from. Returns the manifest it replaced, which <see cref="Restore"/> puts back. A request that made its
-    /// manifest active when it was fetched saved it then; it makes the manifest the active one again only.
+    /// from, with the trust state that accepts it. Returns the manifest it replaced, which <see cref="Restore"/> puts
+    /// back. A request that made its manifest active when it was fetched kept it then; it makes the manifest the
+    /// active one again only. Throws a <see cref="ManifestException"/> when another manifest was accepted since the
+    /// request's was checked, and an <see cref="IOException"/> when the cache cannot be written.
     /// </summary>
     public Manifest? Activate(ManifestRequest accepted)
     {
         var manifest = accepted.Held ?? throw new InvalidOperationException($"the request for version '{accepted.Version}' holds no accepted manifest");
-        return accepted.Body == null ? Interlocked.Exchange(ref _manifest, manifest) : Activate(manifest, accepted.Body, accepted.Signature!);
-    }
-
-    private Manifest? Activate(Manifest manifest, ReadOnlySpan<byte> body, byte[] seals)
-    {
-        _cache!.SaveManifest(body, seals);
-        return Interlocked.Exchange(ref _manifest, manifest);
+        if (accepted.Body == null) return Interlocked.Exchange(ref _manifest, manifest);
+        var replaced = Keep(accepted.Pending!, accepted.Body, accepted.Signature!);
+        accepted.Hold(manifest, null, null, null);
+        return replaced;
     }
 
     /// <summary>Makes a manifest accepted in this run the one assets load through, for this run only (the next start begins from the one last activated).</summary>
@@ -292,22 +313,37 @@ public sealed class AssetPackage
     /// one starts from. Cached bundles are checked by SHA-256 (once per run), so a damaged one is planned again.
     /// A download for the active manifest prunes the cache when it is done; one for a held manifest leaves
     /// that to whoever activates it (<see cref="PruneCacheAsync"/>), since the cache still serves what runs.
+    /// A downloader for a request may start once the request is <see cref="ManifestRequest.Checked"/>: it succeeds
+    /// only after the request did, and fails with the request's error when the request fails.
     /// </summary>
     public PackageDownloader DownloaderForMissing(int maxConcurrent, int retries, int timeoutSeconds, ManifestRequest? of = null)
     {
         var manifest = of?.Held ?? Volatile.Read(ref _manifest);
-        var missing = Mode == PackageMode.Hosted && manifest != null ? Missing(manifest) : [];
+        bool hosted = Mode == PackageMode.Hosted && manifest != null;
+        bool foreign = false;
+        HashSet<string>? parts = null;
+        var missing = hosted ? Missing(manifest!, out foreign, out parts) : [];
+        // A request that made its manifest active as it came holds no bytes for a later activation.
+        bool active = of?.Held == null || of.Body == null;
         return new PackageDownloader(missing, _cache, _hosts, maxConcurrent, retries, Limits(timeoutSeconds), _retry!)
         {
-            Completed = Mode == PackageMode.Hosted && manifest != null && of?.Held == null ? () => PruneCache(manifest, null) : null,
+            PartsListed = parts,
+            After = of,
+            // A download adds files of its manifest only: a cache that held no other has nothing to prune after it.
+            Completed = hosted && active && foreign ? () => PruneCache(manifest!, null) : null,
         };
     }
 
-    /// <summary>Each bundle neither built in nor cached intact, with its patch; each folder is listed once for the whole plan.</summary>
-    private DownloadItem[] Missing(Manifest manifest)
+    /// <summary>
+    /// Each bundle neither built in nor cached intact, with its patch; each folder is listed once for the whole plan.
+    /// <paramref name="foreign"/>: the cache holds a file the manifest does not name (a bundle or part of another version);
+    /// <paramref name="parts"/>: the bundles "parts/" holds downloads of.
+    /// </summary>
+    private DownloadItem[] Missing(Manifest manifest, out bool foreign, out HashSet<string> parts)
     {
         var builtIn = _builtIn!.HasMany();
         var cached = _cache!.BundleNames();
+        int listed = cached.Count, named = 0;
         var missing = new List<DownloadItem>(manifest.Bundles.Count + 1);
         foreach (var bundle in manifest.Files)
         {
@@ -315,8 +351,10 @@ public sealed class AssetPackage
             if (builtIn != null || cached.Count > 0)
             {
                 string name = bundle.Name;
+                bool inCache = cached.Contains(name);
+                if (inCache) named++;
                 if (builtIn?.Invoke(name) == true) continue;
-                if (cached.Contains(name))
+                if (inCache)
                 {
                     if (_cache.TryGetVerified(bundle) != null) continue;
                     cached.Remove(name); // failed its check and was deleted: no patch starts from it
@@ -324,6 +362,8 @@ public sealed class AssetPackage
             }
             missing.Add(new DownloadItem(bundle, BundleCache.PatchFor(bundle, cached)));
         }
+        parts = _cache.PartOwners().ToHashSet(StringComparer.Ordinal);
+        foreign = named < listed || parts.Any(name => manifest.FindBundle(name) == null && manifest.Dictionary?.Name != name);
         return missing.ToArray();
     }
 
@@ -542,16 +582,33 @@ public sealed class AssetPackage
         }
     }
 
+    /// <summary>
+    /// The last accepted manifest, as the trust state takes it. One staged by a run that stopped before it was made the
+    /// accepted one comes first: it is the one the trust state names when the run stopped after keeping it.
+    /// </summary>
     private Manifest? LoadCachedManifest()
     {
-        if (!_cache!.TryLoadManifest(out var body, out var signature)) return null;
+        if (_cache!.TryLoadStaged(out var staged, out var stagedSignature))
+        {
+            if (AcceptCached(staged, stagedSignature, "staged") is { } manifest)
+            {
+                _cache.PromoteStaged();
+                return manifest;
+            }
+            _cache.DropStaged();
+        }
+        return _cache.TryLoadManifest(out var body, out var signature) ? AcceptCached(body, signature, "cached") : null;
+    }
+
+    private Manifest? AcceptCached(byte[] body, byte[] signature, string which)
+    {
         try
         {
             return _trust!.Accept(body, signature, Name, null);
         }
         catch (ManifestException e)
         {
-            PackageSystem.Logger.Warning($"cached manifest of '{Name}' is ignored: {e.Message}");
+            PackageSystem.Logger.Warning($"{which} manifest of '{Name}' is ignored: {e.Message}");
             return null;
         }
     }

@@ -60,6 +60,14 @@ public static class AtomicFile
     /// <summary>Starts a replacement whose bytes arrive in pieces (a download); dispose without <see cref="Pending.Commit"/> to drop it.</summary>
     public static Pending Begin(string path, bool durable, bool asynchronous = false) => new(Path.GetFullPath(path), durable, asynchronous);
 
+    /// <summary>Puts a finished file in place of <paramref name="target"/> by a rename, whose folder is synced when <paramref name="durable"/>.</summary>
+    public static void Replace(string source, string target, bool durable)
+    {
+        File.Move(source, target, overwrite: true);
+        if (durable)
+            FolderSync.Sync(Path.GetDirectoryName(Path.GetFullPath(target))!);
+    }
+
     public static void TryDelete(string path)
     {
         try { File.Delete(path); }

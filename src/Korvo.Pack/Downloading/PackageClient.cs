@@ -34,8 +34,11 @@ public static class PackageClient
         await Expect(pkg.SetUpAsync(new HostedParameters(o.Url, o.FallbackUrl ?? o.Url, null)));
         var version = pkg.RequestVersion(timeoutSeconds: o.TimeoutSeconds);
         await Expect(version);
-        await Expect(pkg.RequestManifest(version.PackageVersion!, o.TimeoutSeconds));
-        var downloader = pkg.DownloaderForMissing(o.Concurrency, o.Retries, o.TimeoutSeconds);
+        var manifest = pkg.RequestManifest(version.PackageVersion!, o.TimeoutSeconds);
+        // The bundles start as soon as the manifest is checked, while it is still being written to the cache.
+        await manifest.Checked;
+        if (manifest.IsDone) await Expect(manifest);
+        var downloader = pkg.DownloaderForMissing(o.Concurrency, o.Retries, o.TimeoutSeconds, manifest);
         downloader.Progress = (_, _, total, current) => progress(current, total);
         downloader.Start();
         await Expect(downloader);

@@ -63,18 +63,10 @@ public sealed class SealSet
     }
 
     /// <summary>
-    /// How many members of <paramref name="duty"/> signed <paramref name="body"/> validly. Checks made
-    /// before for the same body may be passed in <paramref name="checkedBefore"/>: a key id names one key,
+    /// How many members of <paramref name="duty"/> signed the document of SHA-256 <paramref name="sha256"/> validly. Checks
+    /// made before for the same document may be passed in <paramref name="checkedBefore"/>: a key id names one key,
     /// so its seal need not be checked twice when two roots share a holder.
     /// </summary>
-    public int CountValid(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, Dictionary<string, bool>? checkedBefore = null)
-    {
-        Span<byte> sha256 = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(body, sha256);
-        return CountValidOfHash(sha256, duty, keyring, checkedBefore);
-    }
-
-    /// <summary>As <see cref="CountValid"/>, for a document known by its SHA-256 only (a floor kept in the trust state).</summary>
     public int CountValidOfHash(ReadOnlySpan<byte> sha256, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, Dictionary<string, bool>? checkedBefore = null)
     {
         int valid = 0;
@@ -95,7 +87,16 @@ public sealed class SealSet
     public void RequireQuorum(ReadOnlySpan<byte> body, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, string what, string dutyText,
         Dictionary<string, bool>? checkedBefore = null)
     {
-        int valid = CountValid(body, duty, keyring, checkedBefore);
+        Span<byte> sha256 = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(body, sha256);
+        RequireQuorumOfHash(sha256, duty, keyring, what, dutyText, checkedBefore);
+    }
+
+    /// <summary>As <see cref="RequireQuorum"/>, for a document whose SHA-256 the caller already has.</summary>
+    public void RequireQuorumOfHash(ReadOnlySpan<byte> sha256, Duty duty, IReadOnlyDictionary<string, TrustKey> keyring, string what, string dutyText,
+        Dictionary<string, bool>? checkedBefore = null)
+    {
+        int valid = CountValidOfHash(sha256, duty, keyring, checkedBefore);
         if (valid >= duty.Quorum) return;
         var strangers = _seals.Keys.Where(id => !duty.Members.Contains(id, StringComparer.Ordinal)).Select(Short).ToList();
         string byStrangers = strangers.Count == 0 ? "" : $"; signed by {string.Join(", ", strangers)}, not among them";

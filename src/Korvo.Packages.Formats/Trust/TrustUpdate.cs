@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Korvo.Packages.Layout;
 
 namespace Korvo.Packages.Trust;
@@ -46,13 +47,22 @@ public sealed class TrustUpdate
     }
 
     /// <summary>A manifest of <paramref name="version"/> as the newest root of the walk takes it (release quorum, expiry), the floor aside and nothing kept.</summary>
-    public Manifest CheckRelease(ReadOnlySpan<byte> body, byte[] seals, string version) => _trust.CheckRelease(Root, body, seals, null, version).Manifest;
+    public Manifest CheckRelease(ReadOnlySpan<byte> body, byte[] seals, string version) =>
+        _trust.CheckRelease(Root, body, SHA256.HashData(body), seals, null, version).Manifest;
 
     /// <summary>Checks the manifest against the stamp and the release keys, then keeps root, stamp and manifest as accepted.</summary>
     public Manifest AcceptManifest(ReadOnlySpan<byte> body, byte[] seals, string package)
     {
+        var manifest = CheckManifest(body, seals, package);
+        manifest.Keep();
+        return manifest.Manifest;
+    }
+
+    /// <summary>Checks the manifest against the stamp and the release keys; root, stamp and manifest are kept only by <see cref="CheckedManifest.Keep"/>.</summary>
+    public CheckedManifest CheckManifest(ReadOnlySpan<byte> body, byte[] seals, string package)
+    {
         if (_stamp == null) throw new InvalidOperationException("no stamp was accepted in this update");
-        return _trust.CommitUpdate(Root, _chain, _stamp, body, seals, package);
+        return _trust.CheckUpdate(Root, _chain, _stamp, body, seals, package);
     }
 }
 

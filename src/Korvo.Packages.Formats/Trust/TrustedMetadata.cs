@@ -72,7 +72,7 @@ public sealed class TrustedMetadata
     /// <summary>A manifest the build carries itself (offline mode): only the release signatures are checked, since the build is its own floor.</summary>
     public Manifest AcceptShipped(byte[] body, byte[] seals, string package)
     {
-        RequireRelease(Root, body, seals, "the built-in manifest");
+        RequireRelease(Root, SHA256.HashData(body), seals, "the built-in manifest");
         return ParseFor(body, package, null);
     }
 
@@ -83,9 +83,10 @@ public sealed class TrustedMetadata
     public Manifest Accept(byte[] body, byte[] seals, string package, string? expectedVersion)
     {
         var root = Root;
-        var checkedSeals = RequireRelease(root, body, seals, $"manifest of '{package}'");
+        byte[] hash = SHA256.HashData(body);
+        var checkedSeals = RequireRelease(root, hash, seals, $"manifest of '{package}'");
         var manifest = ParseFor(body, package, expectedVersion);
-        string sha = Convert.ToHexStringLower(SHA256.HashData(body));
+        string sha = Convert.ToHexStringLower(hash);
         Commit(root, s => s with { Manifest = RaiseManifest(s.Manifest, manifest, sha, checkedSeals, root, Healed) });
         return manifest;
     }
@@ -115,32 +116,44 @@ public sealed class TrustedMetadata
 
     /// <summary>
     /// The manifest the update's stamp names: its length and hash, release signatures, expiry and
-    /// floor. On success root, stamp and manifest reach the state file in one write.
+    /// floor. Nothing is kept yet: <see cref="CheckedManifest.Keep"/> puts root, stamp and manifest in the state file in one write.
     /// </summary>
-    internal Manifest CommitUpdate(RootDocument root, IReadOnlyList<byte[]> chain, AcceptedStamp accepted, ReadOnlySpan<byte> body, byte[] seals, string package)
+    internal CheckedManifest CheckUpdate(RootDocument root, IReadOnlyList<byte[]> chain, AcceptedStamp accepted, ReadOnlySpan<byte> body, byte[] seals, string package)
     {
         var stamp = accepted.Stamp;
         string file = PackageLayout.ManifestFileName(stamp.Version);
-        string sha = Convert.ToHexStringLower(SHA256.HashData(body));
+        // Hashed once, for the stamp and the signatures both: a large manifest costs milliseconds a pass.
+        byte[] hash = SHA256.HashData(body);
+        string sha = Convert.ToHexStringLower(hash);
         if (body.Length != stamp.ManifestSize || !sha.Equals(stamp.ManifestSha256, StringComparison.Ordinal))
             throw new ManifestException($"{file} ({body.Length} bytes, SHA-256 {sha[..12]}) is not the manifest the timestamp names ({stamp.ManifestSize} bytes, SHA-256 {SealSet.Short(stamp.ManifestSha256)}); refused");
-        var (manifest, checkedSeals) = CheckRelease(root, body, seals, package, stamp.Version);
+        var (manifest, checkedSeals) = CheckRelease(root, body, hash, seals, package, stamp.Version);
         lock (_gate)
         {
-            var under = Under(root, chain);
-            Save(new TrustState(chain, RaiseStamp(under.Stamp, accepted, root, Healed), RaiseManifest(under.Manifest, manifest, sha, checkedSeals, root, Healed)));
+            var (from, under) = (_state, Under(root, chain));
+            var state = new TrustState(chain, RaiseStamp(under.Stamp, accepted, root, Healed), RaiseManifest(under.Manifest, manifest, sha, checkedSeals, root, Healed));
+            return new CheckedManifest(manifest, () => Keep(from, state, root));
+        }
+    }
+
+    // The floors were raised from the state then held: one accepted meanwhile may have raised them further.
+    private void Keep(TrustState checkedFrom, TrustState state, RootDocument root)
+    {
+        lock (_gate)
+        {
+            if (_state != checkedFrom) throw new ManifestException("the trust state changed while the manifest was checked; refused");
+            Save(state);
             _root = root;
         }
-        return manifest;
     }
 
     /// <summary>
     /// A manifest as <paramref name="root"/> takes it for <paramref name="version"/>, the floor aside: the release
     /// quorum, the package (any when <paramref name="package"/> is null), the version and the release expiry.
     /// </summary>
-    internal (Manifest Manifest, SealSet Seals) CheckRelease(RootDocument root, ReadOnlySpan<byte> body, byte[] seals, string? package, string version)
+    internal (Manifest Manifest, SealSet Seals) CheckRelease(RootDocument root, ReadOnlySpan<byte> body, ReadOnlySpan<byte> sha256, byte[] seals, string? package, string version)
     {
-        var checkedSeals = RequireRelease(root, body, seals, $"manifest {version}");
+        var checkedSeals = RequireRelease(root, sha256, seals, $"manifest {version}");
         var manifest = ParseFor(body, package, version);
         if (manifest.ValidUntil is not { } until) throw new ManifestException($"manifest {version} carries no expiry; refused");
         TrustTime.RequireFresh(until, _clock.GetUtcNow(), _skew, $"the release of manifest {version}", "the publisher must publish a newer build; refused");
@@ -178,10 +191,10 @@ public sealed class TrustedMetadata
     }
 
     /// <summary>Refuses a manifest without the release quorum of <paramref name="root"/>; returns the seals that were checked.</summary>
-    private static SealSet RequireRelease(RootDocument root, ReadOnlySpan<byte> body, byte[] seals, string what)
+    private static SealSet RequireRelease(RootDocument root, ReadOnlySpan<byte> sha256, byte[] seals, string what)
     {
         var set = ReadSeals(seals, root[DutyName.Release]);
-        set.RequireQuorum(body, root[DutyName.Release], root.Keyring, what, $"release keys of root {root.Serial}");
+        set.RequireQuorumOfHash(sha256, root[DutyName.Release], root.Keyring, what, $"release keys of root {root.Serial}");
         return set;
     }
 
@@ -256,9 +269,10 @@ public sealed class TrustedMetadata
         {
             try
             {
-                var checkedSeals = RequireRelease(builtIn, body, seals, "the accepted manifest");
+                byte[] hash = SHA256.HashData(body);
+                var checkedSeals = RequireRelease(builtIn, hash, seals, "the accepted manifest");
                 var manifest = Manifest.Parse(body);
-                fresh = fresh with { Manifest = new Floor(manifest.Sequence, Convert.ToHexStringLower(SHA256.HashData(body)), checkedSeals) };
+                fresh = fresh with { Manifest = new Floor(manifest.Sequence, Convert.ToHexStringLower(hash), checkedSeals) };
                 how = $"from the accepted manifest (sequence {manifest.Sequence})";
             }
             catch (ManifestException refused)

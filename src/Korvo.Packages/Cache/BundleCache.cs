@@ -7,13 +7,14 @@ namespace Korvo.Packages.Cache;
 
 /// <summary>
 /// The local copy of one package: verified bundles under "bundles/", downloads in progress under
-/// "parts/", and the last accepted manifest with its signature ("accepted.manifest"). A bundle enters "bundles/" only by
+/// "parts/", and the last accepted manifest with its signature ("accepted.manifest", by way of "staged.manifest"). A bundle enters "bundles/" only by
 /// a rename after its size and SHA-256 matched, and is checked again before its first use in a run.
 /// </summary>
 internal sealed class BundleCache
 {
     private const string ManifestFile = "accepted.manifest";
     private const string PreviousManifestFile = "previous.manifest";
+    private const string StagedManifestFile = "staged.manifest";
     private const string PartSuffix = ".part";
 
     // Keyed by the bundles themselves, told apart by name: a bundle named by its hash keeps no name string, and a
@@ -63,6 +64,9 @@ internal sealed class BundleCache
     /// <summary>The names of the files under "bundles/" now, read in one listing: a plan over many bundles asks this instead of the disk for each.</summary>
     public HashSet<string> BundleNames() => FolderFiles.NameSet(BundlesDir);
 
+    /// <summary>The names of the bundles the files under "parts/" are downloads of (a file of another kind by its own name), read in one listing.</summary>
+    public IEnumerable<string> PartOwners() => FolderFiles.Names(PartsDir).Select(file => WithoutSuffix(file, PartSuffix).ToString());
+
     /// <summary>The cheapest patch of <paramref name="bundle"/> whose earlier bundle is among <paramref name="cached"/> (checked when it is used).</summary>
     public static ManifestPatch? PatchFor(ManifestBundle bundle, IReadOnlySet<string> cached) =>
         bundle.Patches.Count == 0 ? null : bundle.Patches.Where(p => cached.Contains(PackageLayout.BundleFileName(p.From))).MinBy(p => p.Size);
@@ -77,9 +81,10 @@ internal sealed class BundleCache
 
     /// <summary>
     /// The file a download of <paramref name="name"/> writes; <paramref name="mayBeUnnamed"/> when nothing but
-    /// <see cref="Commit"/> reads it by its path (a patch is read by its path before it is applied).
+    /// <see cref="Commit"/> reads it by its path (a patch is read by its path before it is applied); <paramref name="mayBeOnDisk"/>
+    /// false when a listing of "parts/" (<see cref="PartOwners"/>) found no part of it.
     /// </summary>
-    public PartFile Part(string name, bool mayBeUnnamed = true) => new(PartPath(name), PartsDir, mayBeUnnamed);
+    public PartFile Part(string name, bool mayBeUnnamed = true, bool mayBeOnDisk = true) => new(PartPath(name), PartsDir, mayBeUnnamed, mayBeOnDisk);
 
     /// <summary>Moves a downloaded part into the cache once its hash matched.</summary>
     public void Commit(ManifestBundle bundle, PartFile part, ReadOnlySpan<byte> sha256)
@@ -94,30 +99,48 @@ internal sealed class BundleCache
     }
 
     /// <summary>
-    /// Keeps the accepted manifest and its signature in one file, so a cut never pairs them wrongly; one already
-    /// held is not written again (a disk that is full must not fail a start that has nothing new to keep).
+    /// The first half of keeping an accepted manifest with its signature, in one file so a cut never pairs them wrongly:
+    /// it is written and flushed as "staged.manifest", beside the accepted one, which it replaces at <see cref="PromoteStaged"/>.
+    /// What a manifest's acceptance must keep in between (the trust state) then never names a manifest the disk lacks.
+    /// False when the cache already holds it: nothing to promote (a disk that is full must not fail a start that has
+    /// nothing new to keep).
     /// </summary>
-    public void SaveManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
+    public bool StageManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
     {
         bool held = TryLoadManifest(out var current, out var currentSignature);
-        if (held && current.AsSpan().SequenceEqual(body) && currentSignature.AsSpan().SequenceEqual(signature)) return;
+        if (held && current.AsSpan().SequenceEqual(body) && currentSignature.AsSpan().SequenceEqual(signature)) return false;
         // The manifest it replaces names the bundles that pruning keeps as patch bases.
         if (held && !current.AsSpan().SequenceEqual(body))
             AtomicFile.WriteAllBytes(Path.Combine(Root, PreviousManifestFile), current, durable: false);
         // Written in its three pieces, so a large manifest is not copied into one more array first.
-        using var pending = AtomicFile.Begin(Path.Combine(Root, ManifestFile), durable: true);
+        using var pending = AtomicFile.Begin(StagedPath, durable: true);
         Span<byte> length = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(length, signature.Length);
         pending.Stream.Write(length);
         pending.Stream.Write(signature);
         pending.Stream.Write(body);
         pending.Commit();
+        return true;
     }
 
-    public bool TryLoadManifest(out byte[] body, out byte[] signature)
+    /// <summary>Makes the staged manifest the accepted one, in one rename that reaches the disk before this returns.</summary>
+    public void PromoteStaged()
+    {
+        AtomicFile.Replace(StagedPath, Path.Combine(Root, ManifestFile), durable: true);
+    }
+
+    /// <summary>A staged manifest a run left behind (it stopped before the promotion): its bytes and signature.</summary>
+    public bool TryLoadStaged(out byte[] body, out byte[] signature) => TryLoad(StagedPath, out body, out signature);
+
+    public void DropStaged() => AtomicFile.TryDelete(StagedPath);
+
+    public bool TryLoadManifest(out byte[] body, out byte[] signature) => TryLoad(Path.Combine(Root, ManifestFile), out body, out signature);
+
+    private string StagedPath => Path.Combine(Root, StagedManifestFile);
+
+    private static bool TryLoad(string path, out byte[] body, out byte[] signature)
     {
         body = signature = [];
-        string path = Path.Combine(Root, ManifestFile);
         if (!File.Exists(path)) return false;
         // Read piece by piece into their own arrays, so the file is not held a second time whole.
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);

@@ -8,22 +8,31 @@ namespace Korvo.Packages.Cache;
 /// or, for a new file that reaches the disk in one write once all of it arrived, an <see cref="UnnamedFile"/> that
 /// takes the bundle's name only when it matched (cut short, it takes the part's name, so the next attempt resumes).
 /// </summary>
-internal sealed class PartFile(string path, string folder, bool mayBeUnnamed) : IDisposable
+internal sealed class PartFile(string path, string folder, bool mayBeUnnamed, bool mayBeOnDisk) : IDisposable
 {
     private SafeFileHandle? _unnamed;
+    // False while the part file is known not to be there (a listing of the folder said so): no call asks after it.
+    private bool _mayBeOnDisk = mayBeOnDisk;
 
     /// <summary>The part file's path, where a download in progress stays.</summary>
     public string Path { get; } = path;
 
     /// <summary>
-    /// The file an attempt writes, holding what earlier attempts kept. <paramref name="whole"/>: this attempt
-    /// writes the file in one piece at its end, so a new one need not have a name while it comes.
+    /// The file an attempt writes, holding what earlier attempts kept (<paramref name="length"/> bytes). <paramref name="whole"/>:
+    /// this attempt writes the file in one piece at its end, so a new one need not have a name while it comes.
     /// </summary>
-    public SafeFileHandle Open(bool whole)
+    public SafeFileHandle Open(bool whole, out long length)
     {
-        if (_unnamed != null) return _unnamed;
-        if (whole && mayBeUnnamed && !File.Exists(Path) && UnnamedFile.TryCreate(folder) is { } file) return _unnamed = file;
-        return File.OpenHandle(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        if (_unnamed == null && whole && mayBeUnnamed && !(_mayBeOnDisk && File.Exists(Path)) && UnnamedFile.TryCreate(folder) is { } file)
+        {
+            // Made just now, so empty: asking the disk would cost a call per file.
+            length = 0;
+            return _unnamed = file;
+        }
+        _mayBeOnDisk |= _unnamed == null;
+        var handle = _unnamed ?? File.OpenHandle(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        length = RandomAccess.GetLength(handle);
+        return handle;
     }
 
     /// <summary>
@@ -41,7 +50,11 @@ internal sealed class PartFile(string path, string folder, bool mayBeUnnamed) : 
         if (whole) return;
         try
         {
-            if (keep && RandomAccess.GetLength(file) > 0) UnnamedFile.Link(file, Path, folder);
+            if (keep && RandomAccess.GetLength(file) > 0)
+            {
+                _mayBeOnDisk = true;
+                UnnamedFile.Link(file, Path, folder);
+            }
         }
         catch (IOException)
         {

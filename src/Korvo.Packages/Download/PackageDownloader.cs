@@ -65,8 +65,14 @@ public sealed class PackageDownloader : PackageOperation
     public int FilesDone => Volatile.Read(ref _currentCount);
     public long BytesDone => Interlocked.Read(ref _doneBytes) + Interlocked.Read(ref _inFlightBytes);
 
-    /// <summary>Runs on the download's own thread once every file is in, before success is reported.</summary>
+    /// <summary>Runs on the download's own thread once every file is in (and <see cref="After"/> succeeded), before success is reported.</summary>
     internal Action? Completed { get; init; }
+
+    /// <summary>The bundles "parts/" held downloads of when the files were planned; null when it was not listed.</summary>
+    internal IReadOnlySet<string>? PartsListed { get; init; }
+
+    /// <summary>What the download's success waits for (the request that keeps its manifest); its failure is the download's.</summary>
+    internal PackageOperation? After { get; init; }
 
     /// <summary>Called with (total count, current count, total bytes, current bytes).</summary>
     public Action<int, int, long, long>? Progress { get; set; }
@@ -92,8 +98,13 @@ public sealed class PackageDownloader : PackageOperation
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         _context = SynchronizationContext.Current;
-        if (_files.Length == 0)
+        if (_files.Length == 0 && After is not { IsDone: false })
         {
+            if (After is { Status: OperationStatus.Failed } failed)
+            {
+                Fail(failed.Error!, failed.Failure);
+                return;
+            }
             try
             {
                 Completed?.Invoke();
@@ -122,7 +133,8 @@ public sealed class PackageDownloader : PackageOperation
         {
             await Task.WhenAll(workers).ConfigureAwait(false);
             ReportProgress(force: true);
-            if (_failedCount == 0 && !_declined) Completed?.Invoke();
+            if (After != null) await After;
+            if (_failedCount == 0 && !_declined && After is not { Status: OperationStatus.Failed }) Completed?.Invoke();
         }
         catch (Exception e)
         {
@@ -131,7 +143,9 @@ public sealed class PackageDownloader : PackageOperation
         }
         Raise(() =>
         {
-            if (_declined) Fail($"the player declined the larger download of {ByteCount} bytes");
+            // The manifest's own fault comes first: the files' are often its consequence (a full disk).
+            if (After is { Status: OperationStatus.Failed } failed) Fail(failed.Error!, failed.Failure);
+            else if (_declined) Fail($"the player declined the larger download of {ByteCount} bytes");
             else if (_failedCount == 0) Succeed();
             else Fail(_failedCount == 1 ? _firstError! : $"{_failedCount} of {FileCount} files failed; first: {_firstError}", _firstFailure);
         });
@@ -143,7 +157,7 @@ public sealed class PackageDownloader : PackageOperation
         if (item.Patch != null && await TryPatchAsync(file, item.Patch).ConfigureAwait(false)) return;
         if (_declined) return;
         string name = file.Name; // spelled once: a bundle named by its hash keeps no name string
-        using var part = _cache!.Part(name);
+        using var part = _cache!.Part(name, mayBeOnDisk: PartsListed?.Contains(name) ?? true);
         var bytes = new FileBytes(this);
         try
         {

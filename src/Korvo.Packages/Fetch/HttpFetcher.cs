@@ -142,8 +142,8 @@ public static class HttpFetcher
         {
             // The part file through its handle, written in place: each write is a copy into the page cache, cheaper
             // than a hop to another thread. A body that fits the buffer is written once, at its end.
-            file = part.Open(whole: bufferSize > expectedSize);
-            long have = RandomAccess.GetLength(file), onDisk = have;
+            file = part.Open(whole: bufferSize > expectedSize, out long have);
+            long onDisk = have;
             if (have > expectedSize)
             {
                 // Longer than the file can be, so not a start of it.

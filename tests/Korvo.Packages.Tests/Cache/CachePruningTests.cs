@@ -40,6 +40,28 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
         Assert.Equal([versions[2].FindAsset("Ui/same.txt")!.Bundle + ".part"], Directory.EnumerateFiles(parts).Select(Path.GetFileName));
     }
 
+    [Theory]
+    // Where a file the manifest does not name waits when the first good update runs (a download skips the prune
+    // only when the cache held nothing but files of its manifest).
+    [InlineData("bundles", "0123abcd.kvb")]
+    [InlineData("parts", "0123abcd.kvb.part")]
+    public void AFirstUpdateRemovesWhatNoManifestNames(string folder, string stray)
+    {
+        string id = "prune-stray-" + folder;
+        var pkg = servers.NewPackage(id).WithRandomFiles(3, 1000);
+        pkg.Build(grouping: BundleGrouping.File);
+        string cache = servers.CacheFor(id);
+        string path = Path.Combine(cache, "Main", folder, stray);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "left by another version");
+
+        var run = UpdateRun.Run(cache, servers.Keys.FirstRoot, servers.Serve.Url(pkg.UrlPath), timeoutSeconds: Timeout);
+
+        Assert.True(run.FailedStep == null, run.Error);
+        Assert.False(File.Exists(path), $"{folder}/{stray} outlived a good update");
+        Assert.Equal(pkg.Manifest.Bundles.Count, Directory.EnumerateFiles(Path.Combine(cache, "Main", "bundles")).Count());
+    }
+
     [Fact]
     public void AKillWhilePruningLeavesAUsableCache()
     {

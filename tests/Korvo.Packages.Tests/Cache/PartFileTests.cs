@@ -22,8 +22,8 @@ public sealed class PartFileTests : IDisposable
     public void A_whole_file_replaces_the_one_in_the_cache_and_leaves_no_part(bool mayBeUnnamed)
     {
         File.WriteAllText(Target, "stale");
-        using var part = new PartFile(PartPath, _dir, mayBeUnnamed);
-        var file = part.Open(whole: true);
+        using var part = new PartFile(PartPath, _dir, mayBeUnnamed, mayBeOnDisk: true);
+        var file = part.Open(whole: true, out _);
         RandomAccess.Write(file, "fresh"u8, 0);
         part.EndAttempt(file, whole: true, keep: true);
 
@@ -40,8 +40,10 @@ public sealed class PartFileTests : IDisposable
     [InlineData(false, true, "half")]
     public void An_attempt_cut_short_leaves_what_it_wrote_under_the_part_name_only_when_kept(bool mayBeUnnamed, bool keep, string? expected)
     {
-        using var part = new PartFile(PartPath, _dir, mayBeUnnamed);
-        var file = part.Open(whole: true);
+        // A listing found no part: the one this attempt leaves is still the next attempt's start.
+        using var part = new PartFile(PartPath, _dir, mayBeUnnamed, mayBeOnDisk: false);
+        var file = part.Open(whole: true, out long empty);
+        Assert.Equal(0, empty);
         RandomAccess.Write(file, "half"u8, 0);
         part.EndAttempt(file, whole: false, keep);
         if (!keep) part.Delete();
@@ -50,16 +52,17 @@ public sealed class PartFileTests : IDisposable
         Assert.False(File.Exists(Target));
 
         // The next attempt goes on from what was kept.
-        var again = part.Open(whole: true);
-        Assert.Equal(expected?.Length ?? 0, RandomAccess.GetLength(again));
+        var again = part.Open(whole: true, out long held);
+        Assert.Equal(expected?.Length ?? 0, held);
+        Assert.Equal(held, RandomAccess.GetLength(again));
         part.EndAttempt(again, whole: false, keep: true);
     }
 
     [Fact]
     public void A_new_file_written_in_one_piece_has_no_name_until_it_is_moved_on_linux()
     {
-        using var part = new PartFile(PartPath, _dir, mayBeUnnamed: true);
-        var file = part.Open(whole: true);
+        using var part = new PartFile(PartPath, _dir, mayBeUnnamed: true, mayBeOnDisk: true);
+        var file = part.Open(whole: true, out _);
         RandomAccess.Write(file, "all"u8, 0);
 
         Assert.Equal(OperatingSystem.IsLinux() ? [] : [PartPath], Directory.GetFiles(_dir));

@@ -52,7 +52,7 @@ public sealed class TransferLimitTests : IAsyncLifetime
         var limits = new TransferLimits(TimeSpan.FromSeconds(stall), minimum, TimeSpan.FromSeconds(window), clock);
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         string part = Path.Combine(_dir, "bundle.part");
-        using var file = new PartFile(part, _dir, mayBeUnnamed: true);
+        using var file = new PartFile(part, _dir, mayBeUnnamed: true, mayBeOnDisk: true);
 
         var transfer = HttpFetcher.DownloadAsync(new Uri(_server.Url("/trickle")), file, Size, limits, have =>
         {

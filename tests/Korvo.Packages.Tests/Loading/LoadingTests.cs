@@ -79,7 +79,8 @@ public sealed class LoadingTests : IDisposable
     {
         var manifest = _local.Source.Manifest;
         var cache = new BundleCache(Path.Combine(_local.CacheRoot, "Main"));
-        cache.SaveManifest(File.ReadAllBytes(_local.Source.ManifestPath), File.ReadAllBytes(Path.Combine(_local.Source.PackageDir, PackageLayout.SignatureFileName("1.0.0"))));
+        cache.StageManifest(File.ReadAllBytes(_local.Source.ManifestPath), File.ReadAllBytes(Path.Combine(_local.Source.PackageDir, PackageLayout.SignatureFileName("1.0.0"))));
+        cache.PromoteStaged();
         foreach (var b in manifest.Bundles) File.Copy(_local.Source.BundlePath(b), cache.BundlePath(b.Name));
         var text = manifest.FindBundle(manifest.FindAsset("Assets/Text/hello.txt")!.Bundle)!;
         byte[] data = File.ReadAllBytes(cache.BundlePath(text.Name));

@@ -18,8 +18,10 @@ public sealed class SingleKeyMoveTests(ServersFixture servers) : IClassFixture<S
         var layout = new TrustLayout(servers, "single-key-move");
         string cacheDir = Path.Combine(layout.Cache, PackageFixture.Package);
         byte[] body = File.ReadAllBytes(layout.Package.ManifestPath);
+        var cache = new BundleCache(cacheDir);
         using (var release = layout.Keys.Release())
-            new BundleCache(cacheDir).SaveManifest(body, release.Sign(body));
+            cache.StageManifest(body, release.Sign(body));
+        cache.PromoteStaged();
         File.WriteAllText(layout.StateFile, $"{{\"sequence\":1,\"sha256\":\"{Convert.ToHexStringLower(SHA256.HashData(body))}\"}}");
         var bundlesBefore = Directory.GetFiles(Path.Combine(cacheDir, "bundles")).ToDictionary(f => f, File.GetLastWriteTimeUtc);
 

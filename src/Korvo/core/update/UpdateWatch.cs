@@ -113,7 +113,7 @@ public sealed class UpdateWatch : Behaviour
                 package.Activate(manifest);
                 held = package.ActiveManifest!;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
             {
                 Failed(version, "version " + version + " could not be saved as the next start's: " + e.Message);
                 return;
