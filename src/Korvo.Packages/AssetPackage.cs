@@ -194,7 +194,9 @@ public sealed class AssetPackage
                     op.Hold(accepted.Manifest, null, null, null);
                     // The flushed writes run on a worker while a downloader made for the request fetches its first bundles
                     // (bundles are checked against the manifest, so they may land first); the request succeeds once they are done.
-                    await Task.Run(() => Keep(accepted, bytes, seals)).ConfigureAwait(false);
+                    // The buffer goes as soon as it is written, before the flushes: it would otherwise stay beside the
+                    // first bundles' downloads (7.2 MB for 20 000 files).
+                    await Task.Run(() => Keep(accepted, bytes, seals, ((IDisposable)body).Dispose)).ConfigureAwait(false);
                 }
             }
             op.Succeed();
@@ -204,11 +206,12 @@ public sealed class AssetPackage
 
     /// <summary>
     /// Keeps a checked manifest and makes it the active one: staged in the cache, then the trust state that accepts it,
-    /// then made the accepted one. Returns the manifest it replaced.
+    /// then made the accepted one. Returns the manifest it replaced. <paramref name="written"/>: called once
+    /// <paramref name="body"/> is no longer read.
     /// </summary>
-    private Manifest? Keep(CheckedManifest accepted, ReadOnlyMemory<byte> body, byte[] seals)
+    private Manifest? Keep(CheckedManifest accepted, ReadOnlyMemory<byte> body, byte[] seals, Action? written = null)
     {
-        bool staged = _cache!.StageManifest(body.Span, seals);
+        bool staged = _cache!.StageManifest(body.Span, seals, written);
         accepted.Keep();
         if (staged) _cache.PromoteStaged();
         return Interlocked.Exchange(ref _manifest, accepted.Manifest);

@@ -103,12 +103,17 @@ internal sealed class BundleCache
     /// it is written and flushed as "staged.manifest", beside the accepted one, which it replaces at <see cref="PromoteStaged"/>.
     /// What a manifest's acceptance must keep in between (the trust state) then never names a manifest the disk lacks.
     /// False when the cache already holds it: nothing to promote (a disk that is full must not fail a start that has
-    /// nothing new to keep).
+    /// nothing new to keep). <paramref name="written"/> is called once the bytes are no longer read, before the flush,
+    /// so a caller may let go of a large manifest while the disk catches up.
     /// </summary>
-    public bool StageManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature)
+    public bool StageManifest(ReadOnlySpan<byte> body, ReadOnlySpan<byte> signature, Action? written = null)
     {
         bool held = TryLoadManifest(out var current, out var currentSignature);
-        if (held && current.AsSpan().SequenceEqual(body) && currentSignature.AsSpan().SequenceEqual(signature)) return false;
+        if (held && current.AsSpan().SequenceEqual(body) && currentSignature.AsSpan().SequenceEqual(signature))
+        {
+            written?.Invoke();
+            return false;
+        }
         // The manifest it replaces names the bundles that pruning keeps as patch bases.
         if (held && !current.AsSpan().SequenceEqual(body))
             AtomicFile.WriteAllBytes(Path.Combine(Root, PreviousManifestFile), current, durable: false);
@@ -119,6 +124,7 @@ internal sealed class BundleCache
         pending.Stream.Write(length);
         pending.Stream.Write(signature);
         pending.Stream.Write(body);
+        written?.Invoke();
         pending.Commit();
         return true;
     }

@@ -20,16 +20,24 @@ public sealed class CachePruningTests(ServersFixture servers) : IClassFixture<Se
         var pkg = servers.NewPackage("prune").WithFile("Ui/same.txt", "kept by every version");
         string cache = servers.CacheFor("prune");
         string url = servers.Serve.Url(pkg.UrlPath);
+        string parts = Path.Combine(cache, "Main", "parts");
         var versions = new List<Manifest>();
         for (int v = 1; v <= 3; v++)
         {
             versions.Add(pkg.WithFile("Data/changing.txt", $"version {v} of the changing file").Build(Label(v)));
+            if (v == 3)
+            {
+                // A part left of a bundle no manifest keeps goes with the bundles; one of a kept bundle stays.
+                File.WriteAllText(Path.Combine(parts, versions[0].FindAsset("Data/changing.txt")!.Bundle + ".part"), "cut");
+                File.WriteAllText(Path.Combine(parts, versions[2].FindAsset("Ui/same.txt")!.Bundle + ".part"), "cut");
+            }
             var run = UpdateRun.Run(cache, servers.Keys.FirstRoot, url, timeoutSeconds: Timeout);
             Assert.True(run.FailedStep == null, run.Error);
-            Assert.Equal(v == 3, run.Log.Lines.Any(l => l.StartsWith("info: pruned 1 files", StringComparison.Ordinal)));
+            Assert.Equal(v == 3, run.Log.Lines.Any(l => l.StartsWith("info: pruned 2 files", StringComparison.Ordinal)));
         }
         var expected = versions[1].Bundles.Concat(versions[2].Bundles).Select(b => b.Name).Distinct().Order(StringComparer.Ordinal);
         Assert.Equal(expected, Directory.EnumerateFiles(Path.Combine(cache, "Main", "bundles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal([versions[2].FindAsset("Ui/same.txt")!.Bundle + ".part"], Directory.EnumerateFiles(parts).Select(Path.GetFileName));
     }
 
     [Theory]
