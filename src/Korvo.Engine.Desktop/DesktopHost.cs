@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     private int _frameRate = TargetFps;
     private X11PointerEvents? _x11Pointer;
     private bool _devicesOpen;
+    private bool _startCodeReleased;
     private readonly List<PointerEvent> _pointerEvents = [];
     private bool _pointerDown;
     private volatile bool _closeRequested;
@@ -173,18 +174,24 @@ public sealed class DesktopHost : IDisposable
 
     // What the caches let go of (the renderer's copies of the start's art, a font size no longer drawn) leaves free
     // pages inside the C library's heap, which keeps them until asked; a worker asks, so the frame does not wait.
-    // The first such sweep comes some seconds after the start, which is when the code only the start ran can go too.
+    // The first such sweep comes some seconds after the start, when the code only the start ran can go too; it goes
+    // once, as later sweeps would find nothing but the game's own code, which comes straight back.
     private void ReleaseIdle()
     {
-        if (_textures.EndFrame() | _fonts.EndFrame())
-            ThreadPool.UnsafeQueueUserWorkItem(static _ => ReleaseUnusedPages(), null);
-    }
+        if (!(_textures.EndFrame() | _fonts.EndFrame()))
+            return;
+        if (_startCodeReleased)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => CHeap.ReturnFreePages(), null);
+            return;
+        }
 
-    private static void ReleaseUnusedPages()
-    {
-        CHeap.ReturnFreePages();
-        var released = CodeImagePages.Release();
-        EngineLog.Log(FormattableString.Invariant($"Memory: {released / (1024.0 * 1024.0):0.0} MB of code pages let go after a sweep of the caches."));
+        _startCodeReleased = true;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            CHeap.ReturnFreePages();
+            CodeImagePages.Release();
+        }, null);
     }
 
     // The host paces its frames itself rather than in the window's own wait: a frame is due one frame
