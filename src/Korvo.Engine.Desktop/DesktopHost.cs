@@ -173,10 +173,18 @@ public sealed class DesktopHost : IDisposable
 
     // What the caches let go of (the renderer's copies of the start's art, a font size no longer drawn) leaves free
     // pages inside the C library's heap, which keeps them until asked; a worker asks, so the frame does not wait.
+    // The first such sweep comes some seconds after the start, which is when the code only the start ran can go too.
     private void ReleaseIdle()
     {
         if (_textures.EndFrame() | _fonts.EndFrame())
-            ThreadPool.UnsafeQueueUserWorkItem(static _ => CHeap.ReturnFreePages(), null);
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => ReleaseUnusedPages(), null);
+    }
+
+    private static void ReleaseUnusedPages()
+    {
+        CHeap.ReturnFreePages();
+        var released = CodeImagePages.Release();
+        EngineLog.Log(FormattableString.Invariant($"Memory: {released / (1024.0 * 1024.0):0.0} MB of code pages let go after a sweep of the caches."));
     }
 
     // The host paces its frames itself rather than in the window's own wait: a frame is due one frame
