@@ -23,10 +23,13 @@ public sealed class LongRunClockTests : EngineTest
             Host.Step(Frame);
 
         // A float sum would stand near 36009.375 here: each frame rounded down to 15.625 ms.
-        var roundingAtTenHours = MathF.BitIncrement(TenHours + 10) - (TenHours + 10);
-        Assert.Equal(TenHours + 10, EngineTime.Time, roundingAtTenHours);
-        Assert.Equal(TenHours + 10, EngineTime.RealTime, roundingAtTenHours);
+        var clockTolerance = GapToNextFloat(TenHours + 10);
+        Assert.Equal(TenHours + 10, EngineTime.Time, clockTolerance);
+        Assert.Equal(TenHours + 10, EngineTime.RealTime, clockTolerance);
     }
+
+    // The clock is read as a float: it may stand one representable value off, never a frame's worth.
+    private static float GapToNextFloat(float value) => MathF.BitIncrement(value) - value;
 
     public static TheoryData<string> Waits() => new(["timer", "routine wait"]);
 
